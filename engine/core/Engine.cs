@@ -1,0 +1,178 @@
+namespace StuntCycle.Engine;
+
+/// <summary>The points of a frame at which engine systems (physics, tweens, animation, rendering) run.</summary>
+public enum FramePhase
+{
+    /// <summary>Start of the frame: poll input, dispatch pointer events.</summary>
+    Input,
+    /// <summary>Before each fixed step's callbacks.</summary>
+    BeforeFixedStep,
+    /// <summary>After each fixed step's callbacks: step the world, then report contacts.</summary>
+    PhysicsStep,
+    /// <summary>After the frame's fixed steps (interpolated poses).</summary>
+    AfterFixedSteps,
+    Tweens,
+    Animation,
+    Render,
+    EndOfFrame,
+}
+
+/// <summary>An engine-wide service that runs at fixed points of every frame.</summary>
+public interface IEngineSystem
+{
+    /// <summary>Lower runs first within a phase.</summary>
+    int Order => 0;
+    void Run(FramePhase phase);
+    /// <summary>The engine is shutting down.</summary>
+    void Shutdown() { }
+}
+
+/// <summary>
+/// One running game: its scenes, clocks, lifecycle and systems, and the frame loop that drives them.
+/// Hosts (window or headless) call <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<IEngineSystem> _systems = new();
+    private readonly Dictionary<Type, IEngineSystem> _byType = new();
+    private bool _quitDone;
+
+    /// <summary>The engine the game code runs in; set by the host.</summary>
+    public static Engine? Current { get; private set; }
+
+    public Clock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; } = new();
+    internal DelayedCalls DelayedCalls { get; } = new();
+    public bool InFrame { get; private set; }
+    /// <summary>Set by a quit request; the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public bool Paused { get; private set; }
+
+    /// <summary>Raised once when the engine quits normally (after the components' quit callbacks).</summary>
+    public event Action? Quitting;
+
+    public Engine()
+    {
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>Makes this the current engine (the one static lookups and new objects use).</summary>
+    public Engine MakeCurrent() { Current = this; return this; }
+
+    public static void ClearCurrent(Engine e) { if (Current == e) Current = null; }
+
+    public T AddSystem<T>(T system) where T : class, IEngineSystem
+    {
+        _byType[typeof(T)] = system;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetOrAddSystem<T>(Func<T> make) where T : class, IEngineSystem => GetSystem<T>() ?? AddSystem(make());
+
+    /// <summary>Runs one frame of realDeltaTime seconds (capped at 1/3 s, then scaled by the time scale).</summary>
+    public void Frame(float realDeltaTime)
+    {
+        if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0) realDeltaTime = 0;
+        var prev = Current;
+        Current = this;
+        InFrame = true;
+        try
+        {
+            var c = Clock;
+            float raw = Math.Min(realDeltaTime, Clock.MaximumDeltaTime);
+            c.FrameCount++;
+            c.UnscaledDeltaTime = raw;
+            c.UnscaledTime += raw;
+            c.FrameDeltaTime = raw * c.TimeScale;
+            c.TimeSinceStart += c.FrameDeltaTime;
+
+            RunPhase(FramePhase.Input);
+            Lifecycle.RunStarts();
+
+            c.Accumulator += c.FrameDeltaTime;
+            int steps = 0;
+            while (c.Accumulator >= c.FixedDeltaTime && c.FixedDeltaTime > 0f)
+            {
+                if (steps == Clock.MaxFixedStepsPerFrame) { c.Accumulator = Math.Min(c.Accumulator, c.FixedDeltaTime * 0.999f); break; }
+                c.Accumulator -= c.FixedDeltaTime;
+                c.FixedTime += c.FixedDeltaTime;
+                c.InFixedStep = true;
+                try
+                {
+                    RunPhase(FramePhase.BeforeFixedStep);
+                    Lifecycle.Fixed.ForEach(static b => b.OnFixedUpdate());
+                    RunPhase(FramePhase.PhysicsStep);
+                }
+                finally { c.InFixedStep = false; }
+                c.FixedStepCount++;
+                steps++;
+                Lifecycle.RunStarts();
+            }
+            c.FixedInterpolation = c.FixedDeltaTime > 0 ? Math.Clamp(c.Accumulator / c.FixedDeltaTime, 0f, 1f) : 0f;
+            RunPhase(FramePhase.AfterFixedSteps);
+
+            Lifecycle.RunStarts();
+            Lifecycle.Update.ForEach(static b => b.OnUpdate());
+            Routines.Tick(this);
+            DelayedCalls.Tick(c);
+            Scenes.StepAsync();
+            RunPhase(FramePhase.Tweens);
+            RunPhase(FramePhase.Animation);
+            Lifecycle.Late.ForEach(static b => b.OnLateUpdate());
+            RunPhase(FramePhase.Render);
+            RunPhase(FramePhase.EndOfFrame);
+            Lifecycle.FlushDestroyed();
+            Scenes.EndOfFrame();
+            Lifecycle.FlushDestroyed();
+        }
+        finally
+        {
+            InFrame = false;
+            if (prev != null) Current = prev;
+        }
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].Run(phase); }
+            catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} ({phase}): {e}"); }
+        }
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells every enabled behaviour the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, () => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>Normal end: quit callbacks, then the Quitting event (where the preference store is saved). Runs once.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        var prev = Current;
+        Current = this;
+        foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, b.OnApplicationQuit);
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); } catch (Exception e) { Log.Error($"{s.GetType().Name} shutdown: {e}"); }
+        }
+        Current = prev;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text;
+
+namespace StuntCycle.Engine;
+
+public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
+
+/// <summary>
+/// The engine log: every line goes to standard error (at or above <see cref="ConsoleLevel"/>) and
+/// to the log file once one is opened in the data folder.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static LogLevel FileLevel { get; set; } = LogLevel.Debug;
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Raised for every line; tests and overlays listen here.</summary>
+    public static event Action<LogLevel, string>? Message;
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        Message?.Invoke(level, message);
+        string line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
+        lock (Gate)
+        {
+            if (level >= ConsoleLevel)
+            {
+                try { Console.Error.WriteLine(line); } catch (IOException) { }
+            }
+            if (_file != null && level >= FileLevel)
+            {
+                try { _file.WriteLine(line); }
+                catch (IOException) { _file = null; }
+            }
+        }
+    }
+
+    /// <summary>Opens (appends to) the log file. Failure is reported and the log keeps going to stderr.</summary>
+    public static bool OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                FilePath = null;
+                try { Console.Error.WriteLine($"[WARN] cannot open log file {path}: {e.Message}"); } catch (IOException) { }
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        try { _file?.Dispose(); } catch (IOException) { }
+        _file = null;
+        FilePath = null;
+    }
+
+    private static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARN",
+        _ => "ERROR",
+    };
+}
