@@ -13,7 +13,12 @@ public enum FramePhase
     AfterFixedSteps,
     Tweens,
     Animation,
+    /// <summary>Window only: begin the picture, draw the cameras by depth.</summary>
     Render,
+    /// <summary>Window only: draw the user interface over the 3D picture.</summary>
+    RenderUi,
+    /// <summary>Window only: toasts and debug overlays, then present the picture.</summary>
+    RenderOverlay,
     EndOfFrame,
 }
 
@@ -49,6 +54,8 @@ public sealed class Engine
     /// <summary>Set by a quit request; the host stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
+    /// <summary>True under the window host: the render phases run and GPU resources may be made.</summary>
+    public bool HasWindow { get; set; }
 
     /// <summary>Raised once when the engine quits normally (after the components' quit callbacks).</summary>
     public event Action? Quitting;
@@ -126,7 +133,12 @@ public sealed class Engine
             RunPhase(FramePhase.Tweens);
             RunPhase(FramePhase.Animation);
             Lifecycle.Late.ForEach(static b => b.OnLateUpdate());
-            RunPhase(FramePhase.Render);
+            if (HasWindow)
+            {
+                RunPhase(FramePhase.Render);
+                RunPhase(FramePhase.RenderUi);
+                RunPhase(FramePhase.RenderOverlay);
+            }
             RunPhase(FramePhase.EndOfFrame);
             Lifecycle.FlushDestroyed();
             Scenes.EndOfFrame();
