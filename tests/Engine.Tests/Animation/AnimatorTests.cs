@@ -220,6 +220,55 @@ public class AnimatorTests
         Assert.Equal(1, anim.LayerCount);
     }
 
+    private static AnimatorController RiderStyleController()
+    {
+        var c = new AnimatorController("Rider")
+            .AddFloat("lean").AddFloat("moveAlong").AddFloat("reverseSpeed")
+            .AddTrigger("bunnyHop").AddTrigger("manual").AddTrigger("backflip360").AddTrigger("rightflip180");
+        c.AddLayer("Ride").AddState("Ride", new BlendTree2D("lean", "moveAlong")
+            .Add(0, 0, PoseClip("sit", Chest, 10, 0, 0))
+            .Add(-1, 0, PoseClip("leanL", Chest, 10, 0, -25)).Add(1, 0, PoseClip("leanR", Chest, 10, 0, 25))
+            .Add(0, -1, PoseClip("back", Chest, -5, 0, 0)).Add(0, 1, PoseClip("fore", Chest, 35, 0, 0)));
+        var stunts = c.AddLayer("Stunts");
+        stunts.AddState("None");
+        stunts.AddOneShot("bunnyHop", PoseClip("hop", Chest, -20, 0, 0, 0.6f, false));
+        stunts.AddOneShot("manual", PoseClip("manual", Chest, -35, 0, 0, 0.6f, false));
+        stunts.AddOneShot("backflip360", PoseClip("flip", Chest, 50, 0, 0, 0.6f, false));
+        stunts.AddOneShot("rightflip180", PoseClip("turn", Chest, 0, 40, 0, 0.6f, false));
+        c.AddLayer("Reverse", 0f).AddState("Back", new AnimationClip("backpedal", 1f, true)
+            .Key(LUpper, 0f, -60, 0, 0).Key(LUpper, 0.5f, -20, 0, 0).Key(LUpper, 1f, -60, 0, 0));
+        c.AddLayer("FootDown", 0f, new BoneMask().Include(LUpper).Include(RUpper))
+            .AddState("Stand", PoseClip("stand", RUpper, -5, 0, 0).Pose(Chest, 0, 0, 0));
+        return c;
+    }
+
+    [Theory]
+    [InlineData("bunnyHop", -20f, 0f)]
+    [InlineData("manual", -35f, 0f)]
+    [InlineData("backflip360", 50f, 0f)]
+    [InlineData("rightflip180", 0f, 40f)]
+    public void Rider_style_controller_plays_each_stunt_over_the_ride_blend(string trigger, float x, float y)
+    {
+        var (e, fig, anim) = Setup(RiderStyleController());
+        Assert.Equal(4, anim.LayerCount);
+        anim.SetFloat("lean", 1f);
+        Run(e, 2);
+        Assert.True(AngleTo(B(fig, Chest).LocalRotation, MathX.Euler(10, 0, 25)) < 0.05f);
+        anim.SetTrigger(trigger);
+        Run(e, 10);
+        Assert.Equal(trigger, anim.GetCurrentStateName(1));
+        Assert.Equal("Ride", anim.GetCurrentStateName(0));
+        Assert.True(AngleTo(B(fig, Chest).LocalRotation, MathX.Euler(x, y, 0)) < 0.05f);
+        // foot-down at full weight moves the right leg only; the stunt keeps the chest
+        anim.SetLayerWeight(3, 1f);
+        Run(e, 1);
+        Assert.True(AngleTo(B(fig, RUpper).LocalRotation, MathX.Euler(-5, 0, 0)) < 0.05f);
+        Assert.True(AngleTo(B(fig, Chest).LocalRotation, MathX.Euler(x, y, 0)) < 0.05f);
+        Run(e, 40);
+        Assert.Equal("None", anim.GetCurrentStateName(1));
+        Assert.True(AngleTo(B(fig, Chest).LocalRotation, MathX.Euler(10, 0, 25)) < 0.05f);
+    }
+
     [Fact]
     public void Steady_state_pass_allocates_nothing()
     {
