@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.Render;
 
 namespace StuntCycle.Engine.Hosting;
 
@@ -19,12 +20,11 @@ public sealed record RunLimits
 
 /// <summary>
 /// The frame loop in a raylib window: resizable, vsync (off when benchmarking), F11 for fullscreen,
-/// 4× multisampling unless the run starts at the Low preset. Closing the window is a quit request.
+/// 4× multisampling when the run starts on the High preset. Closing the window is a quit request.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowInput _input = new();
-    private readonly IFramePresenter _presenter;
     private int _windowedWidth, _windowedHeight;
     private bool _closed;
 
@@ -32,7 +32,8 @@ public sealed class WindowHost : EngineHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (QualitySettings.Level >= QualitySettings.Medium) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is fixed when the window is made; a later change of preset keeps it.
+        if (RenderQuality.WantsMsaa(QualitySettings.Level)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -41,7 +42,9 @@ public sealed class WindowHost : EngineHost
         Raylib.SetTargetFPS(0);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.HasWindow = true;
-        _presenter = FramePresenter.Install(Engine);
+        RenderQuality.Apply(QualitySettings.Level);
+        QualitySettings.Changed += RenderQuality.Apply;
+        RenderSystem.Install(Engine);
         Log.Info($"window {Screen.Width}x{Screen.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
     }
 
@@ -85,7 +88,7 @@ public sealed class WindowHost : EngineHost
         Engine.MakeCurrent();
         _input.Poll(Input.State);
         ApplyWindowState();
-        if (screenshotPath != null) _presenter.CaptureScreenshot(screenshotPath);
+        if (screenshotPath != null) RenderSystem.CaptureScreenshot(screenshotPath);
         Engine.Frame(Raylib.GetFrameTime());
     }
 
@@ -115,6 +118,7 @@ public sealed class WindowHost : EngineHost
     {
         if (_closed) return;
         _closed = true;
+        QualitySettings.Changed -= RenderQuality.Apply;
         Raylib.CloseWindow();
     }
 }
