@@ -30,6 +30,7 @@ public abstract class EngineHost : IDisposable
 
     private void StartPlatformServices()
     {
+        NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
         string dir;
         if (Options.TemporaryDataDir)
         {
@@ -41,7 +42,6 @@ public abstract class EngineHost : IDisposable
         if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
         Application.Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
         OpenPreferenceStore(dir, writable);
-        NetworkProbe.Refresh();
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Name}");
     }
 
