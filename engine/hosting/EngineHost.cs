@@ -49,13 +49,13 @@ public abstract class EngineHost : IDisposable
     {
         string path = Path.Combine(dir, "prefs.json");
         // TODO wired when merged: the preference store comes from the game-core branch.
-        //   Prefs.Store = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
+        //   PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
         _ = path; _ = writable;
     }
 
     private void OnQuitting()
     {
-        // TODO wired when merged: Prefs.Save();
+        // TODO wired when merged: PreferenceStore.Current.Save();
         Log.Info("quit");
     }
 
