@@ -165,7 +165,6 @@ public sealed class TitleBanner : Behaviour
 {
     protected override void OnCreate()
     {
-        Screen.SleepTimeout = Screen.NeverSleep;
         SceneObject.Engine?.GetOrAddSystem(() => new TitleTextPass());
     }
 
