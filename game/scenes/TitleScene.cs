@@ -33,8 +33,8 @@ public static class TitleScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.ClearColor = new Color(0.36f, 0.55f, 0.84f);
-        cam.Transform.Position = new Vector3(0f, 1.25f, -3.1f);
-        cam.Transform.LookAt(new Vector3(0f, 0.42f, 0f));
+        cam.Transform.Position = new Vector3(0f, 1.3f, -3.8f);
+        cam.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
 
         var sun = new SceneObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -102,7 +102,7 @@ public static class TitleScene
                 Matrix4x4.CreateTranslation(seatTop + new Vector3(0, 0.13f, -0.04f)), SaddleColor),
             Bar(bracket - new Vector3(0.09f, 0, 0), bracket + new Vector3(0.09f, 0, 0), 0.03f, MetalColor),
             Bar(bracket + new Vector3(0.08f, 0, 0), bracket + new Vector3(0.08f, -0.16f, 0.02f), 0.012f, MetalColor),
-            Bar(bracket - new Vector3(0.08f, 0, 0), bracket - new Vector3(0.08f, -0.16f, -0.02f), 0.012f, MetalColor),
+            Bar(bracket - new Vector3(0.08f, 0, 0), bracket + new Vector3(-0.08f, 0.16f, -0.02f), 0.012f, MetalColor),
             new MeshPart(MeshBuilder.Box(new Vector3(0.09f, 0.02f, 0.05f)),
                 Matrix4x4.CreateTranslation(bracket + new Vector3(0.13f, -0.16f, 0.02f)), SaddleColor),
             new MeshPart(MeshBuilder.Box(new Vector3(0.09f, 0.02f, 0.05f)),
