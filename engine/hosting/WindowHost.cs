@@ -30,6 +30,7 @@ public sealed class WindowHost : EngineHost
 
     public WindowHost(HostOptions options) : base(options)
     {
+        if (!DisplayProbe.CanOpen(out string reason)) throw new InvalidOperationException(reason);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is fixed when the window is made; a later change of preset keeps it.
