@@ -30,7 +30,7 @@ public sealed class WindowHost : EngineHost
 
     public WindowHost(HostOptions options) : base(options)
     {
-        if (!DisplayProbe.CanOpen(out string reason)) throw new InvalidOperationException(reason);
+        if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is fixed when the window is made; a later change of preset keeps it.
@@ -38,7 +38,7 @@ public sealed class WindowHost : EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        if (!Raylib.IsWindowReady()) Fail("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(0);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -48,6 +48,13 @@ public sealed class WindowHost : EngineHost
         RenderSystem.Install(Engine);
         // TODO wired when merged: AudioSystem.Install(Engine, useDevice: true); (the audio layer comes from the game-core branch)
         Log.Info($"window {Screen.Width}x{Screen.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+    }
+
+    private void Fail(string reason)
+    {
+        _closed = true; // nothing to close
+        Dispose();
+        throw new InvalidOperationException(reason);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a limit is reached; then quits normally.</summary>
