@@ -121,6 +121,9 @@ public sealed class WindowHost : EngineHost
             }
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A minimised window is the desktop's "sent to the background"; losing focus is not.
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != Engine.Paused) Engine.SetApplicationPaused(minimised);
     }
 
     protected override void OnDispose()
