@@ -106,6 +106,7 @@ public static class Program
     private static bool StartScene(EngineHost host, string? name)
     {
         var scenes = host.Engine.Scenes;
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)

@@ -48,14 +48,12 @@ public abstract class EngineHost : IDisposable
     private static void OpenPreferenceStore(string dir, bool writable)
     {
         string path = Path.Combine(dir, "prefs.json");
-        // TODO wired when merged: the preference store comes from the game-core branch.
-        //   PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
-        _ = path; _ = writable;
+        PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
     }
 
     private void OnQuitting()
     {
-        // TODO wired when merged: PreferenceStore.Current.Save();
+        PreferenceStore.Current.Save();
         Log.Info("quit");
     }
 

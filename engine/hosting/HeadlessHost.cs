@@ -1,4 +1,5 @@
 using System.Numerics;
+using StuntCycle.Engine.Audio;
 using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Engine.Hosting;
@@ -14,7 +15,7 @@ public sealed class HeadlessHost : EngineHost
     public HeadlessHost(HostOptions? options = null) : base(options ?? HostOptions.ForTests)
     {
         Engine.HasWindow = false;
-        // TODO wired when merged: AudioSystem.Install(Engine, useDevice: false); (silent backend, same states)
+        AudioSystem.Install(Engine, useDevice: false);
     }
 
     /// <summary>Runs one frame of dt seconds.</summary>

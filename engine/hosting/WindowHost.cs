@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using StuntCycle.Engine.Audio;
 using Raylib_cs;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.Render;
@@ -46,7 +47,7 @@ public sealed class WindowHost : EngineHost
         RenderQuality.Apply(QualitySettings.Level);
         QualitySettings.Changed += RenderQuality.Apply;
         RenderSystem.Install(Engine);
-        // TODO wired when merged: AudioSystem.Install(Engine, useDevice: true); (the audio layer comes from the game-core branch)
+        AudioSystem.Install(Engine, useDevice: true);
         Log.Info($"window {Screen.Width}x{Screen.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
     }
 

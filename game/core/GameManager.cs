@@ -136,5 +136,5 @@ public sealed class GameManager : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    private static void KeepScreenAwake() => ScreenSleep.Never();
+    private static void KeepScreenAwake() => Screen.SleepTimeout = Screen.NeverSleep;
 }

@@ -56,7 +56,7 @@ public static class TitleScene
 
         var title = new SceneObject("Title");
         title.AddComponent<TitleBanner>();
-        // TODO wired when merged: CoreObjects.Create(); (the persistent game state and sound manager)
+        CoreObjects.Create();
     }
 
     private static void Paint(SceneObject o, Mesh mesh, Color color)

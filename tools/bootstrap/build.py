@@ -185,6 +185,8 @@ def build(config="Debug"):
     built = {}
     refpack = newest(os.path.join(DOTNET_ROOT, "packs", "Microsoft.NETCore.App.Ref", "*"))
     framework_refs = glob.glob(os.path.join(refpack, "ref", TFM, "*.dll"))
+    # The framework's source generators (regex, interop) run as analyzers, as under the SDK.
+    generators = glob.glob(os.path.join(refpack, "analyzers", "dotnet", "cs", "*.dll"))
     csc = newest(tool_dir("compilers", "*", "tasks", "netcore", "bincore", "csc.dll"))
 
     def build_one(p):
@@ -225,6 +227,7 @@ def build(config="Debug"):
         if p.props.get("TreatWarningsAsErrors", "").lower() == "true":
             args.append("-warnaserror+")
         args += [f"-r:{r}" for r in sorted(set(framework_refs + refs + own_refs))]
+        args += [f"-analyzer:{a}" for a in generators]
         args += [os.path.join(gen, "GlobalUsings.g.cs"), os.path.join(gen, "AssemblyInfo.g.cs")] + p.sources()
         rsp = os.path.join(gen, "csc.rsp")
         with open(rsp, "w") as f:

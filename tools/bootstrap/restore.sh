@@ -34,7 +34,7 @@ mkdir -p "$root/host/fxr/$runtime" "$root/shared/Microsoft.NETCore.App/$runtime"
          "$root/bootstrap/compilers/$compilers" "$root/bootstrap/xunit/$xunit"
 cp "$rt/native/libhostfxr.so" "$root/host/fxr/$runtime/"
 cp "$rt"/lib/net10.0/* "$rt"/native/* "$root/shared/Microsoft.NETCore.App/$runtime/"
-cp -r "$ref/ref" "$ref/data" "$root/packs/Microsoft.NETCore.App.Ref/$runtime/"
+cp -r "$ref/ref" "$ref/data" "$ref/analyzers" "$root/packs/Microsoft.NETCore.App.Ref/$runtime/"
 cp -r "$csc/tasks" "$root/bootstrap/compilers/$compilers/"
 cp -r "$xr/tools" "$root/bootstrap/xunit/$xunit/"
 if [ ! -x "$root/dotnet" ]; then
