@@ -32,6 +32,7 @@ public sealed class Tweener
     internal bool FadeOut;
     internal Vector3[]? Waypoints;
     internal Vector3 AppliedOffset;
+    private Vector3 _rest, _written;
 
     public float Duration { get; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
@@ -93,7 +94,7 @@ public sealed class Tweener
     {
         Started = true;
         From = Current;
-        if (Kind == Kinds.ShakeScale) { AppliedOffset = Vector3.Zero; MakeWaypoints(); }
+        if (Kind == Kinds.ShakeScale) { AppliedOffset = Vector3.Zero; _rest = _written = From; MakeWaypoints(); }
     }
 
     private Vector3 EndValue()
@@ -221,14 +222,18 @@ public sealed class Tweener
 
     private void SetShakeOffset(Vector3 off)
     {
-        var delta = off - AppliedOffset;
+        // exact about the rest value while nothing else moves the scale; other writers (another
+        // shake, a scale tween) shift the rest by what they changed, so shakes add up
+        var now = Target.LocalScale;
+        if (now != _written) _rest += now - _written;
         AppliedOffset = off;
-        Target.LocalScale += delta;
+        _written = _rest + off;
+        Target.LocalScale = _written;
     }
 
     private void RemoveShakeOffset()
     {
-        if (AppliedOffset != Vector3.Zero && !Target.SceneObject.IsDestroyed) Target.LocalScale -= AppliedOffset;
+        if (Started && !Target.SceneObject.IsDestroyed) SetShakeOffset(Vector3.Zero);
         AppliedOffset = Vector3.Zero;
     }
 }

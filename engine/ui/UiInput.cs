@@ -46,9 +46,15 @@ public sealed class UiInputState : IUiInputSource
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
 
     /// <summary>Moves the pointer (creating it if needed) and sets whether it is held; press and release flags follow.</summary>
+    private int IndexOf(int id)
+    {
+        for (int i = 0; i < _pointers.Count; i++) if (_pointers[i].Id == id) return i;
+        return -1;
+    }
+
     public void SetPointer(int id, Vector2 position, bool down)
     {
-        int i = _pointers.FindIndex(p => p.Id == id);
+        int i = IndexOf(id);
         if (i < 0)
         {
             _pointers.Add(new UiPointer { Id = id, Position = position, Down = down, Pressed = down });
@@ -65,7 +71,7 @@ public sealed class UiInputState : IUiInputSource
     /// <summary>A touch that ended: it is reported released this frame, then dropped.</summary>
     public void EndTouch(int id)
     {
-        int i = _pointers.FindIndex(p => p.Id == id);
+        int i = IndexOf(id);
         if (i < 0) return;
         var p = _pointers[i];
         p.Released |= p.Down;
@@ -91,7 +97,7 @@ public sealed class UiInputState : IUiInputSource
             p.Pressed = false; p.Released = false;
             _pointers[i] = p;
         }
-        foreach (var id in _endedTouches) _pointers.RemoveAll(p => p.Id == id);
+        foreach (var id in _endedTouches) { int i = IndexOf(id); if (i >= 0) _pointers.RemoveAt(i); }
         _endedTouches.Clear();
         _down.Clear();
         _typed = "";
