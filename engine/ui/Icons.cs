@@ -92,12 +92,12 @@ public static class IconPainter
             case IconKind.Restart:
                 p.Ring(ctr, h * 0.5f, h * 0.72f, 60f, 340f, c);
                 {
-                    // arrow head at the arc's open end (60°), pointing along the turn
+                    // arrow head at the arc's open end (60°), pointing on round the circle, clockwise into the gap
                     float a = 60f * MathF.PI / 180f;
                     var tip = ctr + new Vector2(MathF.Cos(a), MathF.Sin(a)) * h * 0.61f;
                     var tan = new Vector2(MathF.Sin(a), -MathF.Cos(a));
                     var rad = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    p.Triangle(tip - tan * h * 0.38f, tip + rad * h * 0.3f, tip - rad * h * 0.3f, c);
+                    p.Triangle(tip + tan * h * 0.42f, tip + rad * h * 0.32f, tip - rad * h * 0.32f, c);
                 }
                 if (kind == IconKind.Respawn) p.Circle(ctr, h * 0.2f, c);
                 break;
