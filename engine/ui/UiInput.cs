@@ -1,4 +1,5 @@
 using System.Numerics;
+using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Engine.UI;
 
@@ -105,15 +106,36 @@ public sealed class UiInputState : IUiInputSource
     }
 }
 
-/// <summary>The input and window size the interface works with; the host installs its source.</summary>
+/// <summary>The platform's input and screen, as the interface reads them in the game.</summary>
+public sealed class PlatformUiInput : IUiInputSource
+{
+    public static readonly PlatformUiInput Instance = new();
+
+    public int ScreenWidth => Screen.Width;
+    public int ScreenHeight => Screen.Height;
+    public int PointerCount => Input.PointerCount;
+
+    public UiPointer GetPointer(int index)
+    {
+        var p = Input.GetPointer(index);
+        return new UiPointer { Id = p.Id, Position = p.Position, Down = p.Down, Pressed = p.Pressed, Released = p.Released };
+    }
+
+    public Vector2 ScrollDelta => Input.ScrollDelta;
+    public string TypedText => Input.TypedText;
+    public bool GetKey(KeyCode key) => Input.GetKey(key);
+    public bool GetKeyDown(KeyCode key) => Input.GetKeyDown(key);
+}
+
+/// <summary>The input and window size the interface works with: the platform's, unless a test or tool installs its own.</summary>
 public static class UiInput
 {
-    private static IUiInputSource _source = new UiInputState();
+    private static IUiInputSource _source = PlatformUiInput.Instance;
 
     public static IUiInputSource Source
     {
         get => _source;
-        set => _source = value ?? new UiInputState();
+        set => _source = value ?? PlatformUiInput.Instance;
     }
 }
 

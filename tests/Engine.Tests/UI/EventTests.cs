@@ -162,3 +162,34 @@ public class EventTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class PlatformInputTests
+{
+    [Fact]
+    public void ButtonsAnswerThePlatformPointerFeed()
+    {
+        Assert.Same(PlatformUiInput.Instance, UiInput.Source);
+        var e = new StuntCycle.Engine.Engine().MakeCurrent();
+        StuntCycle.Engine.Platform.InputSystem.Install(e);
+        var input = StuntCycle.Engine.Platform.Input.State;
+        input.Reset();
+        try
+        {
+            var c = Canvas.Create();
+            var b = UiBuilder.Button(c.SceneObject, "Play", "Play");
+            b.RectTransform.Place(Vector2.Zero, new Vector2(200, 100), Vector2.Zero);
+            int clicks = 0;
+            b.OnClick.AddListener(() => clicks++);
+            float s = Canvas.ComputeScale(StuntCycle.Engine.Platform.Screen.Width, StuntCycle.Engine.Platform.Screen.Height, Canvas.DefaultReferenceResolution, 0.5f);
+            var inside = new Vector2(100, 50) * s;
+            input.PointerDown(0, inside); e.Frame(0.016f);
+            input.PointerUp(0, inside); e.Frame(0.016f);
+            // a touch (pointer 1) taps it too
+            input.PointerDown(1, inside); e.Frame(0.016f);
+            input.PointerUp(1, inside); e.Frame(0.016f);
+            e.Frame(0.016f);
+            Assert.Equal(2, clicks);
+        }
+        finally { input.Reset(); StuntCycle.Engine.Engine.ClearCurrent(e); }
+    }
+}
