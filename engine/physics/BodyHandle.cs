@@ -261,6 +261,9 @@ internal sealed class BodyHandle
                 if (c.SyncedVersion != c.Transform.Version && c.Transform != t) { ShapesDirty = true; break; }
         }
         if (ShapesDirty) Rebuild();
+        RefreshBounciness();
+        _lastPos = Body.Position; _lastRot = Body.Orientation;
+        _lastVel = Body.Velocity; _lastAng = Body.AngularVelocity;
 
         if (rb.IsKinematic) { PrepareKinematic(rb, t, rootMoved, dt); return; }
 
@@ -388,6 +391,22 @@ internal sealed class BodyHandle
         Body.Velocity = (Vector3)Body.Velocity + impulse / rb.Mass;
         if (!rb.FreezeRotation)
             Body.AngularVelocity = (Vector3)Body.AngularVelocity + ApplyInverseInertia(Vector3.Cross(point - (Vector3)Body.Position, impulse));
+    }
+
+    /// <summary>Velocity a world point of the body had before the last step (the approach speed of a new contact).</summary>
+    public Vector3 PointVelocityBeforeStep(Vector3 point)
+    {
+        if (Rigidbody == null) return Vector3.Zero;
+        return _lastVel + Vector3.Cross(_lastAng, point - _lastPos);
+    }
+
+    /// <summary>Bounce is the body's (the physics combines two bodies by their larger value); friction is set per contact.</summary>
+    public void RefreshBounciness()
+    {
+        float b = 0f;
+        foreach (var c in Colliders) b = MathF.Max(b, c.Bounciness);
+        b = float.IsFinite(b) ? Math.Clamp(b, 0f, 1f) : 0f;
+        if (Body.Restitution != b) Body.Restitution = b;
     }
 
     public Vector3 PointVelocity(Vector3 point)

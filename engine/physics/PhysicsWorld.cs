@@ -218,13 +218,13 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
     internal void Watch(RigidBody body) => body.BeginCollide += OnBeginCollide;
     internal void Unwatch(RigidBody body) => body.BeginCollide -= OnBeginCollide;
 
-    /// <summary>Friction and bounce of a new contact come from the two colliders (averaged).</summary>
+    /// <summary>Friction of a new contact is the average of the two colliders'.</summary>
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
         if (!_shapeOwners.TryGetValue(data.Key.Key1, out var a) || !_shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
-        data.Friction = MathF.Max(0f, 0.5f * (a.Friction + b.Friction));
-        data.Restitution = Math.Clamp(0.5f * (a.Bounciness + b.Bounciness), 0f, 1f);
+        float f = 0.5f * (a.Friction + b.Friction);
+        data.Friction = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
     }
 
     // ---- layers ----
@@ -289,6 +289,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         foreach (var h in _statics)
         {
             var c = h.StaticCollider!;
+            h.RefreshBounciness();
             if (c.SyncedVersion == c.Transform.Version) continue;
             var t = c.Transform;
             if (Vector3.DistanceSquared(t.LossyScale, c.BakedScale) > 1e-10f) { h.Rebuild(); continue; }
@@ -387,8 +388,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         }
         foreach (var (a, b, t) in _beginEvents.ToArray())
         {
-            var va = a.Owner?.PointVelocity(t.Point) ?? Vector3.Zero;
-            var vb = b.Owner?.PointVelocity(t.Point) ?? Vector3.Zero;
+            var va = a.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
+            var vb = b.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
             // The narrow-phase normal points from A towards B.
             SendCollision(b, new Collision { Collider = a, Point = t.Point, Normal = t.Normal, RelativeVelocity = vb - va });
             SendCollision(a, new Collision { Collider = b, Point = t.Point, Normal = -t.Normal, RelativeVelocity = va - vb });
