@@ -311,9 +311,21 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         DispatchContacts();
     }
 
+    private readonly List<WheelCollider> _activeWheels = new();
+    private const int SuspensionPasses = 4, TyrePasses = 4;
+
+    /// <summary>Wheels act in every substep, solved together (passes over all of them) so that wheels sharing a body agree.</summary>
     private void OnSubStep(TimeStep step)
     {
-        for (int i = 0; i < Wheels.Count; i++) Wheels[i].SubStep(this, _subDt);
+        if (Wheels.Count == 0) return;
+        float h = _subDt;
+        _activeWheels.Clear();
+        foreach (var w in Wheels) if (w.BeginSubStep(this, h)) _activeWheels.Add(w);
+        if (_activeWheels.Count == 0) return;
+        for (int p = 0; p < SuspensionPasses; p++) foreach (var w in _activeWheels) w.SolveSuspension(h);
+        foreach (var w in _activeWheels) w.PrepareTyre(h);
+        for (int p = 0; p < TyrePasses; p++) foreach (var w in _activeWheels) w.SolveTyre(h);
+        foreach (var w in _activeWheels) w.EndSubStep();
     }
 
     private void RestoreInterpolated()

@@ -223,131 +223,162 @@ public sealed class WheelCollider : Behaviour
         if (Handle == null) { _hit.Force = 0f; }
     }
 
-    internal void SubStep(PhysicsWorld world, float h)
+    // Per-substep contact state, shared by the solver passes.
+    [NotCloned] private Vector3 _app, _contact, _up, _fwd, _side, _groundVel, _gravityStep;
+    [NotCloned] private float _x, _invMUp, _k, _kd, _jSusp, _pen, _bottomed;
+    [NotCloned] private float _cap, _capS, _brakeCap, _jLong, _jBrake, _jSide, _slip0, _latSlip0;
+    [NotCloned] private bool _locked;
+
+    /// <summary>Places the contact for this substep from the body's current pose; false when the wheel is off the ground.</summary>
+    internal bool BeginSubStep(PhysicsWorld world, float h)
     {
         var handle = Handle;
         float inertia = Inertia;
         if (handle == null || !handle.IsDynamic || !_rayHit)
         {
             FreeSpin(h, inertia);
-            return;
+            return false;
         }
         var body = handle.Body;
         var rb = handle.Rigidbody!;
         Quaternion q = body.Orientation;
-        Vector3 bodyPos = body.Position;
-        Vector3 origin = bodyPos + Vector3.Transform(_originLocal, q);
+        Vector3 origin = (Vector3)body.Position + Vector3.Transform(_originLocal, q);
         Vector3 up = Vector3.Normalize(Vector3.Transform(_upLocal, q));
         Vector3 forward = Vector3.Transform(_forwardLocal, q);
 
         // Moving ground carries the contact plane with it.
-        Vector3 groundVel = _ground?.PointVelocity(_groundPoint) ?? Vector3.Zero;
-        _groundPoint += groundVel * h;
+        _groundVel = _ground?.PointVelocity(_groundPoint) ?? Vector3.Zero;
+        _groundPoint += _groundVel * h;
         Vector3 n = _groundNormal;
 
         float sd = MathF.Max(0f, float.IsFinite(SuspensionDistance) ? SuspensionDistance : 0f);
         float radius = MathF.Max(Radius, 1e-3f);
-        float cos = Vector3.Dot(-up, n);
-        if (cos < 0.05f) { FreeSpin(h, inertia); _grounded = false; return; }
-        float along = Vector3.Dot(origin - _groundPoint, n) / cos; // distance from the top of the travel to the ground, down the suspension
+        float cos = Vector3.Dot(up, n);
+        if (cos < 0.05f) { FreeSpin(h, inertia); _grounded = false; return false; }
+        float along = Vector3.Dot(origin - _groundPoint, n) / cos; // from the top of the travel down to the ground
         float ext = along - radius;
-        if (ext > sd + 1e-4f) { FreeSpin(h, inertia); _grounded = false; _extension = sd; return; }
+        if (ext > sd + 1e-4f) { FreeSpin(h, inertia); _grounded = false; _extension = sd; return false; }
         _grounded = true;
-        float penetration = MathF.Max(0f, -ext);
+        _pen = MathF.Max(0f, -ext);
         ext = Math.Clamp(ext, 0f, sd);
         _extension = ext;
-        Vector3 contact = origin - up * along;
+        _up = up;
+        _contact = origin - up * along;
         float fapd = float.IsFinite(ForceAppPointDistance) ? ForceAppPointDistance : 0f;
-        Vector3 app = origin - up * (ext + radius) + up * fapd;
+        _app = origin - up * (ext + radius) + up * fapd;
+        _gravityStep = rb.UseGravity ? (Vector3)world.World.Gravity * h : Vector3.Zero;
 
-        Vector3 gravityStep = rb.UseGravity ? (Vector3)world.World.Gravity * h : Vector3.Zero;
-
-        // Suspension: an implicit spring-damper (stable at any stiffness), predicting this substep's gravity.
         var spring = SuspensionSpring;
-        float k = float.IsFinite(spring.Spring) ? MathF.Max(0f, spring.Spring) : 0f;
+        _k = float.IsFinite(spring.Spring) ? MathF.Max(0f, spring.Spring) : 0f;
         float d = float.IsFinite(spring.Damper) ? MathF.Max(0f, spring.Damper) : 0f;
         float target = float.IsFinite(spring.TargetPosition) ? Math.Clamp(spring.TargetPosition, 0f, 1f) : 0.5f;
-        float x = (sd - ext) - target * sd;
-        float invM = handle.InverseMassAt(app, up);
-        float u = Vector3.Dot(handle.PointVelocity(app) - groundVel + gravityStep, up);
-        float kd = k * h + d;
-        float force = (k * x - kd * u) / (1f + kd * h * invM);
-        if (force < 0f) force = 0f;
-        float impulse = force * h;
-        // Bottomed out: the travel ends, so stop the approach and push back out of the ground.
-        if (sd - ext <= 1e-5f || penetration > 0f)
-        {
-            float uAfter = u + impulse * invM;
-            float need = (-uAfter + 0.2f * penetration / h) / MathF.Max(invM, 1e-9f);
-            if (need > 0f) impulse += need;
-        }
-        float load = impulse / h;
-        if (impulse > 0f)
-        {
-            handle.ApplyImpulseAt(up * impulse, app);
-            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(-up * impulse, contact);
-        }
+        _x = (sd - ext) - target * sd;
+        _kd = _k * h + d;
+        _invMUp = handle.InverseMassAt(_app, up);
+        _bottomed = (sd - ext <= 1e-5f || _pen > 0f) ? 1f : 0f;
+        _jSusp = 0f;
 
-        // Tyre directions on the ground plane.
         Vector3 fwd = forward - n * Vector3.Dot(forward, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(up, n);
-        fwd = Vector3.Normalize(fwd);
-        Vector3 side = Vector3.Normalize(Vector3.Cross(n, fwd));
+        _fwd = Vector3.Normalize(fwd);
+        _side = Vector3.Normalize(Vector3.Cross(n, _fwd));
+        _hit.Normal = n;
+        return true;
+    }
 
-        // Longitudinal: wheel spin against ground speed, solved together with the brake.
-        var ff = ForwardFriction;
-        var sf = SidewaysFriction;
-        bool locked = float.IsPositiveInfinity(_brakeTorque);
-        _omega += _motorTorque / inertia * h;
-        if (locked) _omega = 0f;
-        Vector3 rel = handle.PointVelocity(app) - groundVel;
-        float vLong = Vector3.Dot(rel + gravityStep, fwd);
-        float slip0 = vLong - _omega * radius;
-        float mb = handle.InverseMassAt(app, fwd);
-        float mw = locked ? 0f : radius * radius / inertia;
-        float cap = Stiff(ff) * ff.Capacity(slip0) * load * h;
-        float brakeCap = locked ? float.PositiveInfinity : _brakeTorque * h;
-        float j = 0f, b = 0f, vb = vLong;
-        for (int it = 0; it < 4; it++)
+    /// <summary>
+    /// One pass of the suspension: an implicit spring-damper on the velocity the point will end the
+    /// substep with (gravity included), so it is stable at any stiffness and settles exactly at load / k.
+    /// </summary>
+    internal void SolveSuspension(float h)
+    {
+        var handle = Handle!;
+        float u = Vector3.Dot(handle.PointVelocity(_app) - _groundVel + _gravityStep, _up);
+        float want = h * (_k * _x - _kd * u);
+        if (_bottomed > 0f) want = MathF.Max(want, _jSusp + (-u + 0.2f * _pen / h) / MathF.Max(_invMUp, 1e-9f));
+        float dj = (want - _jSusp) / (1f + (_bottomed > 0f ? 0f : _kd * h * _invMUp));
+        float jn = MathF.Max(0f, _jSusp + dj);
+        dj = jn - _jSusp;
+        _jSusp = jn;
+        if (dj != 0f)
         {
-            float s = vb - _omega * radius;
-            float jn = Math.Clamp(j + s / (mb + mw), -cap, cap);
-            float dj = jn - j; j = jn;
-            vb -= dj * mb;
-            if (!locked) _omega += dj * radius / inertia;
-            if (brakeCap > 0f)
+            handle.ApplyImpulseAt(_up * dj, _app);
+            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(-_up * dj, _contact);
+        }
+    }
+
+    /// <summary>Spins the wheel by the motor and sets the grip available from the load.</summary>
+    internal void PrepareTyre(float h)
+    {
+        var handle = Handle!;
+        float inertia = Inertia;
+        float load = _jSusp / h;
+        _locked = float.IsPositiveInfinity(_brakeTorque);
+        _omega += _motorTorque / inertia * h;
+        if (_locked) _omega = 0f;
+        var rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
+        float radius = MathF.Max(Radius, 1e-3f);
+        _slip0 = Vector3.Dot(rel, _fwd) - _omega * radius;
+        _latSlip0 = Vector3.Dot(rel, _side);
+        _cap = Stiff(ForwardFriction) * ForwardFriction.Capacity(_slip0) * load * h;
+        _capS = Stiff(SidewaysFriction) * SidewaysFriction.Capacity(_latSlip0) * load * h;
+        _brakeCap = _locked ? float.PositiveInfinity : _brakeTorque * h;
+        _jLong = _jBrake = _jSide = 0f;
+        _hit.Force = load;
+    }
+
+    /// <summary>One pass of the tyre: stop the sliding along and across the wheel, within the grip, with the brake holding the spin.</summary>
+    internal void SolveTyre(float h)
+    {
+        var handle = Handle!;
+        float inertia = Inertia;
+        float radius = MathF.Max(Radius, 1e-3f);
+
+        var rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
+        float vLong = Vector3.Dot(rel, _fwd);
+        float mb = handle.InverseMassAt(_app, _fwd);
+        float mw = _locked ? 0f : radius * radius / inertia;
+        float s = vLong - _omega * radius;
+        float jn = Math.Clamp(_jLong + s / MathF.Max(mb + mw, 1e-9f), -_cap, _cap);
+        float dj = jn - _jLong;
+        _jLong = jn;
+        if (dj != 0f)
+        {
+            handle.ApplyImpulseAt(-_fwd * dj, _app);
+            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(_fwd * dj, _contact);
+            if (!_locked) _omega += dj * radius / inertia;
+        }
+        if (_locked) _omega = 0f;
+        else if (_brakeCap > 0f)
+        {
+            float bn = Math.Clamp(_jBrake - _omega * inertia, -_brakeCap, _brakeCap);
+            _omega += (bn - _jBrake) / inertia;
+            _jBrake = bn;
+        }
+
+        rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
+        float vLat = Vector3.Dot(rel, _side);
+        float ms = handle.InverseMassAt(_app, _side);
+        if (ms > 0f)
+        {
+            float jsn = Math.Clamp(_jSide + vLat / ms, -_capS, _capS);
+            float djs = jsn - _jSide;
+            _jSide = jsn;
+            if (djs != 0f)
             {
-                if (locked) { _omega = 0f; continue; }
-                float bn = Math.Clamp(b - _omega * inertia, -brakeCap, brakeCap);
-                _omega += (bn - b) / inertia;
-                b = bn;
+                handle.ApplyImpulseAt(-_side * djs, _app);
+                if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(_side * djs, _contact);
             }
         }
-        if (j != 0f)
-        {
-            handle.ApplyImpulseAt(-fwd * j, app);
-            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(fwd * j, contact);
-        }
+    }
 
-        // Sideways: stop the sliding across the wheel, up to the grip.
-        rel = handle.PointVelocity(app) - groundVel;
-        float vLat = Vector3.Dot(rel + gravityStep, side);
-        float ms = handle.InverseMassAt(app, side);
-        float capS = Stiff(sf) * sf.Capacity(vLat) * load * h;
-        float js = ms > 0f ? Math.Clamp(vLat / ms, -capS, capS) : 0f;
-        if (js != 0f)
-        {
-            handle.ApplyImpulseAt(-side * js, app);
-            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(side * js, contact);
-        }
-
-        _hit.Point = contact;
-        _hit.Normal = n;
-        _hit.ForwardDir = fwd;
-        _hit.SidewaysDir = side;
-        _hit.ForwardSlip = -slip0;
-        _hit.SidewaysSlip = vLat;
-        _hit.Force = load;
+    internal void EndSubStep()
+    {
+        _hit.Point = _contact;
+        _hit.ForwardDir = _fwd;
+        _hit.SidewaysDir = _side;
+        _hit.ForwardSlip = -_slip0;
+        _hit.SidewaysSlip = _latSlip0;
     }
 
     private static float Stiff(in WheelFrictionCurve c) => float.IsFinite(c.Stiffness) ? MathF.Max(0f, c.Stiffness) : 0f;
