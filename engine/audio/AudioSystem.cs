@@ -1,0 +1,238 @@
+namespace StuntCycle.Engine.Audio;
+
+/// <summary>One sounding clip of a source. Its position is in frames of its clip.</summary>
+internal sealed class Voice
+{
+    public readonly AudioSource Source;
+    public readonly AudioClip Clip;
+    public readonly bool OneShot;
+    public readonly float Scale;
+    public readonly int StartFrame;
+    public double Position;
+    public bool Loop;
+    public float Pitch = 1f;
+    public float Gain;
+    public float MixedGain;          // gain reached by the mixer, ramped toward Gain
+    public volatile bool Paused;
+    public volatile bool Finished;
+
+    public Voice(AudioSource source, AudioClip clip, bool oneShot, float scale, int startFrame)
+    {
+        Source = source; Clip = clip; OneShot = oneShot; Scale = scale; StartFrame = startFrame;
+    }
+
+    /// <summary>Moves the position on by that many clip frames; false once a non-looping voice has ended.</summary>
+    public bool Advance(double frames)
+    {
+        Position += frames;
+        int n = Clip.Frames;
+        if (Position < n) return true;
+        if (Loop && n > 0) { Position %= n; return true; }
+        Position = n;
+        Finished = true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Keeps every voice of every source. The voices' state (playing, position, end of one-shots) is
+/// the same with or without a sound device: with a device, the device's mixing thread advances the
+/// positions as it consumes sound; without one, the end of each frame advances them by the real
+/// (unscaled) frame time, so a paused game keeps its music going either way.
+/// </summary>
+public sealed class AudioSystem : IEngineSystem
+{
+    private readonly Engine _engine;
+    private readonly object _gate = new();
+    private readonly List<Voice> _voices = new();
+    private RaylibAudioBackend? _device;
+
+    /// <summary>The output rate the device mixes at.</summary>
+    public const int OutputRate = 44100;
+
+    public AudioSystem(Engine engine) { _engine = engine; }
+
+    /// <summary>Late in the frame, after every component has made its calls.</summary>
+    public int Order => 100;
+
+    /// <summary>True when a sound device plays the voices; false for the silent backend.</summary>
+    public bool HasDevice => _device != null;
+
+    public string BackendName => _device != null ? "raylib" : "silent";
+
+    /// <summary>
+    /// Installs the audio system. With useDevice it opens the sound device; when there is none (or
+    /// it fails to open) the silent backend is used and the log says so.
+    /// </summary>
+    public static AudioSystem Install(Engine engine, bool useDevice)
+    {
+        var sys = engine.GetOrAddSystem(() => new AudioSystem(engine));
+        if (useDevice && sys._device == null)
+        {
+            var dev = RaylibAudioBackend.TryOpen(sys);
+            if (dev != null) lock (sys._gate) sys._device = dev;
+        }
+        Log.Info($"Audio: {sys.BackendName} backend");
+        return sys;
+    }
+
+    /// <summary>The engine's audio system; a silent one is added on first use when none was installed.</summary>
+    public static AudioSystem For(Engine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
+
+    public int PlayingVoiceCount
+    {
+        get { lock (_gate) return _voices.Count(v => !v.Finished); }
+    }
+
+    internal Voice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float scale)
+    {
+        var v = new Voice(source, clip, oneShot, scale, _engine.InFrame ? _engine.Clock.FrameCount : -1)
+        {
+            Loop = !oneShot && source.Loop,
+            Pitch = source.Pitch,
+        };
+        v.Gain = v.MixedGain = source.EffectiveVolume * scale;
+        lock (_gate) _voices.Add(v);
+        return v;
+    }
+
+    internal void StopVoice(Voice v)
+    {
+        lock (_gate) { v.Finished = true; _voices.Remove(v); }
+    }
+
+    internal void StopVoices(AudioSource source)
+    {
+        lock (_gate)
+        {
+            for (int i = _voices.Count - 1; i >= 0; i--)
+                if (_voices[i].Source == source) { _voices[i].Finished = true; _voices.RemoveAt(i); }
+        }
+    }
+
+    internal void Seek(Voice v, float seconds)
+    {
+        lock (_gate) v.Position = Math.Clamp(seconds * (double)v.Clip.SampleRate, 0, Math.Max(0, v.Clip.Frames - 1));
+    }
+
+    internal bool AnyVoice(AudioSource source)
+    {
+        lock (_gate)
+        {
+            foreach (var v in _voices) if (v.Source == source && !v.Finished && !v.Paused) return true;
+        }
+        return false;
+    }
+
+    internal int VoiceCount(AudioSource source)
+    {
+        int n = 0;
+        lock (_gate)
+        {
+            foreach (var v in _voices) if (v.Source == source && !v.Finished) n++;
+        }
+        return n;
+    }
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.EndOfFrame) return;
+        float dt = _engine.Clock.UnscaledDeltaTime;
+        int frame = _engine.Clock.FrameCount;
+        lock (_gate)
+        {
+            for (int i = _voices.Count - 1; i >= 0; i--)
+            {
+                var v = _voices[i];
+                if (!v.Finished)
+                {
+                    // Live settings of the source follow into its voices (volume slider, mixer level, pitch).
+                    v.Gain = v.Source.EffectiveVolume * v.Scale;
+                    v.Pitch = v.Source.Pitch;
+                    if (!v.OneShot) v.Loop = v.Source.Loop;
+                    if (_device == null && !v.Paused && v.StartFrame != frame)
+                        v.Advance(dt * v.Clip.SampleRate * v.Pitch);
+                }
+                if (v.Finished)
+                {
+                    _voices.RemoveAt(i);
+                    if (v.Source.MainVoice == v) v.Source.MainVoice = null;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Mixes the voices into an interleaved stereo buffer at <see cref="OutputRate"/> and advances
+    /// them by what was mixed. Called on the device's thread.
+    /// </summary>
+    internal void Mix(Span<float> stereo, int frames)
+    {
+        stereo[..(frames * 2)].Clear();
+        lock (_gate)
+        {
+            foreach (var v in _voices)
+            {
+                if (v.Finished || v.Paused) continue;
+                MixVoice(v, stereo, frames);
+            }
+        }
+        for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    private static void MixVoice(Voice v, Span<float> output, int frames)
+    {
+        var clip = v.Clip;
+        double step = (double)clip.SampleRate / OutputRate * v.Pitch;
+        float[] s = clip.Samples;
+        int n = clip.Frames;
+        if (!clip.IsReady || n == 0 || s.Length < n * clip.Channels)
+        {
+            // Not made yet: keep time so the voice is where it would be had it been sounding.
+            v.Advance(step * frames);
+            v.MixedGain = v.Gain;
+            return;
+        }
+        float g0 = v.MixedGain, g1 = v.Gain;
+        float gStep = (g1 - g0) / frames;
+        bool stereo = clip.Channels == 2;
+        double pos = v.Position;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= n)
+            {
+                if (v.Loop) pos %= n;
+                else { v.Position = n; v.Finished = true; v.MixedGain = g1; return; }
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= n) i1 = v.Loop ? 0 : i0;
+            float g = g0 + gStep * i;
+            if (stereo)
+            {
+                float l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * frac;
+                float r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * frac;
+                output[i * 2] += l * g;
+                output[i * 2 + 1] += r * g;
+            }
+            else
+            {
+                float m = (s[i0] + (s[i1] - s[i0]) * frac) * g;
+                output[i * 2] += m;
+                output[i * 2 + 1] += m;
+            }
+            pos += step;
+        }
+        v.Position = pos;
+        v.MixedGain = g1;
+        if (pos >= n) v.Advance(0);
+    }
+
+    public void Shutdown()
+    {
+        RaylibAudioBackend? dev;
+        lock (_gate) { dev = _device; _device = null; }
+        dev?.Dispose();
+    }
+}

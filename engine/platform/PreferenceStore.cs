@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace StuntCycle.Engine.Platform;
+
+/// <summary>
+/// Saved settings and progress: 32-bit ints, floats and strings by case-sensitive key. Writes live
+/// in memory until <see cref="Save"/>; a save replaces the file atomically (temporary file in the
+/// same folder, flushed, then renamed over), so a crash mid-save leaves the previous file intact.
+/// Nothing here throws at the game: I/O trouble is logged and the store keeps working in memory.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private enum Kind { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+
+    private const int FormatVersion = 1;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+    private bool _reportedWriteFailure;
+
+    /// <summary>The file behind the store, or null for a store that lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where an unreadable file was moved when the store opened, if that happened.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>The store the game reads and writes through <see cref="Prefs"/>. The host opens the real one at start-up.</summary>
+    public static PreferenceStore Current { get; set; } = InMemory();
+
+    private PreferenceStore(string? path) { FilePath = path; }
+
+    /// <summary>A store that is never written to disk (tests, tools).</summary>
+    public static PreferenceStore InMemory() => new(null);
+
+    /// <summary>Opens the store kept in that file; a missing file is an empty store.</summary>
+    public static PreferenceStore Open(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var store = new PreferenceStore(full);
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: cannot create the folder of {full} ({e.Message}); settings will not be kept after this run");
+            store._reportedWriteFailure = true;
+        }
+        store.Load();
+        return store;
+    }
+
+    /// <summary>Saves the store when the engine quits normally.</summary>
+    public void SaveOnQuit(Engine engine) => engine.Quitting += () => Save();
+
+    // ---- reads: every read names its default; a key of another type reads as the default ----
+
+    public int GetInt(string key, int defaultValue)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (_gate) return _values.Keys.ToArray(); }
+    }
+
+    // ---- writes ----
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; storing one would make every later save fail.
+        if (!float.IsFinite(value)) { Log.Warning($"Preferences: refused non-finite value for '{key}'"); return; }
+        Put(key, new Entry(Kind.Float, 0, value, null));
+    }
+
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0f, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate) { if (_values.Remove(key)) _dirty = true; }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate) { if (_values.Count > 0) { _values.Clear(); _dirty = true; } }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old == entry) return;
+            _values[key] = entry;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>True when there are writes that a save has not yet put on disk.</summary>
+    public bool HasUnsavedChanges { get { lock (_gate) return _dirty; } }
+
+    /// <summary>Makes every write so far durable. Returns false (and logs) when the file could not be written.</summary>
+    public bool Save()
+    {
+        if (FilePath == null) { lock (_gate) _dirty = false; return true; }
+        byte[] bytes;
+        lock (_gate)
+        {
+            if (!_dirty && File.Exists(FilePath)) return true;
+            bytes = Serialize();
+        }
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* the folder is unwritable anyway */ }
+            if (!_reportedWriteFailure) Log.Error($"Preferences: cannot write {FilePath} ({e.Message}); keeping settings in memory");
+            _reportedWriteFailure = true;
+            return false;
+        }
+        lock (_gate) _dirty = false;
+        _reportedWriteFailure = false;
+        return true;
+    }
+
+    // ---- file format: {"version":1,"values":{"key":{"int":1},"k2":{"float":-40},"k3":{"string":"x"}}} ----
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.Int); break;
+                    case Kind.Float: w.WriteNumber("float", e.Float); break;
+                    default: w.WriteString("string", e.String); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath);
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        {
+            _values.Clear();
+            SetAside(e.Message);
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no \"values\" object");
+        foreach (var p in values.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"key '{p.Name}' is not a typed value");
+            var typed = p.Value.EnumerateObject().FirstOrDefault();
+            _values[p.Name] = typed.Name switch
+            {
+                "int" => new Entry(Kind.Int, typed.Value.GetInt32(), 0f, null),
+                "float" => new Entry(Kind.Float, 0, typed.Value.GetSingle(), null),
+                "string" => new Entry(Kind.String, 0, 0f, typed.Value.GetString() ?? ""),
+                _ => throw new FormatException($"key '{p.Name}' has unknown type '{typed.Name}'"),
+            };
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{FilePath}.bad-{stamp}";
+        for (int i = 1; File.Exists(target); i++) target = $"{FilePath}.bad-{stamp}-{i}";
+        try
+        {
+            File.Move(FilePath!, target);
+            SetAsidePath = target;
+            Log.Warning($"Preferences: {FilePath} could not be read ({reason}); moved it to {target} and started from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences: {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting from defaults");
+        }
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder("PreferenceStore(");
+        sb.Append(FilePath ?? "memory").Append(')');
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Audio;
+
+namespace StuntCycle.Content.Audio;
+
+/// <summary>
+/// Every sound of the game, synthesised by our own code. The clips exist at once with their final
+/// lengths and fill in from background threads (short effects first), so nothing waits for the
+/// music. Made clips are kept as WAV files in the cache folder and read back on later launches.
+/// </summary>
+public sealed class GameAudio
+{
+    /// <summary>Bump when any sound changes, so stale cache files are not used.</summary>
+    public const int CacheVersion = 1;
+
+    private static readonly object SharedGate = new();
+    private static GameAudio? _shared;
+    private readonly List<(string Name, double Milliseconds, bool FromCache)> _timings = new();
+
+    /// <summary>The data folder; the cache is its "cache/audio". Set by the host before the first scene is built.</summary>
+    public static string? DataDirectory { get; set; }
+
+    public AudioClip MenuMusic { get; }
+    public AudioClip GameplayMusic { get; }
+    public AudioClip Fireworks { get; }
+    public AudioClip ButtonClick { get; }
+    public AudioClip Crash { get; }
+    public AudioClip Skid { get; }
+    /// <summary>Seamless rolling loop (freewheel ratchet and tyre rumble) for a moving bicycle.</summary>
+    public AudioClip Freewheel { get; }
+    public AudioClip Success { get; }
+
+    /// <summary>Finishes when every clip has its samples.</summary>
+    public Task Completion { get; private set; }
+    /// <summary>Wall time from the start of loading until the last clip was ready.</summary>
+    public double TotalMilliseconds { get; private set; }
+    public string? CacheFolder { get; }
+
+    public IReadOnlyList<(string Name, double Milliseconds, bool FromCache)> Timings
+    {
+        get { lock (_timings) return _timings.ToArray(); }
+    }
+
+    /// <summary>The process-wide set, started on first use (cache under <see cref="DataDirectory"/> when set).</summary>
+    public static GameAudio Shared
+    {
+        get
+        {
+            lock (SharedGate)
+                return _shared ??= Start(DataDirectory == null ? null : Path.Combine(DataDirectory, "cache", "audio"));
+        }
+    }
+
+    private GameAudio(string? cacheFolder)
+    {
+        CacheFolder = cacheFolder;
+        int R = Synth.Rate;
+        static int Fr(double s) => (int)Math.Round(s * Synth.Rate);
+        ButtonClick = AudioClip.CreatePending("button_click", Fr(Effects.ClickSeconds), 1, R);
+        Crash = AudioClip.CreatePending("crash", Fr(Effects.CrashSeconds), 1, R);
+        Skid = AudioClip.CreatePending("skid", Fr(Effects.SkidSeconds), 1, R);
+        Freewheel = AudioClip.CreatePending("freewheel", Fr(Effects.FreewheelSeconds), 1, R);
+        Success = AudioClip.CreatePending("success", Fr(Effects.SuccessSeconds), 1, R);
+        Fireworks = AudioClip.CreatePending("fireworks", Fr(Effects.FireworksSeconds), 2, R);
+        MenuMusic = AudioClip.CreatePending("menu_music", Music.MenuFrames, 2, R);
+        GameplayMusic = AudioClip.CreatePending("gameplay_music", Music.PlayFrames, 2, R);
+        Completion = Task.CompletedTask;
+    }
+
+    /// <summary>Starts making the clips in the background; cacheFolder null keeps them in memory only.</summary>
+    public static GameAudio Start(string? cacheFolder)
+    {
+        var set = new GameAudio(cacheFolder);
+        var clock = Stopwatch.StartNew();
+        var effects = Task.Run(() =>
+        {
+            set.Fill(set.ButtonClick, Effects.Click);
+            set.Fill(set.Crash, Effects.Crash);
+            set.Fill(set.Skid, Effects.Skid);
+            set.Fill(set.Freewheel, Effects.Freewheel);
+            set.Fill(set.Success, Effects.Success);
+            set.Fill(set.Fireworks, Effects.Fireworks);
+        });
+        var menu = Task.Run(() => set.Fill(set.MenuMusic, Music.RenderMenu));
+        var play = Task.Run(() => set.Fill(set.GameplayMusic, Music.RenderPlay));
+        var all = Task.WhenAll(effects, menu, play).ContinueWith(t =>
+        {
+            set.TotalMilliseconds = clock.Elapsed.TotalMilliseconds;
+            Log.Info($"Audio: all sounds ready in {set.TotalMilliseconds:0} ms ({string.Join(", ", set.Timings.Select(x => $"{x.Name} {x.Milliseconds:0} ms{(x.FromCache ? " cached" : "")}"))})");
+        }, TaskScheduler.Default);
+        set.Completion = all;
+        return set;
+    }
+
+    private void Fill(AudioClip clip, Func<float[]> render)
+    {
+        var sw = Stopwatch.StartNew();
+        bool cached = false;
+        try
+        {
+            string? path = CacheFolder == null ? null : Path.Combine(CacheFolder, $"{clip.Name}.v{CacheVersion}.wav");
+            float[]? samples = null;
+            if (path != null && File.Exists(path))
+            {
+                var wav = WavFile.Read(path);
+                if (wav is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels)
+                {
+                    samples = w.Samples;
+                    cached = true;
+                }
+                else Log.Warning($"Audio: cache file {path} does not match; making it again");
+            }
+            if (samples == null)
+            {
+                samples = render();
+                if (path != null)
+                {
+                    try { WavFile.Write(path, samples, clip.Channels, clip.SampleRate); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); it will be made again next time");
+                    }
+                }
+            }
+            clip.SetSamples(samples);
+        }
+        catch (Exception e)
+        {
+            // A sound that fails to build stays silent; the game goes on.
+            Log.Error($"Audio: making '{clip.Name}' failed: {e}");
+        }
+        lock (_timings) _timings.Add((clip.Name, sw.Elapsed.TotalMilliseconds, cached));
+    }
+}

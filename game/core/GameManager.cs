@@ -1,0 +1,140 @@
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+
+namespace StuntCycle.Core;
+
+/// <summary>
+/// The game state that outlives scene changes: catalog, coin balance, selections and run flags.
+/// The first one registers itself and becomes persistent; any later one removes its own object.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    private static GameManager? _instance;
+    /// <summary>Set when the application quits or any game manager is destroyed.</summary>
+    public static bool ApplicationIsQuitting;
+
+    public bool ShowDebugLogs;
+    public List<LevelItem> LevelsDataList = new();
+    public List<BicycleItem> BicylesDataList = new();
+    public bool IsGameFirstLoop;
+    public bool IsRewardedVideoAvailable;
+    public bool IsVideoRewardEarned;
+    public int Currency;
+    public LevelItem? SelectedLevel;
+    public BicycleItem? SelectedBicycle;
+    public bool IsGamePaused;
+    public bool IsNextLevelCicked;
+    public bool IsBusted;
+    public bool IsGameEnded;
+    public bool IsPlayButtonClicked;
+    public bool IsSettingsOn;
+    public int UpdatedBicycleIndex;
+    public bool IsTutorialShown;
+
+    /// <summary>
+    /// The registered game manager; when none is registered, the first one in the loaded scenes is
+    /// registered and made persistent. Null only when no game manager exists at all.
+    /// </summary>
+    public static GameManager Instance
+    {
+        get
+        {
+            if (IsLive(_instance)) return _instance!;
+            _instance = null;
+            var found = SceneObject.FindFirstOfType<GameManager>();
+            if (found != null)
+            {
+                _instance = found;
+                found.SceneObject.MarkPersistent();
+            }
+            return _instance!;
+        }
+    }
+
+    // A registration left over from another engine (tests run many) or a destroyed object does not count.
+    private static bool IsLive(GameManager? gm) =>
+        gm is { IsDestroyed: false } && gm.SceneObject is { IsDestroyed: false } o && o.Engine == Engine.Engine.Current;
+
+    protected override void OnCreate()
+    {
+        if (IsLive(_instance) && _instance != this)
+        {
+            SceneObject.DestroyImmediate(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.MarkPersistent();
+    }
+
+    protected override void OnStart()
+    {
+        KeepScreenAwake();
+        IsGamePaused = false;
+        IsGameEnded = false;
+        IsVideoRewardEarned = false;
+        UpdatedBicycleIndex = 0;
+        IsGameFirstLoop = true;
+        IsRewardedVideoAvailable = false;
+        SelectedLevel = null;
+        SelectedBicycle = null;
+        LevelsDataList = DataProvider.GetLevelsDataList();
+        BicylesDataList = DataProvider.GetVehiclesDataList();
+        SetSavedStates();
+    }
+
+    /// <summary>Overlays saved progress on the catalog. Keys can only unlock, never lock.</summary>
+    public void SetSavedStates()
+    {
+        Currency = Prefs.GetInt("FreeCash", 0);
+        UpdatedBicycleIndex = Prefs.GetInt(GameUtils.UPDATED_VEHICLE, 0);
+        foreach (var bicycle in BicylesDataList)
+            if (Prefs.GetInt(bicycle.Name + GameUtils.TAG_IS_LOCKED, 1) == 0) bicycle.IsLocked = false;
+
+        // Levels unlock one after another, so a locked level 2 means a first run: nothing else to read.
+        if (Prefs.GetInt(LevelsDataList[1].Name + GameUtils.TAG_IS_LOCKED, 1) == 1)
+        {
+            Prefs.SetInt(LevelsDataList[0].Name + GameUtils.TAG_IS_LOCKED, 0);
+            Prefs.SetInt(LevelsDataList[0].Name + GameUtils.TAG_EARNED_STARS, 0);
+            Prefs.Save();
+            return;
+        }
+        foreach (var level in LevelsDataList)
+            if (Prefs.GetInt(level.Name + GameUtils.TAG_IS_LOCKED, 1) == 0) level.IsLocked = false;
+    }
+
+    /// <summary>Adds value (negative to spend) to the balance and saves. Callers check affordability.</summary>
+    public void UpdateCurrencyStatus(int value)
+    {
+        Currency += value;
+        Prefs.SetInt("FreeCash", Currency);
+        IsVideoRewardEarned = true;
+        Prefs.Save();
+    }
+
+    public void UpdateVehicleIndex(int value)
+    {
+        UpdatedBicycleIndex = value;
+        Prefs.SetInt(GameUtils.UPDATED_VEHICLE, value);
+        Prefs.Save();
+    }
+
+    public void LogDebug(string message)
+    {
+        if (ShowDebugLogs) Log.Info("GameManager >> " + message);
+    }
+
+    public void LogErrorDebug(string message)
+    {
+        if (ShowDebugLogs) Log.Error("GameManager >> " + message);
+    }
+
+    protected override void OnApplicationQuit() => ApplicationIsQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        ApplicationIsQuitting = true;
+        if (_instance == this) _instance = null;
+    }
+
+    private static void KeepScreenAwake() => ScreenSleep.Never();
+}

@@ -1,0 +1,115 @@
+using StuntCycle.Engine;
+using StuntCycle.Engine.Audio;
+using StuntCycle.Engine.Platform;
+
+namespace StuntCycle.Core;
+
+/// <summary>
+/// Music loops, fireworks, one-shot effects and the two mixer levels. Loops are started and stopped
+/// by switching their objects on and off (their sources loop and play when switched on). Slider
+/// values are mixer levels in decibels and go to the mixer unchanged.
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    private static SoundManager? _instance;
+
+    public bool isTesting;
+    public AudioSource MainBackgroundLoop = null!;
+    public AudioSource GamePlayLoop = null!;
+    public AudioSource FireSound = null!;
+    public AudioSource SoundEffects = null!;
+    public AudioClip? ButtonClick;
+    public AudioClip? DieClip;
+    public AudioClip? SuccessClip;
+    public AudioMixerGroup GameSound = null!;
+    public AudioMixerGroup MusicVolume = null!;
+    public bool showDebugLogs;
+
+    /// <summary>The registered sound manager, found and made persistent on first use. Null only when none exists.</summary>
+    public static SoundManager Instance
+    {
+        get
+        {
+            if (IsLive(_instance)) return _instance!;
+            _instance = null;
+            var found = SceneObject.FindFirstOfType<SoundManager>();
+            if (found != null)
+            {
+                _instance = found;
+                found.SceneObject.MarkPersistent();
+            }
+            return _instance!;
+        }
+    }
+
+    private static bool IsLive(SoundManager? sm) =>
+        sm is { IsDestroyed: false } && sm.SceneObject is { IsDestroyed: false } o && o.Engine == Engine.Engine.Current;
+
+    protected override void OnCreate()
+    {
+        if (IsLive(_instance) && _instance != this)
+        {
+            SceneObject.DestroyImmediate(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.MarkPersistent();
+    }
+
+    protected override void OnStart() => SetDefaults();
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Puts the stored levels into the mixer (0 dB when nothing is stored).</summary>
+    public void SetDefaults()
+    {
+        SetMixer(MusicVolume, "musicVolume", Prefs.GetFloat(GameUtils.BG_MUSIC_VOLUME, 0f));
+        SetMixer(GameSound, "gameSound", Prefs.GetFloat(GameUtils.SOUND_VOLUME, 0f));
+    }
+
+    /// <summary>Drops unsaved slider previews by re-applying the stored levels.</summary>
+    public void SetPreviuosValues() => SetDefaults();
+
+    public void ChangeMusicVolume(float value) => SetMixer(MusicVolume, "musicVolume", value);
+
+    public void ChangeSoundVolume(float value) => SetMixer(GameSound, "gameSound", value);
+
+    /// <summary>Stores the music level; the mixer and the file are left alone.</summary>
+    public void SetBackgroundMusicVolume(float value) => Prefs.SetFloat(GameUtils.BG_MUSIC_VOLUME, value);
+
+    public void SetSoundVolume(float value) => Prefs.SetFloat(GameUtils.SOUND_VOLUME, value);
+
+    public void SetBackgroundMusicPitch(float value)
+    {
+        if (MainBackgroundLoop != null) MainBackgroundLoop.Pitch = value;
+    }
+
+    public void StartMainMenuLoop() => SetSourceActive(MainBackgroundLoop, true);
+    public void StopMainMenuLoop() => SetSourceActive(MainBackgroundLoop, false);
+    public void StartGamePlayLoop() => SetSourceActive(GamePlayLoop, true);
+    public void StopGamePlayLoop() => SetSourceActive(GamePlayLoop, false);
+
+    public void PlayButtonClickSound()
+    {
+        if (ButtonClick != null && SoundEffects != null) SoundEffects.PlayOneShot(ButtonClick);
+    }
+
+    public void PlayDie()
+    {
+        if (DieClip != null && SoundEffects != null) SoundEffects.PlayOneShot(DieClip);
+    }
+
+    public void PlaySuccess() => SetSourceActive(FireSound, true);
+    public void StopSuccess() => SetSourceActive(FireSound, false);
+
+    // The mixer ignores names it does not expose; so do we, quietly.
+    private static void SetMixer(AudioMixerGroup? group, string parameter, float dB) => group?.Mixer.SetFloat(parameter, dB);
+
+    private static void SetSourceActive(AudioSource? source, bool active)
+    {
+        if (source != null && !source.IsDestroyed) source.SceneObject.SetActive(active);
+    }
+}
