@@ -26,10 +26,10 @@ public abstract class Graphic : Behaviour
     protected internal override void OnCreate() => _ = RectTransform;
 
     /// <summary>Draws the graphic; only called under a window.</summary>
-    internal abstract void Draw(UiPainter painter, UiRect worldRect, float alpha);
+    protected internal abstract void Draw(UiPainter painter, UiRect worldRect, float alpha);
 
     /// <summary>Whether a point on the canvas hits this graphic (its rectangle by default).</summary>
-    internal virtual bool Hits(Vector2 canvasPoint) => RectTransform.LayoutWorldRect.Contains(canvasPoint);
+    protected internal virtual bool Hits(Vector2 canvasPoint) => RectTransform.LayoutWorldRect.Contains(canvasPoint);
 
     internal Color LookColor(Color c) => LookDriver != null ? LookDriver.ApplyLook(c, this) : c;
 }

@@ -15,7 +15,7 @@ public sealed class Icon : Graphic
 
     public Icon() { RaycastTarget = false; }
 
-    internal override void Draw(UiPainter p, UiRect r, float alpha)
+    protected internal override void Draw(UiPainter p, UiRect r, float alpha)
     {
         var c = LookColor(Color);
         IconPainter.Draw(p, Kind, r, c.WithAlpha(c.A * alpha));

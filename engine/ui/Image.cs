@@ -38,7 +38,7 @@ public sealed class Image : Graphic
         CornerRadius = radius; GradientBottom = gradientBottom; return this;
     }
 
-    internal override void Draw(UiPainter p, UiRect r, float alpha)
+    protected internal override void Draw(UiPainter p, UiRect r, float alpha)
     {
         if (r.IsEmpty) return;
         var fillRect = _fill >= 1f ? r : new UiRect(r.XMin, r.YMin, r.XMin + r.Width * _fill, r.YMax);

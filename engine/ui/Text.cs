@@ -117,7 +117,7 @@ public sealed class Text : Graphic
         _lines.Add(new Line { Start = a, Length = b - a, Width = _font.Measure(_value.AsSpan(a, b - a), size) });
     }
 
-    internal override void Draw(UiPainter p, UiRect r, float alpha)
+    protected internal override void Draw(UiPainter p, UiRect r, float alpha)
     {
         _font.EnsureLoaded();
         Relayout();

@@ -44,14 +44,14 @@ public sealed class UiPainter
 
     // ---- clipping ----
 
-    internal void PushClip(UiRect canvasRect)
+    public void PushClip(UiRect canvasRect)
     {
         var r = _clipDepth > 0 ? _clips[_clipDepth - 1].Intersect(canvasRect) : canvasRect;
         if (_clipDepth < MaxClip) _clips[_clipDepth++] = r;
         ApplyClip(r);
     }
 
-    internal void PopClip()
+    public void PopClip()
     {
         if (_clipDepth == 0) return;
         _clipDepth--;
@@ -241,7 +241,7 @@ public sealed class UiPainter
     }
 
     /// <summary>A run of text whose line box has its top-left corner at a canvas point.</summary>
-    internal void TextRun(UiFont font, string s, int start, int length, Vector2 canvasTopLeft, float canvasSize, Color color)
+    public void TextRun(UiFont font, string s, int start, int length, Vector2 canvasTopLeft, float canvasSize, Color color)
     {
         var pos = Px(canvasTopLeft);
         float px = canvasSize * Scale;
