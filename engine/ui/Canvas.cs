@@ -65,11 +65,23 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnDestroy() => OnDisable();
 
+    /// <summary>A canvas inside another canvas is laid out and drawn as part of the outer one.</summary>
+    public bool IsNested
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() != null) return true;
+            return false;
+        }
+    }
+
     /// <summary>Brings the layout of the whole canvas up to date (cheap when nothing changed).</summary>
     public void UpdateLayout()
     {
         var root = GetComponent<RectTransform>();
         if (root == null) return;
+        if (IsNested) { root.RootCanvas?.UpdateLayout(); return; }
         int w = UiScreen.Width, h = UiScreen.Height;
         if (w != _lastW || h != _lastH || MatchWidthOrHeight != _lastMatch || ReferenceResolution != _lastReference ||
             root.SeenOwn != root.OwnVersion || root.SeenTransform != root.Transform.Version)

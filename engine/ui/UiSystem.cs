@@ -90,7 +90,7 @@ public sealed class UiSystem : IEngineSystem
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.IsNested) continue;
             c.UpdateLayout();
             var p = screenPoint / c.ScaleFactor;
             var hit = HitTest(c.Transform, p, isRoot: true);
@@ -316,7 +316,7 @@ public sealed class UiSystem : IEngineSystem
             for (int i = 0; i < _canvases.Count; i++)
             {
                 var c = _canvases[i];
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled || c.IsNested) continue;
                 c.UpdateLayout();
                 _painter.Begin(c.ScaleFactor, w, h);
                 DrawTree(c.Transform, 1f, true);

@@ -147,7 +147,7 @@ public sealed class TouchControlsRig : Behaviour
             if (b.Axis == "Horizontal") { h += c; hUsed = true; } else { v += c; vUsed = true; }
         }
         if (_wheel != null && _wheel.Angle != 0f) { h += _wheel.Value; hUsed = true; }
-        if (_tilt != null)
+        if (_tilt != null && IsShown)
         {
             float t = TiltValue(Input.MousePosition.X, Screen.Width, TiltDeadZone);
             _tilt.Value = t;
@@ -155,6 +155,12 @@ public sealed class TouchControlsRig : Behaviour
         }
         Feed("Horizontal", h, hUsed, ref _horizontalSet);
         Feed("Vertical", v, vUsed, ref _verticalSet);
+    }
+
+    /// <summary>False while the panel is popped down to zero scale: tilt then steers nothing.</summary>
+    public bool IsShown
+    {
+        get { var s = GetComponent<RectTransform>()?.WorldRect ?? default; return !s.IsEmpty; }
     }
 
     /// <summary>Tilt steering from the pointer's place across the window: −1 at the left edge, +1 at the right.</summary>

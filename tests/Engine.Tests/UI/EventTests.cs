@@ -89,6 +89,43 @@ public class EventTests
     }
 
     [Fact]
+    public void ButtonLookFollowsHoverPressAndDisabled()
+    {
+        using var f = new UiFixture();
+        var b = UiBuilder.Button(f.Root, "B", "B");
+        b.RectTransform.Place(Vector2.Zero, new Vector2(200, 100), Vector2.Zero);
+        var img = b.GetComponent<Image>()!;
+        f.Pointer(new Vector2(900, 900), false);
+        Assert.Equal(SelectionState.Normal, b.State);
+        Assert.Equal(img.Color, img.LookColor(img.Color));
+        f.Pointer(new Vector2(100, 50), false);
+        Assert.Equal(SelectionState.Highlighted, b.State);
+        f.Pointer(new Vector2(100, 50), true);
+        Assert.Equal(SelectionState.Pressed, b.State);
+        Assert.True(img.LookColor(img.Color).R < img.Color.R);
+        f.Pointer(new Vector2(100, 50), false);
+        f.Pointer(new Vector2(900, 900), false);
+        Assert.Equal(SelectionState.Normal, b.State);
+        b.Interactable = false;
+        Assert.Equal(SelectionState.Disabled, b.State);
+        Assert.NotEqual(img.Color, img.LookColor(img.Color));
+    }
+
+    [Fact]
+    public void ACanvasInsideACanvasIsPartOfTheOuterOne()
+    {
+        using var f = new UiFixture();
+        var inner = new SceneObject("Inner", f.Root);
+        var innerRt = inner.AddComponent<RectTransform>();
+        innerRt.Place(Vector2.Zero, new Vector2(400, 400), new Vector2(100, 100));
+        inner.AddComponent<Canvas>();
+        var box = Box(inner, "Box", new Vector2(50, 50), new Vector2(100, 100));
+        f.Frame();
+        Assert.Equal(new UiRect(100, 100, 200, 200), box.RectTransform.WorldRect);
+        Assert.Equal(box, f.Engine.GetSystem<UiSystem>()!.Raycast(new Vector2(150, 150)));
+    }
+
+    [Fact]
     public void EventsBubbleToTheNearestHandlerWithThePressedName()
     {
         using var f = new UiFixture();

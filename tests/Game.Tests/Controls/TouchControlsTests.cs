@@ -214,6 +214,19 @@ public class RigTests
         Assert.Equal(expected, TouchControlsRig.TiltValue(x, 1920, 0.08f), 3);
     }
 
+    [Fact]
+    public void TiltSteersOnlyWhileThePanelIsShown()
+    {
+        using var f = new ControlsFixture();
+        var rig = TouchControls.Create(scheme: TouchScheme.Tilt);
+        Input.State.PointerMove(0, new Vector2(1919, 900));
+        f.Frame(); f.Frame();
+        Assert.Equal(1f, Input.GetAxisRaw("Horizontal"), 2);
+        rig.Transform.LocalScale = Vector3.Zero;   // the play screen pops the controls down
+        f.Frame(); f.Frame();
+        Assert.Equal(0f, Input.GetAxisRaw("Horizontal"));
+    }
+
     [Theory]
     [InlineData(0, 0, 0, TouchScheme.Arrows)]
     [InlineData(1, 0, 0, TouchScheme.SteeringWheel)]
