@@ -1,0 +1,495 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace StuntCycle.Engine.Physics;
+
+/// <summary>
+/// One physics body: either a rigid body's (origin at its centre of mass, shapes from all its
+/// colliders) or a static collider's own (origin at the collider's object).
+/// </summary>
+internal sealed class BodyHandle
+{
+    public readonly PhysicsWorld World;
+    public RigidBody Body;
+    public readonly Rigidbody? Rigidbody;
+    public readonly Collider? StaticCollider;
+    public readonly List<Collider> Colliders = new();
+    public bool ShapesDirty = true;
+    /// <summary>Bumped whenever the body frame changes under its shapes (centre of mass, rebuild); joints rebuild on it.</summary>
+    public int FrameVersion;
+
+    // Mass distribution of the shapes (unit density, object frame), kept to move the centre of mass cheaply.
+    private double _shapeMass;
+    private Vector3 _centroid;
+    private Sym3 _inertiaAtCentroid;
+
+    private Vector3 _lastPos;
+    private Quaternion _lastRot = Quaternion.Identity;
+    private Vector3 _lastVel, _lastAng;
+    private readonly List<RigidBodyShape> _scratch = new();
+
+    public BodyHandle(PhysicsWorld world, Rigidbody rb)
+    {
+        World = world;
+        Rigidbody = rb;
+        Body = world.World.CreateRigidBody();
+        Body.Tag = this;
+        Body.Damping = (0f, 0f);
+        Body.AffectedByGravity = rb.UseGravity;
+        Body.EnableCcd = rb.ContinuousCollision;
+        if (rb.FreezeRotation) Body.AllowedMotion = MotionAxes.Linear;
+        var t = rb.Transform;
+        Body.Orientation = t.Rotation;
+        Body.Position = t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation);
+        if (rb.IsKinematic) Body.MotionType = MotionType.Kinematic;
+        else
+        {
+            Body.Velocity = rb.StoredVelocity;
+            if (!rb.FreezeRotation) Body.AngularVelocity = rb.StoredAngularVelocity;
+        }
+        world.Watch(Body);
+    }
+
+    public BodyHandle(PhysicsWorld world, Collider staticCollider)
+    {
+        World = world;
+        StaticCollider = staticCollider;
+        Colliders.Add(staticCollider);
+        Body = world.World.CreateRigidBody();
+        Body.Tag = this;
+        Body.MotionType = MotionType.Static;
+        world.Watch(Body);
+    }
+
+    public bool IsDynamic => Rigidbody != null && !Rigidbody.IsKinematic;
+
+    public void MarkShapesDirty() { ShapesDirty = true; World.MarkDirty(); }
+
+    public void RebuildIfDirty() { if (ShapesDirty) Rebuild(); }
+
+    public void RemoveShapesOf(Collider c)
+    {
+        if (c.Shapes.Count > 0 && Body.Shapes.Count > 0)
+        {
+            try { Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve); }
+            catch (ArgumentException) { foreach (var s in c.Shapes) if (s.RigidBody == Body) Body.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+        }
+        World.ForgetShapes(c);
+        c.Shapes.Clear();
+    }
+
+    public void Rebuild()
+    {
+        ShapesDirty = false;
+        if (StaticCollider != null) RebuildStatic();
+        else RebuildDynamic();
+        FrameVersion++;
+    }
+
+    private void RebuildStatic()
+    {
+        var c = StaticCollider!;
+        RemoveShapesOf(c);
+        var t = c.Transform;
+        // A static body cannot take new shapes cheaply; make a fresh one at the collider's pose.
+        World.Unwatch(Body);
+        World.World.Remove(Body);
+        Body = World.World.CreateRigidBody();
+        Body.Tag = this;
+        Body.Position = t.Position;
+        Body.Orientation = t.Rotation;
+        var scale = t.LossyScale;
+        _scratch.Clear();
+        if (c.BuildShapes(Matrix4x4.CreateScale(scale), Quaternion.Identity, scale, _scratch))
+        {
+            Body.AddShapes(_scratch, MassInertiaUpdateMode.Preserve);
+            c.Shapes.AddRange(_scratch);
+            World.RememberShapes(c);
+        }
+        Body.MotionType = MotionType.Static;
+        World.Watch(Body);
+        c.BakedScale = scale;
+        c.SyncedVersion = t.Version;
+    }
+
+    private void RebuildDynamic()
+    {
+        var rb = Rigidbody!;
+        foreach (var c in Colliders) RemoveShapesOf(c);
+        var t = rb.Transform;
+        Vector3 rbPos = t.Position;
+        Quaternion rbRot = t.Rotation;
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rbRot) * Matrix4x4.CreateTranslation(rbPos), out var worldToBody);
+        var invRot = Quaternion.Inverse(rbRot);
+
+        double mass = 0;
+        Vector3 first = Vector3.Zero;
+        var inertia = new Sym3();
+        var all = new List<RigidBodyShape>();
+        foreach (var c in Colliders)
+        {
+            if (c.StaticOnly)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Name}': a triangle mesh cannot move with the rigid body '{rb.Name}'; it is ignored");
+                continue;
+            }
+            var ct = c.Transform;
+            var toBody = ct.LocalToWorldMatrix * worldToBody;
+            _scratch.Clear();
+            if (!c.BuildShapes(toBody, invRot * ct.Rotation, ct.LossyScale, _scratch)) continue;
+            foreach (var s in _scratch)
+            {
+                s.CalculateMassInertia(out JSymmetricMatrix si, out JVector sc, out float sm);
+                mass += sm;
+                first += (Vector3)sc * sm;
+                inertia += Sym3.From(si);
+            }
+            c.Shapes.AddRange(_scratch);
+            all.AddRange(_scratch);
+            c.BakedScale = ct.LossyScale;
+        }
+
+        _shapeMass = mass;
+        _centroid = mass > 0 ? first / (float)mass : Vector3.Zero;
+        _inertiaAtCentroid = mass > 0 ? inertia - Sym3.PointMass(_centroid, mass) : new Sym3();
+
+        Vector3 com = rb.CenterOfMassSet ? rb.CenterOfMass : _centroid;
+        rb.StoreCenterOfMass(com);
+        if (!rb.InertiaSet) ComputeInertiaAbout(com);
+
+        foreach (var s in all)
+            if (s is ColliderShape cs) cs.Translation -= (JVector)com;
+        if (all.Count > 0) Body.AddShapes(all, MassInertiaUpdateMode.Preserve);
+        foreach (var c in Colliders) World.RememberShapes(c);
+        ApplyMassProperties();
+
+        Body.Orientation = rbRot;
+        Body.Position = rbPos + Vector3.Transform(com, rbRot);
+        RecordVersions();
+    }
+
+    /// <summary>Inertia of the shapes about a point of the object frame, scaled to the body's mass, split into principal axes.</summary>
+    private void ComputeInertiaAbout(Vector3 point)
+    {
+        var rb = Rigidbody!;
+        Sym3 about;
+        if (_shapeMass <= 0)
+        {
+            // No shapes: a unit cube's inertia at the body's mass.
+            float i = rb.Mass / 6f;
+            rb.StoreInertia(new Vector3(i), Quaternion.Identity);
+            return;
+        }
+        about = _inertiaAtCentroid + Sym3.PointMass(point - _centroid, _shapeMass);
+        about *= rb.Mass / _shapeMass;
+        about.Diagonalize(out var diag, out var rot);
+        diag = Vector3.Max(diag, new Vector3(1e-6f));
+        rb.StoreInertia(diag, rot);
+    }
+
+    public void ApplyMassProperties()
+    {
+        if (Rigidbody is not { } rb) return;
+        var m = Sym3.FromPrincipal(rb.InertiaTensor, rb.InertiaTensorRotation);
+        Body.SetMassInertia(m.ToJitter(), rb.Mass, false);
+    }
+
+    public void MassChanged()
+    {
+        if (Rigidbody is not { } rb) return;
+        if (!rb.InertiaSet) ComputeInertiaAbout(rb.CenterOfMass);
+        ApplyMassProperties();
+    }
+
+    /// <summary>Moves the centre of mass inside the body, keeping the object's pose and every point's velocity.</summary>
+    public void MoveCenterOfMass(Vector3 newCom)
+    {
+        var rb = Rigidbody!;
+        if (ShapesDirty) { rb.StoreCenterOfMass(newCom); return; } // the rebuild places it
+        var delta = newCom - rb.CenterOfMass;
+        rb.StoreCenterOfMass(newCom);
+        if (delta.LengthSquared() < 1e-14f) return;
+        Quaternion rot = Body.Orientation;
+        Vector3 oldWorld = Body.Position;
+        Vector3 newWorld = oldWorld + Vector3.Transform(delta, rot);
+        foreach (var c in Colliders)
+            foreach (var s in c.Shapes)
+                if (s is ColliderShape cs) cs.Translation -= (JVector)delta;
+        Vector3 v = Body.Velocity, w = Body.AngularVelocity;
+        Body.Position = newWorld;
+        if (Body.MotionType == MotionType.Dynamic) Body.Velocity = v + Vector3.Cross(w, newWorld - oldWorld);
+        if (!rb.InertiaSet) ComputeInertiaAbout(newCom);
+        ApplyMassProperties();
+        FrameVersion++;
+    }
+
+    /// <summary>Puts the body where its object's transform is (velocity kept).</summary>
+    public void TeleportToTransform()
+    {
+        if (Rigidbody is not { } rb) return;
+        if (ShapesDirty) Rebuild();
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        Body.Orientation = rot;
+        Body.Position = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        rb.PrevPosition = rb.CurrPosition = t.Position;
+        rb.PrevRotation = rb.CurrRotation = rot;
+        rb.ShowsInterpolated = false;
+        RecordVersions();
+        if (Body.MotionType != MotionType.Static) Body.SetActivationState(true);
+    }
+
+    /// <summary>Notes the transform versions after we wrote them, so a later difference means someone else moved them.</summary>
+    public void RecordVersions()
+    {
+        if (Rigidbody is { } rb) rb.SyncedVersion = rb.Transform.Version;
+        foreach (var c in Colliders) c.SyncedVersion = c.Transform.Version;
+    }
+
+    // ---- stepping ----
+
+    public void PreStep(float dt)
+    {
+        var rb = Rigidbody!;
+        var t = rb.Transform;
+        bool rootMoved = t.Version != rb.SyncedVersion;
+        if (!rootMoved)
+        {
+            foreach (var c in Colliders)
+                if (c.SyncedVersion != c.Transform.Version && c.Transform != t) { ShapesDirty = true; break; }
+        }
+        if (ShapesDirty) Rebuild();
+        RefreshBounciness();
+        _lastPos = Body.Position; _lastRot = Body.Orientation;
+        _lastVel = Body.Velocity; _lastAng = Body.AngularVelocity;
+
+        if (rb.IsKinematic) { PrepareKinematic(rb, t, rootMoved, dt); return; }
+
+        if (rootMoved) TeleportToTransform();
+        if (rb.HasMovePosition || rb.HasMoveRotation)
+        {
+            if (rb.HasMovePosition) t.Position = rb.MoveTargetPosition;
+            if (rb.HasMoveRotation) t.Rotation = rb.MoveTargetRotation;
+            rb.HasMovePosition = rb.HasMoveRotation = false;
+            TeleportToTransform();
+        }
+
+        var dv = rb.PendingMassScaled / rb.Mass + rb.PendingVelocity;
+        var dw = ApplyInverseInertia(rb.PendingInertial) + rb.PendingAngular;
+        rb.PendingMassScaled = rb.PendingVelocity = rb.PendingInertial = rb.PendingAngular = Vector3.Zero;
+        if (dv != Vector3.Zero || dw != Vector3.Zero)
+        {
+            Body.Velocity = (Vector3)Body.Velocity + dv;
+            if (!rb.FreezeRotation) Body.AngularVelocity = (Vector3)Body.AngularVelocity + dw;
+            Body.SetActivationState(true);
+        }
+
+        _lastPos = Body.Position; _lastRot = Body.Orientation;
+        _lastVel = Body.Velocity; _lastAng = Body.AngularVelocity;
+        rb.PrevPosition = rb.CurrPosition;
+        rb.PrevRotation = rb.CurrRotation;
+        if (!rb.HasPoseHistory) { rb.PrevPosition = t.Position; rb.PrevRotation = t.Rotation; }
+    }
+
+    private void PrepareKinematic(Rigidbody rb, Transform t, bool rootMoved, float dt)
+    {
+        rb.PendingMassScaled = rb.PendingVelocity = rb.PendingInertial = rb.PendingAngular = Vector3.Zero;
+        Quaternion curRot = Body.Orientation;
+        Vector3 targetPos = rootMoved ? t.Position : (Vector3)Body.Position - Vector3.Transform(rb.CenterOfMass, curRot);
+        Quaternion targetRot = rootMoved ? t.Rotation : curRot;
+        if (rb.HasMovePosition) targetPos = rb.MoveTargetPosition;
+        if (rb.HasMoveRotation) targetRot = rb.MoveTargetRotation;
+        rb.HasMovePosition = rb.HasMoveRotation = false;
+
+        Vector3 targetCom = targetPos + Vector3.Transform(rb.CenterOfMass, targetRot);
+        Body.Velocity = (targetCom - (Vector3)Body.Position) / dt;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(curRot));
+        if (dq.W < 0) dq = -dq;
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        Vector3 w = s > 1e-7f ? axis / s * (2f * MathF.Atan2(s, dq.W) / dt) : Vector3.Zero;
+        Body.AngularVelocity = w;
+        if (Body.Velocity.LengthSquared() > 0 || w != Vector3.Zero) Body.SetActivationState(true);
+        rb.PrevPosition = rb.CurrPosition;
+        rb.PrevRotation = rb.CurrRotation;
+        if (!rb.HasPoseHistory || rootMoved) { rb.PrevPosition = t.Position; rb.PrevRotation = t.Rotation; }
+    }
+
+    public void PostStep(float dt)
+    {
+        var rb = Rigidbody!;
+        var t = rb.Transform;
+        Vector3 pos = Body.Position;
+        Quaternion rot = Body.Orientation;
+        Vector3 v = Body.Velocity, w = Body.AngularVelocity;
+        if (!MathX.IsFinite(pos) || !MathX.IsFinite(rot) || !MathX.IsFinite(v) || !MathX.IsFinite(w))
+        {
+            Log.Error($"Rigidbody '{rb.Name}': the simulation produced a non-finite state; restored the last valid one");
+            Body.Position = _lastPos; Body.Orientation = _lastRot;
+            Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
+            pos = _lastPos; rot = _lastRot; v = w = Vector3.Zero;
+        }
+
+        if (Body.MotionType == MotionType.Dynamic)
+        {
+            bool changed = false;
+            if (rb.Drag > 0) { v *= 1f / (1f + dt * rb.Drag); changed = true; }
+            if (rb.AngularDrag > 0) { w *= 1f / (1f + dt * rb.AngularDrag); changed = true; }
+            float wl = w.Length();
+            if (wl > rb.MaxAngularVelocity && wl > 0) { w *= rb.MaxAngularVelocity / wl; changed = true; }
+            if (changed && Body.IsActive)
+            {
+                Body.Velocity = v;
+                if (!rb.FreezeRotation) Body.AngularVelocity = w;
+            }
+        }
+        else if (Body.MotionType == MotionType.Kinematic)
+        {
+            v = Vector3.Zero; w = Vector3.Zero;
+        }
+        rb.KeepVelocities(v, w);
+
+        rot = Quaternion.Normalize(rot);
+        Vector3 objPos = pos - Vector3.Transform(rb.CenterOfMass, rot);
+        if (Body.IsActive || !rb.HasPoseHistory || t.Version != rb.SyncedVersion)
+        {
+            t.SetPositionAndRotation(objPos, rot);
+            RecordVersions();
+        }
+        rb.CurrPosition = objPos;
+        rb.CurrRotation = rot;
+        rb.HasPoseHistory = true;
+    }
+
+    /// <summary>World inverse inertia times a vector (the angular velocity a torque impulse gives).</summary>
+    public Vector3 ApplyInverseInertia(Vector3 torqueImpulse)
+    {
+        if (torqueImpulse == Vector3.Zero || Rigidbody is not { } rb) return Vector3.Zero;
+        var q = Quaternion.Normalize((Quaternion)Body.Orientation * rb.InertiaTensorRotation);
+        var local = Vector3.Transform(torqueImpulse, Quaternion.Inverse(q));
+        var d = rb.InertiaTensor;
+        local = new Vector3(local.X / d.X, local.Y / d.Y, local.Z / d.Z);
+        return Vector3.Transform(local, q);
+    }
+
+    /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
+    public float InverseMassAt(Vector3 point, Vector3 dir)
+    {
+        if (Rigidbody is not { } rb || Body.MotionType != MotionType.Dynamic) return 0f;
+        var r = point - (Vector3)Body.Position;
+        var rn = Vector3.Cross(r, dir);
+        float ang = rb.FreezeRotation ? 0f : Vector3.Dot(rn, ApplyInverseInertia(rn));
+        return 1f / rb.Mass + ang;
+    }
+
+    /// <summary>Changes the body's velocity by an impulse at a world point, right now.</summary>
+    public void ApplyImpulseAt(Vector3 impulse, Vector3 point)
+    {
+        if (Rigidbody is not { } rb || Body.MotionType != MotionType.Dynamic) return;
+        Body.Velocity = (Vector3)Body.Velocity + impulse / rb.Mass;
+        if (!rb.FreezeRotation)
+            Body.AngularVelocity = (Vector3)Body.AngularVelocity + ApplyInverseInertia(Vector3.Cross(point - (Vector3)Body.Position, impulse));
+    }
+
+    /// <summary>Velocity a world point of the body had before the last step (the approach speed of a new contact).</summary>
+    public Vector3 PointVelocityBeforeStep(Vector3 point)
+    {
+        if (Rigidbody == null) return Vector3.Zero;
+        return _lastVel + Vector3.Cross(_lastAng, point - _lastPos);
+    }
+
+    /// <summary>Bounce is the body's (the physics combines two bodies by their larger value); friction is set per contact.</summary>
+    public void RefreshBounciness()
+    {
+        float b = 0f;
+        foreach (var c in Colliders) b = MathF.Max(b, c.Bounciness);
+        b = float.IsFinite(b) ? Math.Clamp(b, 0f, 1f) : 0f;
+        if (Body.Restitution != b) Body.Restitution = b;
+    }
+
+    public Vector3 PointVelocity(Vector3 point)
+    {
+        if (Body.MotionType == MotionType.Static) return Vector3.Zero;
+        return (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, point - (Vector3)Body.Position);
+    }
+}
+
+/// <summary>A symmetric 3×3 matrix (inertia tensors), with principal-axis decomposition.</summary>
+internal struct Sym3
+{
+    public double XX, XY, XZ, YY, YZ, ZZ;
+
+    public static Sym3 From(in JSymmetricMatrix m) => new() { XX = m.M11, XY = m.M12, XZ = m.M13, YY = m.M22, YZ = m.M23, ZZ = m.M33 };
+
+    public readonly JSymmetricMatrix ToJitter() => new((float)XX, (float)XY, (float)XZ, (float)YY, (float)YZ, (float)ZZ);
+
+    /// <summary>Inertia of a point mass at offset d: m(|d|²E − d dᵀ) (the parallel-axis term).</summary>
+    public static Sym3 PointMass(Vector3 d, double m)
+    {
+        double x = d.X, y = d.Y, z = d.Z;
+        return new Sym3 { XX = m * (y * y + z * z), YY = m * (x * x + z * z), ZZ = m * (x * x + y * y), XY = -m * x * y, XZ = -m * x * z, YZ = -m * y * z };
+    }
+
+    public static Sym3 FromPrincipal(Vector3 diag, Quaternion rot)
+    {
+        var s = new Sym3();
+        for (int i = 0; i < 3; i++)
+        {
+            var e = Vector3.Transform(i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ, rot);
+            double d = i == 0 ? diag.X : i == 1 ? diag.Y : diag.Z;
+            s.XX += d * e.X * e.X; s.YY += d * e.Y * e.Y; s.ZZ += d * e.Z * e.Z;
+            s.XY += d * e.X * e.Y; s.XZ += d * e.X * e.Z; s.YZ += d * e.Y * e.Z;
+        }
+        return s;
+    }
+
+    public static Sym3 operator +(Sym3 a, Sym3 b) => new() { XX = a.XX + b.XX, XY = a.XY + b.XY, XZ = a.XZ + b.XZ, YY = a.YY + b.YY, YZ = a.YZ + b.YZ, ZZ = a.ZZ + b.ZZ };
+    public static Sym3 operator -(Sym3 a, Sym3 b) => new() { XX = a.XX - b.XX, XY = a.XY - b.XY, XZ = a.XZ - b.XZ, YY = a.YY - b.YY, YZ = a.YZ - b.YZ, ZZ = a.ZZ - b.ZZ };
+    public static Sym3 operator *(Sym3 a, double k) => new() { XX = a.XX * k, XY = a.XY * k, XZ = a.XZ * k, YY = a.YY * k, YZ = a.YZ * k, ZZ = a.ZZ * k };
+
+    /// <summary>Jacobi rotations: principal moments and the rotation whose axes are the principal axes.</summary>
+    public readonly void Diagonalize(out Vector3 diag, out Quaternion rotation)
+    {
+        var a = new double[3, 3] { { XX, XY, XZ }, { XY, YY, YZ }, { XZ, YZ, ZZ } };
+        var v = new double[3, 3] { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } };
+        for (int sweep = 0; sweep < 32; sweep++)
+        {
+            double off = Math.Abs(a[0, 1]) + Math.Abs(a[0, 2]) + Math.Abs(a[1, 2]);
+            double scale = Math.Abs(a[0, 0]) + Math.Abs(a[1, 1]) + Math.Abs(a[2, 2]);
+            if (off <= 1e-12 * Math.Max(scale, 1e-30)) break;
+            for (int p = 0; p < 2; p++)
+                for (int q = p + 1; q < 3; q++)
+                {
+                    if (Math.Abs(a[p, q]) < 1e-300) continue;
+                    double theta = (a[q, q] - a[p, p]) / (2 * a[p, q]);
+                    double t = Math.Sign(theta) / (Math.Abs(theta) + Math.Sqrt(theta * theta + 1));
+                    if (theta == 0) t = 1;
+                    double c = 1 / Math.Sqrt(t * t + 1), s = t * c;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        double akp = a[k, p], akq = a[k, q];
+                        a[k, p] = c * akp - s * akq; a[k, q] = s * akp + c * akq;
+                    }
+                    for (int k = 0; k < 3; k++)
+                    {
+                        double apk = a[p, k], aqk = a[q, k];
+                        a[p, k] = c * apk - s * aqk; a[q, k] = s * apk + c * aqk;
+                    }
+                    for (int k = 0; k < 3; k++)
+                    {
+                        double vkp = v[k, p], vkq = v[k, q];
+                        v[k, p] = c * vkp - s * vkq; v[k, q] = s * vkp + c * vkq;
+                    }
+                }
+        }
+        diag = new Vector3((float)a[0, 0], (float)a[1, 1], (float)a[2, 2]);
+        // Columns of v are the principal axes; make the basis right-handed for a proper rotation.
+        var e0 = new Vector3((float)v[0, 0], (float)v[1, 0], (float)v[2, 0]);
+        var e1 = new Vector3((float)v[0, 1], (float)v[1, 1], (float)v[2, 1]);
+        var e2 = Vector3.Cross(e0, e1);
+        var m = new Matrix4x4(e0.X, e0.Y, e0.Z, 0, e1.X, e1.Y, e1.Z, 0, e2.X, e2.Y, e2.Z, 0, 0, 0, 0, 1);
+        rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}

@@ -1,0 +1,399 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace StuntCycle.Engine.Physics;
+
+/// <summary>Suspension spring: stiffness (N/m), damper (N·s/m) and rest point (0 = fully extended, 1 = fully compressed).</summary>
+public struct JointSpring
+{
+    public float Spring;
+    public float Damper;
+    public float TargetPosition;
+
+    public JointSpring(float spring, float damper, float targetPosition)
+    {
+        Spring = spring; Damper = damper; TargetPosition = targetPosition;
+    }
+}
+
+/// <summary>
+/// Tyre grip against slip (m/s of sliding at the contact): rises to the extremum, falls to the asymptote,
+/// then stays flat; the value times the stiffness times the wheel's load is the available force.
+/// </summary>
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
+
+    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
+    {
+        ExtremumSlip = extremumSlip; ExtremumValue = extremumValue;
+        AsymptoteSlip = asymptoteSlip; AsymptoteValue = asymptoteValue; Stiffness = stiffness;
+    }
+
+    /// <summary>The curve at a slip (sign ignored), without the stiffness.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float es = MathF.Max(ExtremumSlip, 1e-4f);
+        if (s <= es) return ExtremumValue * Smooth(s / es);
+        float asl = MathF.Max(AsymptoteSlip, es + 1e-4f);
+        if (s >= asl) return AsymptoteValue;
+        return ExtremumValue + (AsymptoteValue - ExtremumValue) * Smooth((s - es) / (asl - es));
+    }
+
+    /// <summary>
+    /// Grip the tyre can give at this slip: below the extremum it holds like static friction (the full
+    /// extremum value, used only as far as needed to stop the slip); beyond it the falling curve applies.
+    /// </summary>
+    internal readonly float Capacity(float slip)
+    {
+        float s = MathF.Abs(slip);
+        return s <= ExtremumSlip ? ExtremumValue : Evaluate(s);
+    }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
+}
+
+/// <summary>The contact of a grounded wheel.</summary>
+public struct WheelHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public Vector3 ForwardDir;
+    public Vector3 SidewaysDir;
+    public Collider Collider;
+    /// <summary>Wheel surface speed minus ground speed along the wheel's heading (m/s); positive while driving.</summary>
+    public float ForwardSlip;
+    /// <summary>Ground speed across the wheel (m/s); positive when sliding to its right.</summary>
+    public float SidewaysSlip;
+    /// <summary>Suspension force (N).</summary>
+    public float Force;
+}
+
+/// <summary>
+/// A ray-cast wheel on the rigid body above it. Once per fixed step it casts a ray down the suspension
+/// (from the centre, suspension distance + radius long); in every solver substep it pushes the body with
+/// the spring and damper and applies tyre forces at the force-application point.
+/// </summary>
+public sealed class WheelCollider : Behaviour
+{
+    public float Radius = 0.5f;
+    /// <summary>Top of the suspension travel, in the object's local frame; the wheel centre hangs below it.</summary>
+    public Vector3 Center;
+    public float SuspensionDistance = 0.3f;
+    public JointSpring SuspensionSpring = new(35000f, 4500f, 0.5f);
+    /// <summary>Height above the wheel's lowest point at which the suspension and tyre forces act.</summary>
+    public float ForceAppPointDistance;
+    /// <summary>Wheel mass (kg); its spin inertia is ½·m·r².</summary>
+    public float Mass = 20f;
+    public WheelFrictionCurve ForwardFriction = WheelFrictionCurve.DefaultForward;
+    public WheelFrictionCurve SidewaysFriction = WheelFrictionCurve.DefaultSideways;
+
+    private float _motorTorque;
+    private float _brakeTorque;
+    private float _steerAngle;
+
+    [NotCloned] internal BodyHandle? Handle;
+    [NotCloned] private PhysicsWorld? _world;
+
+    [NotCloned] private float _omega;        // spin, rad/s (positive rolls forward)
+    [NotCloned] private float _spinAngle;    // degrees, for the pose
+    [NotCloned] private float _extension;    // how far the wheel centre hangs below Center
+    [NotCloned] private bool _grounded;
+    [NotCloned] private bool _rayHit;
+    [NotCloned] private WheelHit _hit;
+    [NotCloned] private BodyHandle? _ground;
+    [NotCloned] private Vector3 _groundPoint, _groundNormal;
+    [NotCloned] private Vector3 _originLocal, _upLocal, _forwardLocal;
+
+    /// <summary>Drive torque on the wheel (N·m), positive forward.</summary>
+    public float MotorTorque
+    {
+        get => _motorTorque;
+        set { if (!float.IsFinite(value)) { Log.Error($"WheelCollider '{Name}': refused non-finite motor torque"); return; } _motorTorque = value; }
+    }
+
+    /// <summary>Brake torque (N·m, positive); positive infinity locks the wheel.</summary>
+    public float BrakeTorque
+    {
+        get => _brakeTorque;
+        set
+        {
+            if (float.IsNaN(value) || float.IsNegativeInfinity(value)) { Log.Error($"WheelCollider '{Name}': refused brake torque {value}"); return; }
+            _brakeTorque = MathF.Max(0f, value);
+        }
+    }
+
+    /// <summary>Steer angle in degrees about the wheel's up axis.</summary>
+    public float SteerAngle
+    {
+        get => _steerAngle;
+        set { if (!float.IsFinite(value)) { Log.Error($"WheelCollider '{Name}': refused non-finite steer angle"); return; } _steerAngle = value; }
+    }
+
+    /// <summary>Spin rate in revolutions per minute.</summary>
+    public float Rpm => _omega * 60f / (2f * MathF.PI);
+
+    public bool IsGrounded => _grounded;
+
+    public Rigidbody? AttachedRigidbody => Handle?.Rigidbody ?? FindBody();
+
+    internal Rigidbody? FindBody()
+    {
+        for (var t = OwnerObject?.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.IsLive) return rb;
+        }
+        return null;
+    }
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return _grounded;
+    }
+
+    /// <summary>The wheel centre at the suspension's current extension, turned by the steer angle and the spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        var rot = t.Rotation;
+        position = t.TransformPoint(Center) - Vector3.Transform(Vector3.UnitY, rot) * _extension;
+        rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathX.Deg2Rad)
+                       * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle * MathX.Deg2Rad);
+    }
+
+    protected internal override void OnEnable()
+    {
+        _world = PhysicsWorld.For(SceneObject.Engine);
+        _world?.AddWheel(this);
+        _extension = MathF.Max(0f, SuspensionDistance);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _world?.RemoveWheel(this);
+        _grounded = false;
+    }
+
+    private float Inertia => MathF.Max(0.5f * MathF.Max(Mass, 1e-3f) * Radius * Radius, 1e-5f);
+
+    // ---- stepping ----
+
+    internal void PrepareStep(PhysicsWorld world, float dt)
+    {
+        _grounded = false;
+        _rayHit = false;
+        var t = Transform;
+        var rot = t.Rotation;
+        Vector3 origin = t.TransformPoint(Center);
+        Vector3 up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathX.Deg2Rad));
+        float sd = MathF.Max(0f, float.IsFinite(SuspensionDistance) ? SuspensionDistance : 0f);
+        float radius = float.IsFinite(Radius) ? MathF.Max(Radius, 1e-3f) : 0.5f;
+        _extension = sd;
+
+        if (Handle is { } h && h.Body.MotionType != MotionType.Static)
+        {
+            var body = h.Body;
+            if (h.IsDynamic) body.SetActivationState(true);
+            var inv = Quaternion.Inverse(body.Orientation);
+            _originLocal = Vector3.Transform(origin - (Vector3)body.Position, inv);
+            _upLocal = Vector3.Transform(up, inv);
+            _forwardLocal = Vector3.Transform(forward, inv);
+        }
+
+        int mask = world.CollisionMaskOf(OwnerObject?.Layer ?? 0) & Layers.DefaultRaycastMask;
+        if (!world.Raycast(origin, -up, sd + radius, mask, false, Handle, out var hit)) return;
+        _rayHit = true;
+        _ground = hit.Collider.Owner;
+        _groundPoint = hit.Point;
+        _groundNormal = hit.Normal;
+        _extension = Math.Clamp(hit.Distance - radius, 0f, sd);
+        _hit = new WheelHit { Point = hit.Point, Normal = hit.Normal, Collider = hit.Collider, ForwardDir = forward, SidewaysDir = Vector3.Cross(hit.Normal, forward) };
+        _grounded = true;
+        if (Handle == null) { _hit.Force = 0f; }
+    }
+
+    // Per-substep contact state, shared by the solver passes.
+    [NotCloned] private Vector3 _app, _contact, _up, _fwd, _side, _groundVel, _gravityStep;
+    [NotCloned] private float _x, _invMUp, _k, _kd, _jSusp, _pen, _bottomed;
+    [NotCloned] private float _cap, _capS, _brakeCap, _jLong, _jBrake, _jSide, _slip0, _latSlip0;
+    [NotCloned] private bool _locked;
+
+    /// <summary>Places the contact for this substep from the body's current pose; false when the wheel is off the ground.</summary>
+    internal bool BeginSubStep(PhysicsWorld world, float h)
+    {
+        var handle = Handle;
+        float inertia = Inertia;
+        if (handle == null || !handle.IsDynamic || !_rayHit)
+        {
+            FreeSpin(h, inertia);
+            return false;
+        }
+        var body = handle.Body;
+        var rb = handle.Rigidbody!;
+        Quaternion q = body.Orientation;
+        Vector3 origin = (Vector3)body.Position + Vector3.Transform(_originLocal, q);
+        Vector3 up = Vector3.Normalize(Vector3.Transform(_upLocal, q));
+        Vector3 forward = Vector3.Transform(_forwardLocal, q);
+
+        // Moving ground carries the contact plane with it.
+        _groundVel = _ground?.PointVelocity(_groundPoint) ?? Vector3.Zero;
+        _groundPoint += _groundVel * h;
+        Vector3 n = _groundNormal;
+
+        float sd = MathF.Max(0f, float.IsFinite(SuspensionDistance) ? SuspensionDistance : 0f);
+        float radius = MathF.Max(Radius, 1e-3f);
+        float cos = Vector3.Dot(up, n);
+        if (cos < 0.05f) { FreeSpin(h, inertia); _grounded = false; return false; }
+        float along = Vector3.Dot(origin - _groundPoint, n) / cos; // from the top of the travel down to the ground
+        float ext = along - radius;
+        if (ext > sd + 1e-4f) { FreeSpin(h, inertia); _grounded = false; _extension = sd; return false; }
+        _grounded = true;
+        _pen = MathF.Max(0f, -ext);
+        ext = Math.Clamp(ext, 0f, sd);
+        _extension = ext;
+        _up = up;
+        _contact = origin - up * along;
+        float fapd = float.IsFinite(ForceAppPointDistance) ? ForceAppPointDistance : 0f;
+        _app = origin - up * (ext + radius) + up * fapd;
+        _gravityStep = rb.UseGravity ? (Vector3)world.World.Gravity * h : Vector3.Zero;
+
+        var spring = SuspensionSpring;
+        _k = float.IsFinite(spring.Spring) ? MathF.Max(0f, spring.Spring) : 0f;
+        float d = float.IsFinite(spring.Damper) ? MathF.Max(0f, spring.Damper) : 0f;
+        float target = float.IsFinite(spring.TargetPosition) ? Math.Clamp(spring.TargetPosition, 0f, 1f) : 0.5f;
+        _x = (sd - ext) - target * sd;
+        _kd = _k * h + d;
+        _invMUp = handle.InverseMassAt(_app, up);
+        _bottomed = (sd - ext <= 1e-5f || _pen > 0f) ? 1f : 0f;
+        _jSusp = 0f;
+
+        Vector3 fwd = forward - n * Vector3.Dot(forward, n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(up, n);
+        _fwd = Vector3.Normalize(fwd);
+        _side = Vector3.Normalize(Vector3.Cross(n, _fwd));
+        _hit.Normal = n;
+        return true;
+    }
+
+    /// <summary>
+    /// One pass of the suspension: an implicit spring-damper on the velocity the point will end the
+    /// substep with (gravity included), so it is stable at any stiffness and settles exactly at load / k.
+    /// </summary>
+    internal void SolveSuspension(float h)
+    {
+        var handle = Handle!;
+        float u = Vector3.Dot(handle.PointVelocity(_app) - _groundVel + _gravityStep, _up);
+        float want = h * (_k * _x - _kd * u);
+        if (_bottomed > 0f) want = MathF.Max(want, _jSusp + (-u + 0.2f * _pen / h) / MathF.Max(_invMUp, 1e-9f));
+        float dj = (want - _jSusp) / (1f + (_bottomed > 0f ? 0f : _kd * h * _invMUp));
+        float jn = MathF.Max(0f, _jSusp + dj);
+        dj = jn - _jSusp;
+        _jSusp = jn;
+        if (dj != 0f)
+        {
+            handle.ApplyImpulseAt(_up * dj, _app);
+            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(-_up * dj, _contact);
+        }
+    }
+
+    /// <summary>Spins the wheel by the motor and sets the grip available from the load.</summary>
+    internal void PrepareTyre(float h)
+    {
+        var handle = Handle!;
+        float inertia = Inertia;
+        float load = _jSusp / h;
+        _locked = float.IsPositiveInfinity(_brakeTorque);
+        _omega += _motorTorque / inertia * h;
+        if (_locked) _omega = 0f;
+        var rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
+        float radius = MathF.Max(Radius, 1e-3f);
+        _slip0 = Vector3.Dot(rel, _fwd) - _omega * radius;
+        _latSlip0 = Vector3.Dot(rel, _side);
+        _cap = Stiff(ForwardFriction) * ForwardFriction.Capacity(_slip0) * load * h;
+        _capS = Stiff(SidewaysFriction) * SidewaysFriction.Capacity(_latSlip0) * load * h;
+        _brakeCap = _locked ? float.PositiveInfinity : _brakeTorque * h;
+        _jLong = _jBrake = _jSide = 0f;
+        _hit.Force = load;
+    }
+
+    /// <summary>One pass of the tyre: stop the sliding along and across the wheel, within the grip, with the brake holding the spin.</summary>
+    internal void SolveTyre(float h)
+    {
+        var handle = Handle!;
+        float inertia = Inertia;
+        float radius = MathF.Max(Radius, 1e-3f);
+
+        var rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
+        float vLong = Vector3.Dot(rel, _fwd);
+        float mb = handle.InverseMassAt(_app, _fwd);
+        float mw = _locked ? 0f : radius * radius / inertia;
+        float s = vLong - _omega * radius;
+        float jn = Math.Clamp(_jLong + s / MathF.Max(mb + mw, 1e-9f), -_cap, _cap);
+        float dj = jn - _jLong;
+        _jLong = jn;
+        if (dj != 0f)
+        {
+            handle.ApplyImpulseAt(-_fwd * dj, _app);
+            if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(_fwd * dj, _contact);
+            if (!_locked) _omega += dj * radius / inertia;
+        }
+        if (_locked) _omega = 0f;
+        else if (_brakeCap > 0f)
+        {
+            float bn = Math.Clamp(_jBrake - _omega * inertia, -_brakeCap, _brakeCap);
+            _omega += (bn - _jBrake) / inertia;
+            _jBrake = bn;
+        }
+
+        rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
+        float vLat = Vector3.Dot(rel, _side);
+        float ms = handle.InverseMassAt(_app, _side);
+        if (ms > 0f)
+        {
+            float jsn = Math.Clamp(_jSide + vLat / ms, -_capS, _capS);
+            float djs = jsn - _jSide;
+            _jSide = jsn;
+            if (djs != 0f)
+            {
+                handle.ApplyImpulseAt(-_side * djs, _app);
+                if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(_side * djs, _contact);
+            }
+        }
+    }
+
+    internal void EndSubStep()
+    {
+        _hit.Point = _contact;
+        _hit.ForwardDir = _fwd;
+        _hit.SidewaysDir = _side;
+        _hit.ForwardSlip = -_slip0;
+        _hit.SidewaysSlip = _latSlip0;
+    }
+
+    private static float Stiff(in WheelFrictionCurve c) => float.IsFinite(c.Stiffness) ? MathF.Max(0f, c.Stiffness) : 0f;
+
+    private void FreeSpin(float h, float inertia)
+    {
+        if (float.IsPositiveInfinity(_brakeTorque)) { _omega = 0f; return; }
+        _omega += _motorTorque / inertia * h;
+        float dw = _brakeTorque / inertia * h;
+        _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
+    }
+
+    internal void FinishStep(float dt)
+    {
+        _spinAngle = MathX.Wrap360(_spinAngle + _omega * MathX.Rad2Deg * dt);
+        if (!_grounded) { _hit.Force = 0f; }
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using StuntCycle.Bicycle;
+using StuntCycle.Content;
+using StuntCycle.Content.Audio;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Animation;
+using StuntCycle.Engine.Audio;
+using StuntCycle.Engine.Physics;
+using StuntCycle.Engine.Render;
+
+namespace StuntCycle.Scenes;
+
+/// <summary>The numbers a bicycle is tuned by (set on the components; the code scales some at start).</summary>
+public sealed record BikeTuning(
+    float LegsPower, float FrontBrakePower, float AirRes,
+    float Mass, Vector3 Inertia, float NormalCoM, float CoMWhenCrashed,
+    float FrontSpring, float FrontDamper, float RearSpring, float RearDamper,
+    float SuspensionDistance, float Grip, float SideGrip, float Wheelbase);
+
+/// <summary>
+/// The scene author of the bicycles: the four catalog bicycles as complete object trees, and the
+/// "gameScenario" hub they look up.
+/// </summary>
+public static class Bicycles
+{
+    public const int Count = 4;
+
+    /// <summary>Per catalog index: starter, light sport, downhill, fat-tyre stunt.</summary>
+    public static readonly BikeTuning[] Tunings =
+    {
+        new(LegsPower: 24f, FrontBrakePower: 28f, AirRes: 8f, Mass: 250f, Inertia: new(90f, 80f, 60f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
+            FrontSpring: 28000f, FrontDamper: 3500f, RearSpring: 30000f, RearDamper: 3800f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f),
+        new(LegsPower: 27f, FrontBrakePower: 32f, AirRes: 7f, Mass: 235f, Inertia: new(82f, 74f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
+            FrontSpring: 30000f, FrontDamper: 3400f, RearSpring: 32000f, RearDamper: 3600f, SuspensionDistance: 0.18f, Grip: 1.05f, SideGrip: 1.05f, Wheelbase: 1.02f),
+        new(LegsPower: 30f, FrontBrakePower: 38f, AirRes: 6.5f, Mass: 260f, Inertia: new(95f, 84f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            FrontSpring: 24000f, FrontDamper: 3800f, RearSpring: 26000f, RearDamper: 4200f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.12f),
+        new(LegsPower: 29f, FrontBrakePower: 38f, AirRes: 7f, Mass: 245f, Inertia: new(80f, 70f, 56f), NormalCoM: -0.76f, CoMWhenCrashed: -0.1f,
+            FrontSpring: 26000f, FrontDamper: 3800f, RearSpring: 28000f, RearDamper: 4000f, SuspensionDistance: 0.2f, Grip: 1.2f, SideGrip: 1.2f, Wheelbase: 0.98f),
+    };
+
+    /// <summary>The skid sound used by new bicycles; tests may swap it for a silent clip.</summary>
+    public static Func<AudioClip?> SkidClip = () => GameAudio.Shared.Skid;
+
+    /// <summary>The control hub every bicycle component looks up by name.</summary>
+    public static controlHub CreateHub()
+    {
+        var o = new SceneObject("gameScenario");
+        return o.AddComponent<controlHub>();
+    }
+
+    private static Material Mat(Color c, string name) => new(c, name) { Specular = 0.35f, Smoothness = 0.6f };
+    private static readonly Material Painted = new(Color.White, "bike") { Specular = 0.4f, Smoothness = 0.65f };
+
+    private static SceneObject Part(string name, Transform parent, Vector3 localPosition, Mesh? mesh = null, Material? material = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        if (mesh != null)
+        {
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material ?? Painted;
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// Builds catalog bicycle index (0..3) at a pose: "rigid_bike" with its rigid body, wheels,
+    /// fork, swing arm, shock, crank, rider, ragdoll and tyre-mark templates. Returns "rigid_bike".
+    /// </summary>
+    public static SceneObject Create(int index, Vector3 position, Quaternion rotation)
+    {
+        if (index < 0 || index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "bicycles are numbered 0 to 3");
+        var look = BikeMeshes.Looks[index];
+        var tune = Tunings[index];
+
+        var bikeObj = new SceneObject("rigid_bike");
+        var bike = bikeObj.Transform;
+        bike.Position = position;
+        bike.Rotation = rotation;
+
+        float zf = tune.Wheelbase * 0.48f, zr = -tune.Wheelbase * 0.52f;
+        float radius = look.WheelRadius;
+        var frameP = FrameGeometry(look.Kind, zf, zr);
+
+        Part("frame", bike, Vector3.Zero, BikeMeshes.FrameMesh(look, frameP));
+
+        // Body shapes: the frame, and a nose over the front wheel that meets walls before the tyre.
+        var frameCol = Part("frameCollider", bike, new Vector3(0, 0.22f, -0.05f)).AddComponent<BoxCollider>();
+        frameCol.Size = new Vector3(0.16f, 0.42f, tune.Wheelbase * 0.85f);
+        frameCol.Friction = 0.5f;
+        var nose = Part("noseCollider", bike, new Vector3(0, 0.14f, zf + 0.1f)).AddComponent<BoxCollider>();
+        nose.Size = new Vector3(0.14f, 0.5f, radius * 2f - 0.05f);
+        nose.Friction = 0.5f;
+
+        var com = Part("CoM", bike, new Vector3(0, tune.NormalCoM, 0));
+
+        var front = Wheel("coll_front_wheel", "wheel_front", bike, new Vector3(0, 0, zf), look, tune, tune.FrontSpring, tune.FrontDamper);
+        var rear = Wheel("coll_rear_wheel", "wheel_rear", bike, new Vector3(0, 0, zr), look, tune, tune.RearSpring, tune.RearDamper);
+
+        // Handlebar and fork turn about the vertical through the front axle.
+        float barHeight = look.Kind == FrameKind.FatStunt ? 0.7f : 0.76f;
+        float barWidth = look.Kind is FrameKind.Downhill or FrameKind.FatStunt ? 0.34f : 0.28f;
+        var steer = Part("steeringWheel", bike, new Vector3(0, 0, zf), BikeMeshes.ForkUpperMesh(look, barHeight, barWidth));
+        var forkDown = Part("suspensionFront_down", steer.Transform, new Vector3(0, -0.2f, 0), BikeMeshes.ForkLowerMesh(look));
+        float rise = look.Kind is FrameKind.Downhill or FrameKind.FatStunt ? 0.05f : 0.015f;
+        var leftGrip = Part("IK_leftHandTarget", steer.Transform, new Vector3(-barWidth + 0.04f, barHeight + rise, -0.16f));
+        var rightGrip = Part("IK_rightHandTarget", steer.Transform, new Vector3(barWidth - 0.04f, barHeight + rise, -0.16f));
+        // Palms face inward and down onto the grips.
+        leftGrip.Transform.LocalRotation = MathX.Euler(-70f, 0f, -10f);
+        rightGrip.Transform.LocalRotation = MathX.Euler(-70f, 0f, 10f);
+
+        // Rear swing arm from its pivot near the bottom bracket to the rear axle.
+        const float restWheelY = -0.06f;
+        float restAngle = restWheelY * 100f - 8f;
+        var pivot = frameP.Pivot;
+        var undo = Quaternion.Inverse(MathX.Euler(restAngle, 0, 0));
+        var axleInArm = Vector3.Transform(new Vector3(0, restWheelY, zr) - pivot, undo);
+        var stayTop = Vector3.Transform(Vector3.Lerp(frameP.SeatTop, frameP.BottomBracket, 0.3f) - pivot, undo);
+        var arm = Part("rearPendulumn", bike, pivot, BikeMeshes.SwingArmMesh(look, axleInArm, stayTop));
+        arm.Transform.LocalEulerAngles = new Vector3(restAngle, 0, 0);
+
+        // Shock absorber from the arm to a mount on the frame.
+        var mount = Part("shockMount", bike, Vector3.Lerp(frameP.SeatTop, frameP.HeadTop, 0.3f) + new Vector3(0, -0.1f, 0));
+        var shockBase = axleInArm * 0.45f + new Vector3(0, 0.04f, 0);
+        var worldBase = pivot + Vector3.Transform(shockBase, MathX.Euler(restAngle, 0, 0));
+        float shockLen = Vector3.Distance(worldBase, mount.Transform.LocalPosition);
+        var shock = Part("shockAbsorber", arm.Transform, shockBase, BikeMeshes.ShockBodyMesh(look, shockLen));
+        var spring = Part("ammoSpring", shock.Transform, new Vector3(0, 0, shockLen * 0.18f), BikeMeshes.SpringMesh(look, shockLen * 0.6f));
+        spring.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var ammo = shock.AddComponent<rear_suspensionAmmo>();
+        ammo.target = mount.Transform;
+        ammo.ammoSpring = spring.Transform;
+        ammo.pendulumAngle = arm.Transform;
+
+        // Crank and pedals; the right pedal is mounted turned about, so both stay level as the crank turns.
+        var crank = Part("bicycle_pedals", bike, frameP.BottomBracket, BikeMeshes.CrankMesh(look));
+        var pedalRight = Part("pedalRight", crank.Transform, new Vector3(0.12f, -0.17f, 0), BikeMeshes.PedalMesh(look));
+        pedalRight.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        var pedalLeft = Part("pedalLeft", crank.Transform, new Vector3(-0.12f, 0.17f, 0), BikeMeshes.PedalMesh(look));
+        var rightFoot = Part("IK_rightLegTarget", pedalRight.Transform, new Vector3(0, 0.03f, -0.03f));
+        rightFoot.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f); // undo the pedal's turn: toes forward
+        var leftFoot = Part("IK_leftLegTarget", pedalLeft.Transform, new Vector3(0, 0.03f, -0.03f));
+
+        // The rider sits on a mount over the saddle; a sprung joint there gives the upper body its sway.
+        var saddle = frameP.SeatTop + new Vector3(0, 0.14f, -0.05f);
+        var veloMan = Part("veloMan", bike, saddle);
+        var joint = Part("fakeCharPhysJoint", bike, saddle);
+        var camPoint = Part("camPoint", bike, new Vector3(0, 1.0f, 8f));
+
+        var templates = Part("templates", bike, Vector3.Zero);
+        templates.SetActive(false);
+        var ragdoll = Rider.CreateRagdoll("char_ragDoll", templates.Transform);
+        var decal = Part("skidMark", templates.Transform, Vector3.Zero, BikeMeshes.SkidMarkMesh(), new Material(new Color(0.04f, 0.04f, 0.04f, 0.8f), "skid") { Transparent = true });
+        decal.GetComponent<MeshRenderer>()!.CastShadows = false;
+        decal.AddComponent<skidMarksDestroy>();
+
+        var rider = Rider.CreateStickMan(veloMan.Transform);
+        rider.camPoint = camPoint.Transform;
+        rider.IK_leftHandTarget = leftGrip.Transform;
+        rider.IK_rightHandTarget = rightGrip.Transform;
+        rider.IK_leftLegTarget = leftFoot.Transform;
+        rider.IK_rightLegTarget = rightFoot.Transform;
+        rider.ragDoll = ragdoll;
+        rider.fakeCharPhysJoint = joint.Transform;
+        rider.bikeRideOn = bikeObj;
+
+        // Everything on the bicycle stays out of ray casts: its own ground probes and forward tests see the world only.
+        foreach (var t in Walk(bike)) t.SceneObject.Layer = Layers.IgnoreRaycast;
+
+        var body = bikeObj.AddComponent<Rigidbody>();
+        body.Mass = tune.Mass;
+        body.InertiaTensor = tune.Inertia;
+        body.MaxAngularVelocity = 7f;
+        body.ContinuousCollision = true;
+
+        var swing = joint.AddComponent<fakeJointSwing>();
+        swing.bike = body;
+
+        var code = bikeObj.AddComponent<bicycle_code>();
+        code.coll_frontWheel = front;
+        code.coll_rearWheel = rear;
+        code.meshFrontWheel = front.Transform.GetChild(0).SceneObject;
+        code.meshRearWheel = rear.Transform.GetChild(0).SceneObject;
+        code.CoM = com.Transform;
+        code.normalCoM = tune.NormalCoM;
+        code.CoMWhenCrahsed = tune.CoMWhenCrashed;
+        code.rearPendulumn = arm.Transform;
+        code.steeringWheel = steer.Transform;
+        code.suspensionFront_down = forkDown.Transform;
+        code.frontBrakePower = tune.FrontBrakePower;
+        code.LegsPower = tune.LegsPower;
+        code.airRes = tune.AirRes;
+
+        var pc = crank.AddComponent<pedalControls>();
+        pc.pedalLeft = pedalLeft;
+        pc.pedalRight = pedalRight;
+        pc.CoM = com.Transform;
+        pc.veloMan = veloMan.Transform;
+        pc.stuntBike = bike;
+
+        var marks = bikeObj.AddComponent<skidMarks>();
+        marks.skidMarkDecal = decal.Transform;
+        var sound = bikeObj.AddComponent<bike_sound>();
+        sound.skid = SkidClip();
+        bikeObj.AddComponent<BlobShadow>().Radius = 0.55f;
+        return bikeObj;
+    }
+
+    private static WheelCollider Wheel(string name, string visualName, Transform bike, Vector3 at, BikeLook look, BikeTuning tune, float spring, float damper)
+    {
+        var o = Part(name, bike, at);
+        var w = o.AddComponent<WheelCollider>();
+        w.Radius = look.WheelRadius;
+        w.Mass = 2f;
+        w.SuspensionDistance = tune.SuspensionDistance;
+        w.SuspensionSpring = new JointSpring { Spring = spring, Damper = damper, TargetPosition = 0.5f };
+        w.ForceAppPointDistance = 0.1f;
+        w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f * tune.Grip, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f * tune.Grip, Stiffness = 1f };
+        w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f * tune.SideGrip, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f * tune.SideGrip, Stiffness = 1f };
+
+        // Visual wheel: its own renderer is the hub cap that carries the state tint; tyre, rim, spokes, hub below.
+        var visual = Part(visualName, o.Transform, Vector3.Zero, BikeMeshes.HubCapMesh(), new Material(Color.Black, "tint"));
+        Part("tyre", visual.Transform, Vector3.Zero, BikeMeshes.TyreMesh(look));
+        Part("rim", visual.Transform, Vector3.Zero, BikeMeshes.RimMesh(look));
+        Part("spokes", visual.Transform, Vector3.Zero, BikeMeshes.SpokesMesh(look));
+        Part("hub", visual.Transform, Vector3.Zero, BikeMeshes.HubMesh(look));
+        return w;
+    }
+
+    /// <summary>Frame key points per family, in the body's frame (wheel hubs at y = 0).</summary>
+    public static BikeMeshes.FramePoints FrameGeometry(FrameKind kind, float zf, float zr) => kind switch
+    {
+        FrameKind.Starter => new(new(0, -0.04f, -0.08f), new(0, 0.42f, -0.26f), new(0, 0.48f, zf - 0.06f), new(0, 0.3f, zf - 0.03f), new(0, 0, zr), new(0, 0.02f, -0.12f)),
+        FrameKind.Sport => new(new(0, -0.03f, -0.06f), new(0, 0.48f, -0.25f), new(0, 0.46f, zf - 0.07f), new(0, 0.3f, zf - 0.04f), new(0, 0, zr), new(0, 0.03f, -0.1f)),
+        FrameKind.Downhill => new(new(0, -0.02f, -0.06f), new(0, 0.36f, -0.28f), new(0, 0.5f, zf - 0.08f), new(0, 0.3f, zf - 0.03f), new(0, 0, zr), new(0, 0.12f, -0.12f)),
+        _ => new(new(0, -0.01f, -0.04f), new(0, 0.3f, -0.22f), new(0, 0.42f, zf - 0.06f), new(0, 0.26f, zf - 0.03f), new(0, 0, zr), new(0, 0.04f, -0.08f)),
+    };
+
+    private static IEnumerable<Transform> Walk(Transform t)
+    {
+        yield return t;
+        foreach (var c in t.Children)
+            foreach (var d in Walk(c)) yield return d;
+    }
+}
