@@ -281,7 +281,7 @@ def copy_content(src, rel, out):
     shutil.copy2(src, dst)
 
 
-def test(config="Debug"):
+def test(config="Debug", name_filter=None):
     results = build(config)
     runner = newest(tool_dir("xunit", "*", "tools", "netcoreapp2.0", "xunit.console.dll"))
     env = dict(os.environ, DOTNET_ROLL_FORWARD="Major")
@@ -292,7 +292,8 @@ def test(config="Debug"):
             continue
         dll = os.path.join(info["out"], info["name"] + ".dll")
         print(f"bootstrap: testing {info['name']}", flush=True)
-        proc = subprocess.Popen(["dotnet", runner, dll, "-noshadow", "-parallel", "none", "-nologo"], cwd=info["out"], env=env,
+        extra = ["-method", f"*{name_filter}*"] if name_filter else []
+        proc = subprocess.Popen(["dotnet", runner, dll, "-noshadow", "-parallel", "none", "-nologo"] + extra, cwd=info["out"], env=env,
                                 stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
         tail = []
         for line in proc.stdout:
@@ -322,5 +323,8 @@ if __name__ == "__main__":
         build(cfg)
         sys.exit(0)
     if cmd == "test":
-        sys.exit(test(cfg))
+        f = sys.argv[sys.argv.index("--filter") + 1] if "--filter" in sys.argv else None
+        if f and "~" in f:
+            f = f.split("~", 1)[1]
+        sys.exit(test(cfg, f))
     sys.exit("usage: build.py build|test [--release]")
