@@ -125,9 +125,9 @@ internal static class Shaders
         #ifdef HIGHLIGHTS
             vec3 H = normalize(V - sunDir);
             // x^n taken as e^(n(x - 1)): one exponential instead of a pow, the same near the peak.
-            float spec = exp2((dot(N, H) - 1.0) * matParams.y * 1.4427) * matParams.x * vis * step(0.0, -dot(N, sunDir));
+            float highlight = exp2((dot(N, H) - 1.0) * matParams.y * 1.4427) * matParams.x * vis * step(0.0, -dot(N, sunDir));
             float rim = 1.0 - max(dot(N, V), 0.0);
-            col += (sunColor * spec + ambientSky * (rim * rim * rim * 0.12)) * (1.0 - matParams.z);
+            col += (sunColor * highlight + ambientSky * (rim * rim * rim * 0.12)) * (1.0 - matParams.z);
         #endif
         #endif
             col += emission;
