@@ -37,7 +37,7 @@ cp "$rt"/lib/net10.0/* "$rt"/native/* "$root/shared/Microsoft.NETCore.App/$runti
 cp -r "$ref/ref" "$ref/data" "$ref/analyzers" "$root/packs/Microsoft.NETCore.App.Ref/$runtime/"
 cp -r "$csc/tasks" "$root/bootstrap/compilers/$compilers/"
 cp -r "$xr/tools" "$root/bootstrap/xunit/$xunit/"
-if [ ! -x "$root/dotnet" ] && [ ! -x "$root/dotnet-host" ]; then
+if [ ! -x "$root/dotnet" ]; then
   cc -O2 -D_GNU_SOURCE -o "$root/dotnet" "$here/muxer.c" -ldl
 fi
 [ -e /usr/bin/dotnet ] || ln -sf "$root/dotnet" /usr/bin/dotnet
