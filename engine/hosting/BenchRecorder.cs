@@ -33,7 +33,7 @@ public sealed record BenchResult(
 /// </summary>
 public sealed class BenchRecorder
 {
-    private const int Capacity = 1 << 17;
+    internal const int Capacity = 1 << 17;
     private readonly float[] _samples = new float[Capacity];
     private readonly Random _pick = new(12345);
     private long _frames;
@@ -61,8 +61,12 @@ public sealed class BenchRecorder
     public void FrameDone()
     {
         long now = Stopwatch.GetTimestamp();
-        float ms = (float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency);
+        Record((float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency));
         _lastTimestamp = now;
+    }
+
+    internal void Record(float ms)
+    {
         if (_frames < Capacity) _samples[_frames] = ms;
         else
         {

@@ -30,6 +30,7 @@ public abstract class EngineHost : IDisposable
 
     private void StartPlatformServices()
     {
+        NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
         string dir;
         if (Options.TemporaryDataDir)
         {
@@ -41,7 +42,6 @@ public abstract class EngineHost : IDisposable
         if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
         Application.Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
         OpenPreferenceStore(dir, writable);
-        NetworkProbe.Refresh();
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Name}");
     }
 
@@ -49,13 +49,13 @@ public abstract class EngineHost : IDisposable
     {
         string path = Path.Combine(dir, "prefs.json");
         // TODO wired when merged: the preference store comes from the game-core branch.
-        //   Prefs.Store = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
+        //   PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
         _ = path; _ = writable;
     }
 
     private void OnQuitting()
     {
-        // TODO wired when merged: Prefs.Save();
+        // TODO wired when merged: PreferenceStore.Current.Save();
         Log.Info("quit");
     }
 

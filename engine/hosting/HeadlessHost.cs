@@ -14,6 +14,7 @@ public sealed class HeadlessHost : EngineHost
     public HeadlessHost(HostOptions? options = null) : base(options ?? HostOptions.ForTests)
     {
         Engine.HasWindow = false;
+        // TODO wired when merged: AudioSystem.Install(Engine, useDevice: false); (silent backend, same states)
     }
 
     /// <summary>Runs one frame of dt seconds.</summary>

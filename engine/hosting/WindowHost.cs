@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.Render;
 
 namespace StuntCycle.Engine.Hosting;
 
@@ -19,30 +20,41 @@ public sealed record RunLimits
 
 /// <summary>
 /// The frame loop in a raylib window: resizable, vsync (off when benchmarking), F11 for fullscreen,
-/// 4× multisampling unless the run starts at the Low preset. Closing the window is a quit request.
+/// 4× multisampling when the run starts on the High preset. Closing the window is a quit request.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowInput _input = new();
-    private readonly IFramePresenter _presenter;
     private int _windowedWidth, _windowedHeight;
     private bool _closed;
 
     public WindowHost(HostOptions options) : base(options)
     {
+        if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (QualitySettings.Level >= QualitySettings.Medium) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is fixed when the window is made; a later change of preset keeps it.
+        if (RenderQuality.WantsMsaa(QualitySettings.Level)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        if (!Raylib.IsWindowReady()) Fail("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(0);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.HasWindow = true;
-        _presenter = FramePresenter.Install(Engine);
+        RenderQuality.Apply(QualitySettings.Level);
+        QualitySettings.Changed += RenderQuality.Apply;
+        RenderSystem.Install(Engine);
+        // TODO wired when merged: AudioSystem.Install(Engine, useDevice: true); (the audio layer comes from the game-core branch)
         Log.Info($"window {Screen.Width}x{Screen.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+    }
+
+    private void Fail(string reason)
+    {
+        _closed = true; // nothing to close
+        Dispose();
+        throw new InvalidOperationException(reason);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a limit is reached; then quits normally.</summary>
@@ -85,7 +97,7 @@ public sealed class WindowHost : EngineHost
         Engine.MakeCurrent();
         _input.Poll(Input.State);
         ApplyWindowState();
-        if (screenshotPath != null) _presenter.CaptureScreenshot(screenshotPath);
+        if (screenshotPath != null) RenderSystem.CaptureScreenshot(screenshotPath);
         Engine.Frame(Raylib.GetFrameTime());
     }
 
@@ -109,12 +121,16 @@ public sealed class WindowHost : EngineHost
             }
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A minimised window is the desktop's "sent to the background"; losing focus is not.
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != Engine.Paused) Engine.SetApplicationPaused(minimised);
     }
 
     protected override void OnDispose()
     {
         if (_closed) return;
         _closed = true;
+        QualitySettings.Changed -= RenderQuality.Apply;
         Raylib.CloseWindow();
     }
 }

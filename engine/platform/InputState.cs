@@ -86,6 +86,7 @@ public sealed class InputState
         ];
         foreach (var a in _axisList) _axes[a.Name] = a;
         _pointers.Add(new PointerSlot { Id = 0, Active = true });
+        FramePointers.Add(new Pointer { Id = 0 });
     }
 
     // ---- what the frame sees ----
@@ -172,6 +173,7 @@ public sealed class InputState
         MouseDelta = ScrollDelta = Vector2.Zero;
         TypedText = "";
         FramePointers.Clear();
+        FramePointers.Add(new Pointer { Id = 0 });
         GamepadConnected = false;
     }
 

@@ -60,4 +60,10 @@ public static class QualitySettings
     }
 
     public static string Name => Names[_level];
+
+    /// <summary>A new host starts from the default (or the given) level without announcing it.</summary>
+    internal static void ResetForHost(int? level)
+    {
+        _level = level is >= Low and <= High ? level.Value : DefaultLevel;
+    }
 }

@@ -8,7 +8,7 @@ public static class SystemFonts
     public const string DefaultFamily = "DejaVu Sans";
     private static readonly Dictionary<string, string?> Cache = new();
 
-    /// <summary>Roots searched when the font configuration tool is missing.</summary>
+    /// <summary>Folders searched for the family's file before asking the font configuration tool.</summary>
     public static string[] SearchRoots { get; set; } = ["/usr/share/fonts", "/usr/local/share/fonts"];
 
     /// <summary>The font file of that family, or null (logged) when none is found.</summary>
@@ -17,7 +17,7 @@ public static class SystemFonts
         lock (Cache)
         {
             if (Cache.TryGetValue(family, out var known)) return known;
-            string? path = FromFontConfig(family) ?? FromFolders(family);
+            string? path = FromFolders(family) ?? FromFontConfig(family); // the folder walk is quicker than starting a process
             if (path == null) Log.Warning($"font '{family}' not found; using the built-in font");
             else Log.Debug($"font '{family}': {path}");
             Cache[family] = path;
