@@ -174,8 +174,12 @@ public static class Bicycles
         var body = bikeObj.AddComponent<Rigidbody>();
         body.Mass = tune.Mass;
         body.InertiaTensor = tune.Inertia;
-        body.MaxAngularVelocity = 9f;
+        body.MaxAngularVelocity = 10.5f;
         body.ContinuousCollision = true;
+
+        var rolling = bikeObj.AddComponent<tyreRolling>();
+        rolling.body = body;
+        rolling.wheels = new[] { front, rear };
 
         var swing = joint.AddComponent<fakeJointSwing>();
         swing.bike = body;
@@ -225,7 +229,7 @@ public static class Bicycles
         w.Mass = 2f;
         w.SuspensionDistance = tune.SuspensionDistance;
         w.SuspensionSpring = new JointSpring { Spring = spring, Damper = damper, TargetPosition = 0.5f };
-        w.ForceAppPointDistance = 0.1f;
+        w.ForceAppPointDistance = 0.001f;
         w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f * tune.Grip, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f * tune.Grip, Stiffness = 1f };
         w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f * tune.SideGrip, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f * tune.SideGrip, Stiffness = 1f };
 

@@ -167,4 +167,108 @@ public class RideTests(ITestOutputHelper output)
         Assert.False(rig.Bike.crashed);
         Assert.True(MathF.Abs(rig.Roll) < 10f);
     }
+
+    [Fact]
+    public void IdleBicycleStandsStill()
+    {
+        using var rig = new BikeRig(0);
+        var at = rig.Position;
+        float maxRoll = 0f;
+        rig.Seconds(10f, () => maxRoll = MathF.Max(maxRoll, MathF.Abs(rig.Roll)));
+        Assert.True(maxRoll < 3f);
+        Assert.True(Vector3.Distance(at, rig.Position) < 1f, $"moved {Vector3.Distance(at, rig.Position)}");
+        Assert.InRange(rig.Position.Y, 0.25f, 0.6f); // on its wheels, not sunk onto the frame
+    }
+
+    [Fact]
+    public void HoldingXBrakesToAStandstillThenBacksUpAtTheCreep()
+    {
+        using var rig = new BikeRig(0);
+        Cruise(rig, 6f);
+        rig.Release(KeyCode.UpArrow);
+        rig.Press(KeyCode.X);
+        bool sawBrakeOnly = false;
+        rig.Seconds(0.2f, () => sawBrakeOnly |= rig.Hub.rearBrakeOn && !rig.Bike.isReverseOn);
+        Assert.True(sawBrakeOnly);
+        Assert.True(rig.Bike.stiffPowerGain > 0f);
+        bool reversed = rig.Host.StepUntil(() => rig.Bike.isReverseOn, 15f, BikeRig.Dt);
+        Assert.True(reversed);
+        float zStop = rig.Position.Z;
+        rig.Seconds(4f);
+        Assert.Equal(0.22f, rig.Hub.Vertical, 4);
+        float back = zStop - rig.Position.Z;
+        output.WriteLine($"backed up {back:0.00} m in 4 s, speed {rig.Speed} km/h");
+        Assert.True(back > 0.5f, $"backed {back}");
+        Assert.InRange(rig.Speed, 0.3f, 8f);
+        rig.Release(KeyCode.X);
+        rig.Step();
+        Assert.False(rig.Bike.isReverseOn);
+        Assert.False(rig.Hub.rearBrakeOn);
+    }
+
+    [Fact]
+    public void BackFlipOffTheKickerTurnsAFullCircle()
+    {
+        using var rig = new BikeRig(3, new Vector3(TestGround.KickerLane, 0.6f, -10f));
+        rig.Press(KeyCode.UpArrow);
+        Assert.True(rig.Host.StepUntil(() => rig.Position.Z > TestGround.KickerZ - 1.2f, 20f, BikeRig.Dt));
+        rig.Tap(KeyCode.N);
+        float pitchTurn = 0f;
+        var right = rig.BikeObject.Transform.Right;
+        rig.Seconds(2.5f, () => pitchTurn += Vector3.Dot(rig.Body.AngularVelocity, right) * BikeRig.Dt * MathX.Rad2Deg);
+        output.WriteLine($"flip turned {pitchTurn:0}° about the bicycle's right axis");
+        Assert.True(MathF.Abs(pitchTurn) > 330f);
+        Assert.True(pitchTurn < 0f); // nose up first: a back flip
+        Assert.True(rig.AllFinite());
+    }
+
+    [Fact]
+    public void RidingIntoTheWallLaunchesTheRagdollAndRRestoresTheRider()
+    {
+        using var rig = new BikeRig(0, new Vector3(TestGround.WallLane, 0.6f, -8f));
+        rig.Press(KeyCode.UpArrow);
+        Assert.True(rig.Host.StepUntil(() => rig.Bike.crashed, 20f, BikeRig.Dt));
+        rig.Seconds(0.1f);
+        var doll = SceneObject.Find("char_ragDoll(Clone)");
+        Assert.NotNull(doll);
+        Assert.False(rig.Rider.Transform.Find("root/Hips")!.SceneObject.ActiveSelf);
+        rig.Seconds(2f);
+        Assert.True(rig.AllFinite());
+        rig.Release(KeyCode.UpArrow);
+        rig.Press(KeyCode.R);
+        rig.Seconds(0.1f);
+        rig.Release(KeyCode.R);
+        rig.Seconds(0.5f);
+        Assert.False(rig.Bike.crashed);
+        Assert.Null(SceneObject.Find("char_ragDoll(Clone)"));
+        Assert.True(rig.Rider.Transform.Find("root/Hips")!.SceneObject.ActiveSelf);
+        rig.Seconds(2f);
+        Assert.True(MathF.Abs(rig.Roll) < 10f);
+        Assert.False(rig.Bike.crashed);
+    }
+
+    [Fact]
+    public void RestartStandsTheBicycleUpAndFullRestartGoesToTheStart()
+    {
+        using var rig = new BikeRig(0);
+        Cruise(rig, 3f);
+        rig.Release(KeyCode.UpArrow);
+        rig.Body.Rotation = MathX.Euler(0, 30f, 70f);
+        var at = rig.Position;
+        rig.Press(KeyCode.R);
+        float top = float.MinValue;
+        for (int i = 0; i < 3; i++) { rig.Step(); top = MathF.Max(top, rig.Position.Y); }
+        Assert.True(top > at.Y + 0.07f, $"lifted to {top} from {at.Y}");
+        Assert.True(rig.Body.Velocity.Length() < 0.5f);
+        Assert.Equal(0f, rig.Roll, 1);
+        Assert.Equal(30f, rig.Euler.Y, 1);
+        rig.Press(KeyCode.RightShift);
+        rig.Step(); rig.Step();
+        rig.Seconds(3f, () => Assert.True(Vector3.Distance(rig.Position, new Vector3(0, 1.1f, -11f)) < 0.05f)); // held: stays at the start pose
+        rig.Step();
+        rig.Release(KeyCode.R, KeyCode.RightShift);
+        rig.Seconds(2f);
+        Assert.True(MathF.Abs(rig.Roll) < 3f);
+        Assert.True(rig.AllFinite());
+    }
 }
