@@ -282,7 +282,14 @@ internal sealed class BodyHandle
         if (dv != Vector3.Zero || dw != Vector3.Zero)
         {
             Body.Velocity = (Vector3)Body.Velocity + dv;
-            if (!rb.FreezeRotation) Body.AngularVelocity = (Vector3)Body.AngularVelocity + dw;
+            if (!rb.FreezeRotation)
+            {
+                // The speed limit holds during the step too, so joints and contacts never see more.
+                Vector3 w = (Vector3)Body.AngularVelocity + dw;
+                float wl = w.Length();
+                if (wl > rb.MaxAngularVelocity && wl > 0) w *= rb.MaxAngularVelocity / wl;
+                Body.AngularVelocity = w;
+            }
             Body.SetActivationState(true);
         }
 
