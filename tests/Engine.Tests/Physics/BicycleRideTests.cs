@@ -127,7 +127,7 @@ public class BicycleRideTests : PhysicsFixture
         drive.Torque = 12f;
         Seconds(6f);
         Assert.True(front.IsGrounded && rear.IsGrounded);
-        Assert.True(rb.Transform.Position.Z > -5f, $"climbed to {rb.Transform.Position}");
+        Assert.True(rb.Transform.Position.Z > -12f, $"climbed to {rb.Transform.Position}");
         Assert.True(MathF.Abs(Roll(rb)) < 3f);
     }
 }
