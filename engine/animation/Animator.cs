@@ -166,6 +166,7 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         _boundFor = null;
+        _bones = Array.Empty<Transform?>();
         _rigBoundFor = null;
     }
 
@@ -266,10 +267,21 @@ public sealed class Animator : Behaviour
         int n = compiled.BoneCount;
         if (_boundFor != _controller)
         {
+            // A bone the previous controller drove keeps its rest pose, not the pose it was left in.
+            var oldBones = _bones;
+            var oldRest = _rest;
+            bool keepOld = _boundFor != null;
             _boundFor = _controller;
             _bones = new Transform?[n];
+            _rest = new PoseBuffer();
             _rest.Resize(n);
-            for (int b = 0; b < n; b++) BindBone(compiled, b);
+            for (int b = 0; b < n; b++)
+            {
+                BindBone(compiled, b);
+                if (!keepOld || _bones[b] == null) continue;
+                int o = Array.IndexOf(oldBones, _bones[b]);
+                if (o >= 0) { _rest.Rot[b] = oldRest.Rot[o]; _rest.Pos[b] = oldRest.Pos[o]; }
+            }
             ResizePoses(n);
             _boundTableVersion = compiled.TableVersion;
         }

@@ -161,7 +161,12 @@ public static class TwoBoneIK
         if (angle < 1e-4f) return;
         float turn = MathF.Min(angle, maxDegrees) * MathF.Min(weight, 1f);
         Vector3 axis = Vector3.Cross(fwd, to);
-        if (axis.LengthSquared() < 1e-12f) axis = Vector3.Cross(fwd, MathF.Abs(fwd.Y) < 0.9f ? MathX.Up : MathX.Right);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // Straight behind: turn about the bone's own up, as a head would.
+            axis = Vector3.Transform(MathX.Up, bone.Rotation);
+            if (MathF.Abs(Vector3.Dot(Vector3.Normalize(axis), Vector3.Normalize(fwd))) > 0.99f) axis = Vector3.Transform(MathX.Right, bone.Rotation);
+        }
         bone.Rotation = MathX.AngleAxis(turn, axis) * bone.Rotation;
     }
 }
