@@ -58,6 +58,11 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>True when a sound device plays the voices; false for the silent backend.</summary>
     public bool HasDevice => _device != null;
 
+    private long _framesMixed;
+
+    /// <summary>Output frames the device has taken so far (a health figure: it grows at the output rate while sound runs).</summary>
+    public long FramesMixed => Interlocked.Read(ref _framesMixed);
+
     public string BackendName => _device != null ? "raylib" : "silent";
 
     /// <summary>
@@ -168,6 +173,7 @@ public sealed class AudioSystem : IEngineSystem
     /// </summary>
     internal void Mix(Span<float> stereo, int frames)
     {
+        Interlocked.Add(ref _framesMixed, frames);
         stereo[..(frames * 2)].Clear();
         lock (_gate)
         {

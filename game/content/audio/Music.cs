@@ -73,11 +73,11 @@ internal static class Music
             foreach (var c in comp)
             {
                 var v = turn && c >= 2 ? g7sus : chord;
-                for (int k = 1; k < v.Length; k++) EPiano(dry, t0 + c * beat, 0.9 * beat, v[k] + 12, c == 0 ? 0.45f : 0.32f, -0.25f + 0.17f * k, verb, 0.35f);
+                for (int k = 1; k < v.Length; k++) EPiano(dry, t0 + c * beat, 0.9 * beat, v[k], c == 0 ? 0.45f : 0.32f, -0.25f + 0.17f * k, verb, 0.35f);
             }
 
             // Bass: root, fifth, octave, with an approach note into the next bar.
-            int root = turn ? roots[ib] : roots[ib];
+            int root = roots[ib];
             int next = roots[(ib + 1) % 8];
             SoftBass(dry, t0, 1.4 * beat, root, 0.9f);
             SoftBass(dry, t0 + 1.5 * beat, 0.45 * beat, root, 0.6f);
@@ -130,11 +130,11 @@ internal static class Music
             "G5:1.5 F5:0.5 E5:1 D5:1 " +
             "C5:0.5 D5:0.5 F5:1 B4:1 D5:1 " +
             "C5:2 G4:1 E4:1";
-        PlayLine(melodyB, 8 * 4, beat, (t, d, m) => EPiano(dry, t, d * 0.95, m + 12, 0.62f, 0.1f, echo, 0.45f));
+        PlayLine(melodyB, 8 * 4, beat, (t, d, m) => EPiano(dry, t, d * 0.95, m, 0.7f, 0.1f, echo, 0.45f));
         PlayLine(melodyC, 16 * 4, beat, (t, d, m) =>
         {
-            EPiano(dry, t, d * 0.95, m + 12, 0.62f, 0.1f, echo, 0.45f);
-            Bell(dry, t, m + 24, 0.18f, -0.3f, verb, 0.5f);
+            EPiano(dry, t, d * 0.95, m, 0.7f, 0.1f, echo, 0.45f);
+            Bell(dry, t, m + 12, 0.22f, -0.3f, verb, 0.5f);
         });
 
         Echo(echo, dry, beat * 0.75, 0.38f, 0.55f);
@@ -185,7 +185,7 @@ internal static class Music
 
             // Sixteenth arpeggio over the chord, up and down.
             int[] shape = { 0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 0, 1, 2, 1 };
-            float arpVel = section == 0 ? 0.5f + 0.06f * ib : 0.55f;
+            float arpVel = section == 0 ? 0.5f + 0.06f * ib : 0.45f; // steps back once the lead comes in
             for (int s = 0; s < 16; s++)
             {
                 int idx = shape[s];
