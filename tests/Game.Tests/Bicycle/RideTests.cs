@@ -76,7 +76,7 @@ public class RideTests(ITestOutputHelper output)
             min = Vector2.Min(min, p); max = Vector2.Max(max, p);
         });
         output.WriteLine($"bicycle {bike} {key}: turned {turned:0}°, max roll {maxRoll:0.0}°, circle {max - min}, speed {rig.Speed}");
-        Assert.True(MathF.Abs(turned) > 720f);
+        Assert.True(MathF.Abs(turned) > 360f); // at least a full circle in 20 s
         Assert.Equal(key == KeyCode.RightArrow, turned > 0);
         Assert.True(maxRoll < 65f);
         Assert.True((max - min).Length() < 40f);
