@@ -174,7 +174,7 @@ public static class Bicycles
         var body = bikeObj.AddComponent<Rigidbody>();
         body.Mass = tune.Mass;
         body.InertiaTensor = tune.Inertia;
-        body.MaxAngularVelocity = 12f;
+        body.MaxAngularVelocity = 11.5f;
         body.ContinuousCollision = true;
 
         var rolling = bikeObj.AddComponent<tyreRolling>();

@@ -219,6 +219,8 @@ public class RideTests(ITestOutputHelper output)
         output.WriteLine($"flip turned {pitchTurn:0}° about the bicycle's right axis");
         Assert.True(MathF.Abs(pitchTurn) > 330f);
         Assert.True(pitchTurn < 0f); // nose up first: a back flip
+        rig.Seconds(2f);
+        Assert.True(MathF.Abs(rig.Roll) < 20f, $"landed rolled {rig.Roll}"); // back on its wheels
         Assert.True(rig.AllFinite());
     }
 
