@@ -141,6 +141,7 @@ internal sealed class BodyHandle
             if (!c.BuildShapes(toBody, invRot * ct.Rotation, ct.LossyScale, _scratch)) continue;
             foreach (var s in _scratch)
             {
+                if (c.IsTrigger) break; // triggers ride along but weigh nothing
                 s.CalculateMassInertia(out JSymmetricMatrix si, out JVector sc, out float sm);
                 mass += sm;
                 first += (Vector3)sc * sm;
@@ -266,6 +267,7 @@ internal sealed class BodyHandle
         _lastVel = Body.Velocity; _lastAng = Body.AngularVelocity;
 
         if (rb.IsKinematic) { PrepareKinematic(rb, t, rootMoved, dt); return; }
+        SetDamping(rb, dt);
 
         if (rootMoved) TeleportToTransform();
         if (rb.HasMovePosition || rb.HasMoveRotation)
@@ -282,7 +284,14 @@ internal sealed class BodyHandle
         if (dv != Vector3.Zero || dw != Vector3.Zero)
         {
             Body.Velocity = (Vector3)Body.Velocity + dv;
-            if (!rb.FreezeRotation) Body.AngularVelocity = (Vector3)Body.AngularVelocity + dw;
+            if (!rb.FreezeRotation)
+            {
+                // The speed limit holds during the step too, so joints and contacts never see more.
+                Vector3 w = (Vector3)Body.AngularVelocity + dw;
+                float wl = w.Length();
+                if (wl > rb.MaxAngularVelocity && wl > 0) w *= rb.MaxAngularVelocity / wl;
+                Body.AngularVelocity = w;
+            }
             Body.SetActivationState(true);
         }
 
@@ -317,6 +326,22 @@ internal sealed class BodyHandle
         if (!rb.HasPoseHistory || rootMoved) { rb.PrevPosition = t.Position; rb.PrevRotation = t.Rotation; }
     }
 
+    private float _dampDrag = -1f, _dampAngular = -1f, _dampDt = -1f;
+
+    /// <summary>
+    /// Drag as the step's own damping: each step multiplies velocity by 1 − factor, so a factor of
+    /// 1 − 1/(1 + dt·drag) gives velocity *= 1/(1 + dt·drag) without touching the velocity ourselves
+    /// (which would keep resting bodies from sleeping).
+    /// </summary>
+    private void SetDamping(Rigidbody rb, float dt)
+    {
+        if (rb.Drag == _dampDrag && rb.AngularDrag == _dampAngular && dt == _dampDt) return;
+        _dampDrag = rb.Drag; _dampAngular = rb.AngularDrag; _dampDt = dt;
+        float lin = 1f - 1f / (1f + dt * rb.Drag);
+        float ang = 1f - 1f / (1f + dt * rb.AngularDrag);
+        Body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+    }
+
     public void PostStep(float dt)
     {
         var rb = Rigidbody!;
@@ -334,14 +359,11 @@ internal sealed class BodyHandle
 
         if (Body.MotionType == MotionType.Dynamic)
         {
-            bool changed = false;
-            if (rb.Drag > 0) { v *= 1f / (1f + dt * rb.Drag); changed = true; }
-            if (rb.AngularDrag > 0) { w *= 1f / (1f + dt * rb.AngularDrag); changed = true; }
+            // Drag was applied by the step itself (see SetDamping); only the speed limit is left.
             float wl = w.Length();
-            if (wl > rb.MaxAngularVelocity && wl > 0) { w *= rb.MaxAngularVelocity / wl; changed = true; }
-            if (changed && Body.IsActive)
+            if (wl > rb.MaxAngularVelocity && wl > 0 && Body.IsActive)
             {
-                Body.Velocity = v;
+                w *= rb.MaxAngularVelocity / wl;
                 if (!rb.FreezeRotation) Body.AngularVelocity = w;
             }
         }

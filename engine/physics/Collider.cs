@@ -225,6 +225,9 @@ public sealed class MeshCollider : Collider
     public int[] Triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); GeometryChanged(); } }
     public bool TwoSided { get => _twoSided; set { _twoSided = value; GeometryChanged(); } }
 
+    /// <summary>Ray-cast tree over the baked triangles (body frame).</summary>
+    [NotCloned] internal MeshRayTree? RayTree;
+
     /// <summary>Sets vertices and triangles with one rebuild.</summary>
     public void SetMesh(Vector3[] vertices, int[] triangles)
     {
@@ -239,13 +242,15 @@ public sealed class MeshCollider : Collider
     {
         if (_vertices.Length < 3 || _triangles.Length < 3) return Refuse("the mesh is empty");
         if (_triangles.Length % 3 != 0) return Refuse($"triangle index count {_triangles.Length} is not a multiple of 3");
-        var verts = new JVector[_vertices.Length];
-        for (int i = 0; i < verts.Length; i++)
+        RayTree = null;
+        var baked = new Vector3[_vertices.Length];
+        for (int i = 0; i < baked.Length; i++)
         {
             var p = Vector3.Transform(_vertices[i], toBody);
             if (!MathX.IsFinite(p)) return Refuse($"vertex {i} is not finite");
-            verts[i] = p;
+            baked[i] = p;
         }
+        var verts = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, JVector>(baked.AsSpan()).ToArray();
         foreach (int idx in _triangles)
             if ((uint)idx >= (uint)verts.Length) return Refuse($"triangle index {idx} is out of range (vertices: {verts.Length})");
         int[] indices = _triangles;
@@ -266,6 +271,7 @@ public sealed class MeshCollider : Collider
         int count = mesh.Indices.Length;
         if (count == 0) return Refuse("every triangle is degenerate");
         for (int i = 0; i < count; i++) into.Add(new ColliderTriangle(this, mesh, i));
+        RayTree = new MeshRayTree(baked, _triangles, _twoSided);
         return true;
     }
 }

@@ -34,6 +34,13 @@ public static class Physics
         set { if (W is { } w) w.SubstepCount = value; }
     }
 
+    /// <summary>Velocity and relaxation iterations of the contact and joint solver per substep (default 2, 2).</summary>
+    public static (int Solver, int Relaxation) SolverIterations
+    {
+        get => W?.SolverIterations ?? (2, 2);
+        set { if (W is { } w) w.SolverIterations = value; }
+    }
+
     /// <summary>The nearest hit along a ray. Triggers are skipped unless asked for; the ray ignores shapes it starts inside.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false)

@@ -26,6 +26,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
     internal readonly List<WheelCollider> Wheels = new();
     private readonly List<PhysicsJoint> _joints = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<BodyHandle> _meshStatics = new();
+    private bool _meshListDirty = true;
     private bool _structureDirty;
 
     private readonly uint[] _layerCollides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
@@ -55,9 +57,6 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
     private int _rayMask;
     private bool _rayTriggers;
     private BodyHandle? _rayExclude;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly List<IDynamicTreeProxy> _rayCandidates = new();
 
     public PhysicsWorld(Engine engine)
     {
@@ -65,12 +64,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         World = new World();
         World.Gravity = new JVector(0f, -9.81f, 0f);
         World.SubstepCount = _substeps;
+        // Substeps do most of the work of solver iterations, for far less.
+        World.SolverIterations = (2, 2);
         _edgeFilter = World.NarrowPhaseFilter;
         World.NarrowPhaseFilter = this;
         World.BroadPhaseFilter = this;
         World.PreSubStep += OnSubStep;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
     }
 
     public int Order => -100;
@@ -79,6 +78,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
     {
         get => _substeps;
         set { _substeps = Math.Clamp(value, 1, 64); World.SubstepCount = _substeps; }
+    }
+
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => World.SolverIterations;
+        set => World.SolverIterations = (Math.Clamp(value.Solver, 1, 64), Math.Clamp(value.Relaxation, 0, 64));
     }
 
     public Vector3 Gravity
@@ -169,6 +174,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
             Unwatch(owner.Body);
             World.Remove(owner.Body);
             _statics.Remove(owner);
+            _meshListDirty = true;
         }
         else owner.MarkShapesDirty();
         c.Owner = null;
@@ -190,6 +196,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
                 var h = new BodyHandle(this, c);
                 c.Owner = h;
                 _statics.Add(h);
+                _meshListDirty = true;
             }
             else if (c.Owner != target)
             {
@@ -199,20 +206,37 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
                 target.ShapesDirty = true;
             }
         }
-        foreach (var h in _statics) h.RebuildIfDirty();
+        foreach (var h in _statics) if (h.ShapesDirty) { h.Rebuild(); _meshListDirty = true; }
         foreach (var h in _bodies) h.RebuildIfDirty();
         foreach (var w in Wheels) w.Handle = w.FindBody()?.Handle;
         foreach (var j in _joints) j.TryBuild(this);
     }
 
+    // Shapes other than mesh triangles, for ray casts: checked box first, then exactly. Meshes have their own trees.
+    private readonly List<RigidBodyShape> _rayShapes = new();
+    private readonly Dictionary<RigidBodyShape, int> _rayIndex = new(ReferenceEqualityComparer.Instance);
+
     internal void RememberShapes(Collider c)
     {
-        foreach (var s in c.Shapes) _shapeOwners[s.ShapeId] = c;
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwners[s.ShapeId] = c;
+            if (s is ColliderTriangle || _rayIndex.ContainsKey(s)) continue;
+            _rayIndex[s] = _rayShapes.Count;
+            _rayShapes.Add(s);
+        }
     }
 
     internal void ForgetShapes(Collider c)
     {
-        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwners.Remove(s.ShapeId);
+            if (!_rayIndex.Remove(s, out int i)) continue;
+            int last = _rayShapes.Count - 1;
+            if (i != last) { _rayShapes[i] = _rayShapes[last]; _rayIndex[_rayShapes[i]] = i; }
+            _rayShapes.RemoveAt(last);
+        }
     }
 
     internal void Watch(RigidBody body) => body.BeginCollide += OnBeginCollide;
@@ -292,7 +316,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
             h.RefreshBounciness();
             if (c.SyncedVersion == c.Transform.Version) continue;
             var t = c.Transform;
-            if (Vector3.DistanceSquared(t.LossyScale, c.BakedScale) > 1e-10f) { h.Rebuild(); continue; }
+            if (Vector3.DistanceSquared(t.LossyScale, c.BakedScale) > 1e-10f) { h.Rebuild(); _meshListDirty = true; continue; }
             h.Body.Position = t.Position;
             h.Body.Orientation = t.Rotation;
             c.SyncedVersion = t.Version;
@@ -474,10 +498,39 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         && (_rayMask & (1 << ((c.OwnerObject?.Layer ?? 0) & 31))) != 0
         && (_rayExclude == null || c.Owner != _rayExclude);
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accept(s.Collider);
+    private List<BodyHandle> MeshStatics()
+    {
+        if (_meshListDirty)
+        {
+            _meshListDirty = false;
+            _meshStatics.Clear();
+            foreach (var h in _statics) if (h.StaticCollider is MeshCollider { RayTree: not null }) _meshStatics.Add(h);
+        }
+        return _meshStatics;
+    }
 
-    // A ray starting inside a shape does not hit it.
-    private static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
+    /// <summary>The nearest mesh hit closer than maxDistance, if any.</summary>
+    private bool CastMeshes(Vector3 origin, Vector3 d, ref float maxDistance, ref Collider? collider, ref Vector3 normal)
+    {
+        bool any = false;
+        foreach (var h in MeshStatics())
+        {
+            var mc = (MeshCollider)h.StaticCollider!;
+            if (!Accept(mc)) continue;
+            Quaternion rot = h.Body.Orientation;
+            var inv = Quaternion.Inverse(rot);
+            var lo = Vector3.Transform(origin - (Vector3)h.Body.Position, inv);
+            var ld = Vector3.Transform(d, inv);
+            if (mc.RayTree!.RayCast(lo, ld, maxDistance, out float t, out var n))
+            {
+                maxDistance = t;
+                collider = mc;
+                normal = Vector3.Transform(n, rot);
+                any = true;
+            }
+        }
+        return any;
+    }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, BodyHandle? exclude, out RaycastHit hit)
     {
@@ -486,12 +539,25 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         ResolveStructure();
         var d = Vector3.Normalize(direction);
         _rayMask = layerMask; _rayTriggers = hitTriggers; _rayExclude = exclude;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(origin, d, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
-            : World.DynamicTree.RayCast(origin, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        Collider? found = null;
+        Vector3 normal = default;
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        foreach (var shape in _rayShapes)
+        {
+            var box = shape.WorldBoundingBox;
+            if (!SlabHit(box.Min, box.Max, origin, inv, best)) continue;
+            var c = ((IColliderShape)shape).Collider;
+            if (!Accept(c)) continue;
+            if (shape.RayCast(origin, d, out var n, out var lambda) && lambda > 0f && lambda < best)
+            {
+                best = lambda; found = c; normal = n;
+            }
+        }
+        CastMeshes(origin, d, ref best, ref found, ref normal);
         _rayExclude = null;
-        if (!ok || proxy is not IColliderShape s) return false;
-        hit = MakeHit(s.Collider, origin + d * lambda, normal, lambda, d);
+        if (found == null) return false;
+        hit = MakeHit(found, origin + d * best, normal, best, d);
         return true;
     }
 
@@ -501,18 +567,44 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         ResolveStructure();
         var d = Vector3.Normalize(direction);
         _rayMask = layerMask; _rayTriggers = hitTriggers; _rayExclude = null;
-        _rayCandidates.Clear();
         JVector o = origin, jd = d;
-        World.DynamicTree.Query(_rayCandidates, o, jd);
         var hits = new List<RaycastHit>();
-        foreach (var p in _rayCandidates)
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        foreach (var shape in _rayShapes)
         {
-            if (p is not IColliderShape s || p is not Shape shape || !Accept(s.Collider)) continue;
+            var box = shape.WorldBoundingBox;
+            if (!SlabHit(box.Min, box.Max, origin, inv, limit)) continue;
+            var c = ((IColliderShape)shape).Collider;
+            if (!Accept(c)) continue;
             if (!shape.RayCast(o, jd, out var n, out var lambda) || lambda <= 0f || lambda > maxDistance) continue;
-            hits.Add(MakeHit(s.Collider, origin + d * lambda, n, lambda, d));
+            hits.Add(MakeHit(c, origin + d * lambda, n, lambda, d));
+        }
+        var meshHits = new List<(float T, Vector3 Normal)>();
+        foreach (var h in MeshStatics())
+        {
+            var mc = (MeshCollider)h.StaticCollider!;
+            if (!Accept(mc)) continue;
+            Quaternion rot = h.Body.Orientation;
+            var back = Quaternion.Inverse(rot);
+            meshHits.Clear();
+            mc.RayTree!.RayCastAll(Vector3.Transform(origin - (Vector3)h.Body.Position, back), Vector3.Transform(d, back),
+                float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, meshHits);
+            foreach (var (t, n) in meshHits) hits.Add(MakeHit(mc, origin + d * t, Vector3.Transform(n, rot), t, d));
         }
         hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return hits.ToArray();
+    }
+
+    private static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        return enter <= exit;
     }
 
     private static bool ValidRay(Vector3 origin, Vector3 direction, float maxDistance)

@@ -17,7 +17,7 @@ public struct JointSpring
 }
 
 /// <summary>
-/// Tyre grip against slip (m/s of sliding at the contact): rises to the extremum, falls to the asymptote,
+/// Tyre grip against slip (m/s of sliding at the contact): rises linearly to the extremum, eases to the asymptote,
 /// then stays flat; the value times the stiffness times the wheel's load is the available force.
 /// </summary>
 public struct WheelFrictionCurve
@@ -39,7 +39,7 @@ public struct WheelFrictionCurve
     {
         float s = MathF.Abs(slip);
         float es = MathF.Max(ExtremumSlip, 1e-4f);
-        if (s <= es) return ExtremumValue * Smooth(s / es);
+        if (s <= es) return ExtremumValue * (s / es);
         float asl = MathF.Max(AsymptoteSlip, es + 1e-4f);
         if (s >= asl) return AsymptoteValue;
         return ExtremumValue + (AsymptoteValue - ExtremumValue) * Smooth((s - es) / (asl - es));
@@ -54,6 +54,19 @@ public struct WheelFrictionCurve
         float s = MathF.Abs(slip);
         return s <= ExtremumSlip ? ExtremumValue : Evaluate(s);
     }
+
+    /// <summary>
+    /// Grip across the wheel: the curve itself, so a sideways shove makes the tyre give a little
+    /// instead of pivoting the body about the contact; a small band at rest holds like static
+    /// friction so a standing wheel does not creep.
+    /// </summary>
+    internal readonly float SideCapacity(float slip)
+    {
+        float s = MathF.Abs(slip);
+        return s <= StaticBand * ExtremumSlip ? ExtremumValue : Evaluate(s);
+    }
+
+    internal const float StaticBand = 0.1f;
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);
 
@@ -295,7 +308,7 @@ public sealed class WheelCollider : Behaviour
         var handle = Handle!;
         float u = Vector3.Dot(handle.PointVelocity(_app) - _groundVel + _gravityStep, _up);
         float want = h * (_k * _x - _kd * u);
-        if (_bottomed > 0f) want = MathF.Max(want, _jSusp + (-u + 0.2f * _pen / h) / MathF.Max(_invMUp, 1e-9f));
+        if (_bottomed > 0f) want = MathF.Max(want, _jSusp + (-u + MathF.Min(0.1f * _pen / h, 0.5f)) / MathF.Max(_invMUp, 1e-9f));
         float dj = (want - _jSusp) / (1f + (_bottomed > 0f ? 0f : _kd * h * _invMUp));
         float jn = MathF.Max(0f, _jSusp + dj);
         dj = jn - _jSusp;
@@ -321,7 +334,7 @@ public sealed class WheelCollider : Behaviour
         _slip0 = Vector3.Dot(rel, _fwd) - _omega * radius;
         _latSlip0 = Vector3.Dot(rel, _side);
         _cap = Stiff(ForwardFriction) * ForwardFriction.Capacity(_slip0) * load * h;
-        _capS = Stiff(SidewaysFriction) * SidewaysFriction.Capacity(_latSlip0) * load * h;
+        _capS = Stiff(SidewaysFriction) * SidewaysFriction.SideCapacity(_latSlip0) * load * h;
         _brakeCap = _locked ? float.PositiveInfinity : _brakeTorque * h;
         _jLong = _jBrake = _jSide = 0f;
         _hit.Force = load;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Physics;
 
@@ -9,15 +10,30 @@ namespace StuntCycle.Bicycle;
 /// </summary>
 public sealed class BikeCrashSensor : Behaviour
 {
-    /// <summary>Closing speed (m/s) along the contact normal that counts as a crash.</summary>
+    /// <summary>Closing speed (m/s) into the wall that counts as a crash.</summary>
     public float ImpactSpeed = 3f;
     public string WallTag = "HurdleBlock";
+
+    // Contacts can slow the body a step or two before they are reported, so the arrival speed is the
+    // fastest velocity of the last few steps.
+    [NotCloned] private readonly Vector3[] _recent = new Vector3[6];
+    [NotCloned] private int _next;
+
+    protected override void OnFixedUpdate()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body == null) return;
+        _recent[_next] = body.Velocity;
+        _next = (_next + 1) % _recent.Length;
+    }
 
     protected override void OnCollisionBegin(Collision collision)
     {
         var bike = GetComponent<bicycle_code>();
         if (bike == null || bike.crashed || collision.Tag != WallTag) return;
-        float closing = MathF.Abs(System.Numerics.Vector3.Dot(collision.RelativeVelocity, collision.Normal));
+        var n = collision.Normal;
+        float closing = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, n));
+        foreach (var v in _recent) closing = MathF.Max(closing, MathF.Abs(Vector3.Dot(v, n)));
         if (closing >= ImpactSpeed) bike.crashed = true;
     }
 }

@@ -48,6 +48,7 @@ public sealed class bicycle_code : Behaviour
     public static readonly Vector3 FullRestartPosition = new(0f, 1f, -11f);
 
     [NotCloned] private Rigidbody _body = null!;
+    [NotCloned] private bool _restartHeld;
     [NotCloned] private Material? _frontTint, _rearTint;
 
     public Rigidbody Body => _body ??= GetComponent<Rigidbody>()!;
@@ -315,6 +316,7 @@ public sealed class bicycle_code : Behaviour
         }
 
         if (hub.restartBike) Restart(hub.fullRestartBike);
+        _restartHeld = hub.restartBike;
     }
 
     private void Restart(bool full)
@@ -327,7 +329,8 @@ public sealed class bicycle_code : Behaviour
             rot = Quaternion.Identity;
         }
         crashed = false;
-        pos += new Vector3(0f, 0.1f, 0f);
+        // Lift clear of the ground once per request: a held key must not keep raising the bicycle.
+        if (!_restartHeld || full) pos += new Vector3(0f, 0.1f, 0f);
         rot = MathX.Euler(0f, MathX.ToEuler(rot).Y, 0f);
         _body.Position = pos;
         _body.Rotation = rot;

@@ -14,7 +14,7 @@ namespace StuntCycle.Scenes;
 public sealed record BikeTuning(
     float LegsPower, float FrontBrakePower, float AirRes,
     float Mass, Vector3 Inertia, float NormalCoM, float CoMWhenCrashed,
-    float FrontSpring, float FrontDamper, float RearSpring, float RearDamper,
+    float Spring, float Damper,
     float SuspensionDistance, float Grip, float SideGrip, float Wheelbase);
 
 /// <summary>
@@ -28,14 +28,14 @@ public static class Bicycles
     /// <summary>Per catalog index: starter, light sport, downhill, fat-tyre stunt.</summary>
     public static readonly BikeTuning[] Tunings =
     {
-        new(LegsPower: 24f, FrontBrakePower: 28f, AirRes: 8f, Mass: 250f, Inertia: new(90f, 80f, 60f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
-            FrontSpring: 28000f, FrontDamper: 3500f, RearSpring: 30000f, RearDamper: 3800f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f),
-        new(LegsPower: 27f, FrontBrakePower: 32f, AirRes: 7f, Mass: 235f, Inertia: new(82f, 74f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
-            FrontSpring: 30000f, FrontDamper: 3400f, RearSpring: 32000f, RearDamper: 3600f, SuspensionDistance: 0.18f, Grip: 1.05f, SideGrip: 1.05f, Wheelbase: 1.02f),
-        new(LegsPower: 30f, FrontBrakePower: 38f, AirRes: 6.5f, Mass: 260f, Inertia: new(95f, 84f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
-            FrontSpring: 24000f, FrontDamper: 3800f, RearSpring: 26000f, RearDamper: 4200f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.12f),
-        new(LegsPower: 29f, FrontBrakePower: 38f, AirRes: 7f, Mass: 245f, Inertia: new(80f, 70f, 56f), NormalCoM: -0.76f, CoMWhenCrashed: -0.1f,
-            FrontSpring: 26000f, FrontDamper: 3800f, RearSpring: 28000f, RearDamper: 4000f, SuspensionDistance: 0.2f, Grip: 1.2f, SideGrip: 1.2f, Wheelbase: 0.98f),
+        new(LegsPower: 9f, FrontBrakePower: 28f, AirRes: 7f, Mass: 250f, Inertia: new(90f, 80f, 60f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
+            Spring: 30000f, Damper: 3600f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f),
+        new(LegsPower: 10f, FrontBrakePower: 32f, AirRes: 6.5f, Mass: 235f, Inertia: new(82f, 74f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
+            Spring: 32000f, Damper: 3500f, SuspensionDistance: 0.18f, Grip: 1.05f, SideGrip: 1.05f, Wheelbase: 1.02f),
+        new(LegsPower: 11f, FrontBrakePower: 30f, AirRes: 6.5f, Mass: 260f, Inertia: new(95f, 84f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.12f),
+        new(LegsPower: 10.5f, FrontBrakePower: 34f, AirRes: 7f, Mass: 245f, Inertia: new(80f, 70f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.1f, SideGrip: 1.0f, Wheelbase: 1.0f),
     };
 
     /// <summary>The skid sound used by new bicycles; tests may swap it for a silent clip.</summary>
@@ -79,14 +79,16 @@ public static class Bicycles
         bike.Position = position;
         bike.Rotation = rotation;
 
-        float zf = tune.Wheelbase * 0.48f, zr = -tune.Wheelbase * 0.52f;
+        // The rear axle sits behind where hard pedalling puts the centre of mass, so a sprint cannot
+        // tip the bicycle over backwards; springs are split by the axle loads so it stands level.
+        var (zf, zr) = AxlePositions(tune.Wheelbase);
         float radius = look.WheelRadius;
         var frameP = FrameGeometry(look.Kind, zf, zr);
 
         Part("frame", bike, Vector3.Zero, BikeMeshes.FrameMesh(look, frameP));
 
         // Body shapes: the frame, and a nose over the front wheel that meets walls before the tyre.
-        var frameCol = Part("frameCollider", bike, new Vector3(0, 0.22f, -0.05f)).AddComponent<BoxCollider>();
+        var frameCol = Part("frameCollider", bike, new Vector3(0, 0.22f, (zf + zr) * 0.5f)).AddComponent<BoxCollider>();
         frameCol.Size = new Vector3(0.16f, 0.42f, tune.Wheelbase * 0.85f);
         frameCol.Friction = 0.5f;
         var nose = Part("noseCollider", bike, new Vector3(0, 0.14f, zf + 0.1f)).AddComponent<BoxCollider>();
@@ -95,8 +97,9 @@ public static class Bicycles
 
         var com = Part("CoM", bike, new Vector3(0, tune.NormalCoM, 0));
 
-        var front = Wheel("coll_front_wheel", "wheel_front", bike, new Vector3(0, 0, zf), look, tune, tune.FrontSpring, tune.FrontDamper);
-        var rear = Wheel("coll_rear_wheel", "wheel_rear", bike, new Vector3(0, 0, zr), look, tune, tune.RearSpring, tune.RearDamper);
+        float frontShare = -zr / tune.Wheelbase;
+        var front = Wheel("coll_front_wheel", "wheel_front", bike, new Vector3(0, 0, zf), look, tune, tune.Spring * 2f * frontShare, tune.Damper * 2f * frontShare);
+        var rear = Wheel("coll_rear_wheel", "wheel_rear", bike, new Vector3(0, 0, zr), look, tune, tune.Spring * 2f * (1f - frontShare), tune.Damper * 2f * (1f - frontShare));
 
         // Handlebar and fork turn about the vertical through the front axle.
         float barHeight = look.Kind == FrameKind.FatStunt ? 0.7f : 0.76f;
@@ -171,8 +174,12 @@ public static class Bicycles
         var body = bikeObj.AddComponent<Rigidbody>();
         body.Mass = tune.Mass;
         body.InertiaTensor = tune.Inertia;
-        body.MaxAngularVelocity = 7f;
+        body.MaxAngularVelocity = 11.5f;
         body.ContinuousCollision = true;
+
+        var rolling = bikeObj.AddComponent<tyreRolling>();
+        rolling.body = body;
+        rolling.wheels = new[] { front, rear };
 
         var swing = joint.AddComponent<fakeJointSwing>();
         swing.bike = body;
@@ -207,6 +214,13 @@ public static class Bicycles
         return bikeObj;
     }
 
+    /// <summary>Front and rear axle z for a wheelbase: the rear 8 cm behind the hard-pedalling centre of mass.</summary>
+    public static (float Front, float Rear) AxlePositions(float wheelbase)
+    {
+        float rear = BikeRules.HardPedalCoMForward(0f, wheelbase) - 0.08f;
+        return (rear + wheelbase, rear);
+    }
+
     private static WheelCollider Wheel(string name, string visualName, Transform bike, Vector3 at, BikeLook look, BikeTuning tune, float spring, float damper)
     {
         var o = Part(name, bike, at);
@@ -215,7 +229,7 @@ public static class Bicycles
         w.Mass = 2f;
         w.SuspensionDistance = tune.SuspensionDistance;
         w.SuspensionSpring = new JointSpring { Spring = spring, Damper = damper, TargetPosition = 0.5f };
-        w.ForceAppPointDistance = 0.1f;
+        w.ForceAppPointDistance = 0.001f;
         w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f * tune.Grip, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f * tune.Grip, Stiffness = 1f };
         w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f * tune.SideGrip, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f * tune.SideGrip, Stiffness = 1f };
 
@@ -229,13 +243,19 @@ public static class Bicycles
     }
 
     /// <summary>Frame key points per family, in the body's frame (wheel hubs at y = 0).</summary>
-    public static BikeMeshes.FramePoints FrameGeometry(FrameKind kind, float zf, float zr) => kind switch
+    public static BikeMeshes.FramePoints FrameGeometry(FrameKind kind, float zf, float zr)
     {
-        FrameKind.Starter => new(new(0, -0.04f, -0.08f), new(0, 0.42f, -0.26f), new(0, 0.48f, zf - 0.06f), new(0, 0.3f, zf - 0.03f), new(0, 0, zr), new(0, 0.02f, -0.12f)),
-        FrameKind.Sport => new(new(0, -0.03f, -0.06f), new(0, 0.48f, -0.25f), new(0, 0.46f, zf - 0.07f), new(0, 0.3f, zf - 0.04f), new(0, 0, zr), new(0, 0.03f, -0.1f)),
-        FrameKind.Downhill => new(new(0, -0.02f, -0.06f), new(0, 0.36f, -0.28f), new(0, 0.5f, zf - 0.08f), new(0, 0.3f, zf - 0.03f), new(0, 0, zr), new(0, 0.12f, -0.12f)),
-        _ => new(new(0, -0.01f, -0.04f), new(0, 0.3f, -0.22f), new(0, 0.42f, zf - 0.06f), new(0, 0.26f, zf - 0.03f), new(0, 0, zr), new(0, 0.04f, -0.08f)),
-    };
+        // Seat and bottom bracket are drawn for axles at ±0.52 and follow the rear axle from there.
+        var p = kind switch
+        {
+            FrameKind.Starter => new BikeMeshes.FramePoints(new(0, -0.04f, -0.08f), new(0, 0.42f, -0.26f), new(0, 0.48f, zf - 0.06f), new(0, 0.3f, zf - 0.03f), new(0, 0, zr), new(0, 0.02f, -0.12f)),
+            FrameKind.Sport => new(new(0, -0.03f, -0.06f), new(0, 0.48f, -0.25f), new(0, 0.46f, zf - 0.07f), new(0, 0.3f, zf - 0.04f), new(0, 0, zr), new(0, 0.03f, -0.1f)),
+            FrameKind.Downhill => new(new(0, -0.02f, -0.06f), new(0, 0.36f, -0.28f), new(0, 0.5f, zf - 0.08f), new(0, 0.3f, zf - 0.03f), new(0, 0, zr), new(0, 0.12f, -0.12f)),
+            _ => new(new(0, -0.01f, -0.04f), new(0, 0.3f, -0.22f), new(0, 0.42f, zf - 0.06f), new(0, 0.26f, zf - 0.03f), new(0, 0, zr), new(0, 0.04f, -0.08f)),
+        };
+        var shift = new Vector3(0, 0, zr + 0.52f);
+        return p with { BottomBracket = p.BottomBracket + shift, SeatTop = p.SeatTop + shift, Pivot = p.Pivot + shift };
+    }
 
     private static IEnumerable<Transform> Walk(Transform t)
     {

@@ -15,8 +15,8 @@ public static class TestGround
 {
     public const string SceneName = "TestGround";
 
-    /// <summary>Where the bicycle starts: the full-restart pose, just above the ground.</summary>
-    public static readonly Vector3 Start = new(0f, 0.9f, -11f);
+    /// <summary>Where the bicycle starts: the full-restart place, its tyres just touching the ground.</summary>
+    public static readonly Vector3 Start = new(0f, 0.6f, -11f);
 
     /// <summary>Lane centres (x) of the features; the straight lane is x = 0.</summary>
     public const float RampLane = 14f, KickerLane = 28f, DropLane = 42f, BankLane = -16f, PlankLane = -30f, WallLane = -44f;
@@ -51,9 +51,9 @@ public static class TestGround
         Ramp(world, "gentleRamp", RampLane, GentleRampZ, 6f, 1.2f, 6f);
         Ramp(world, "steepRamp", RampLane, SteepRampZ, 16f, 1.6f, 6f);
 
-        // Kicker: a short wedge with a 24° lip for jumps, landing on the flat.
+        // Kicker: a short wedge with a 28° lip for jumps, landing on the flat.
         Flat(world, "kickerLane", new Vector3(KickerLane, 0.005f, 60f), new Vector3(6f, 0.01f, 160f), Asphalt);
-        Wedge(world, "kicker", new Vector3(KickerLane, 0f, KickerZ), 24f, 0.75f, 3f, Wood);
+        Wedge(world, "kicker", new Vector3(KickerLane, 0f, KickerZ), 28f, 1.1f, 3f, Wood);
 
         // A drop: a raised deck ending at an edge, the fall-off volume below and beyond it.
         Block(world, "dropDeck", new Vector3(DropLane, 0.75f, DropEdgeZ - 15f), new Vector3(5f, 1.5f, 30f), Concrete);
