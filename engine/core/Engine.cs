@@ -54,6 +54,8 @@ public sealed class Engine
     /// <summary>Set by a quit request; the host stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
+    /// <summary>Stopwatch ticks spent inside fixed steps since the engine started (callbacks and physics), for the benchmark mode.</summary>
+    public long FixedStepTicks { get; private set; }
     /// <summary>True under the window host: the render phases run and GPU resources may be made.</summary>
     public bool HasWindow { get; set; }
 
@@ -111,13 +113,18 @@ public sealed class Engine
                 c.Accumulator -= c.FixedDeltaTime;
                 c.FixedTime += c.FixedDeltaTime;
                 c.InFixedStep = true;
+                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     RunPhase(FramePhase.BeforeFixedStep);
                     Lifecycle.Fixed.ForEach(static b => b.OnFixedUpdate());
                     RunPhase(FramePhase.PhysicsStep);
                 }
-                finally { c.InFixedStep = false; }
+                finally
+                {
+                    c.InFixedStep = false;
+                    FixedStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+                }
                 c.FixedStepCount++;
                 steps++;
                 Lifecycle.RunStarts();

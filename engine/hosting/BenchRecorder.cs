@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace StuntCycle.Engine.Hosting;
+
+/// <summary>The benchmark's figures: frame times, fixed-step cost, memory.</summary>
+public sealed record BenchResult(
+    string Host, double StartupMs, long Frames, double FpsMean, double FrameMsP50, double FrameMsP99,
+    long FixedSteps, double FixedStepMsMean, double RssMb, double AllocBytesPerFrame)
+{
+    /// <summary>One line of JSON.</summary>
+    public string ToJson()
+    {
+        static string F(double v) => double.IsFinite(v) ? Math.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
+        return "{" +
+            $"\"host\":\"{Host}\"," +
+            $"\"startup_ms\":{F(StartupMs)}," +
+            $"\"frames\":{Frames}," +
+            $"\"fps_mean\":{F(FpsMean)}," +
+            $"\"frame_ms_p50\":{F(FrameMsP50)}," +
+            $"\"frame_ms_p99\":{F(FrameMsP99)}," +
+            $"\"fixed_steps\":{FixedSteps}," +
+            $"\"fixed_step_ms_mean\":{F(FixedStepMsMean)}," +
+            $"\"rss_mb\":{F(RssMb)}," +
+            $"\"alloc_bytes_per_frame\":{F(AllocBytesPerFrame)}" +
+            "}";
+    }
+}
+
+/// <summary>
+/// Collects frame times without allocating per frame: a fixed reservoir of samples keeps the
+/// percentiles honest however many frames run.
+/// </summary>
+public sealed class BenchRecorder
+{
+    internal const int Capacity = 1 << 17;
+    private readonly float[] _samples = new float[Capacity];
+    private readonly Random _pick = new(12345);
+    private long _frames;
+    private long _startTimestamp, _lastTimestamp;
+    private long _fixedStepsAtStart, _fixedTicksAtStart, _allocAtStart;
+    private Engine? _engine;
+
+    /// <summary>Milliseconds from process start to the first rendered frame; set by the host.</summary>
+    public double StartupMs { get; set; } = double.NaN;
+
+    public long Frames => _frames;
+    public double ElapsedSeconds => _engine == null ? 0 : Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+
+    public void Begin(Engine engine)
+    {
+        _engine = engine;
+        _frames = 0;
+        _fixedStepsAtStart = engine.Clock.FixedStepCount;
+        _fixedTicksAtStart = engine.FixedStepTicks;
+        _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _startTimestamp = _lastTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Marks the end of a frame (the time since the previous mark is that frame's length).</summary>
+    public void FrameDone()
+    {
+        long now = Stopwatch.GetTimestamp();
+        Record((float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency));
+        _lastTimestamp = now;
+    }
+
+    internal void Record(float ms)
+    {
+        if (_frames < Capacity) _samples[_frames] = ms;
+        else
+        {
+            long j = _pick.NextInt64(_frames + 1);
+            if (j < Capacity) _samples[j] = ms;
+        }
+        _frames++;
+    }
+
+    public BenchResult End(string host)
+    {
+        var e = _engine ?? throw new InvalidOperationException("Begin was not called");
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
+        double seconds = Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+        int n = (int)Math.Min(_frames, Capacity);
+        var sorted = _samples.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        long steps = e.Clock.FixedStepCount - _fixedStepsAtStart;
+        double stepMs = steps == 0 ? 0 : (e.FixedStepTicks - _fixedTicksAtStart) * 1000.0 / Stopwatch.Frequency / steps;
+        return new BenchResult(
+            host, StartupMs, _frames,
+            seconds > 0 ? _frames / seconds : 0,
+            Percentile(sorted, 0.50), Percentile(sorted, 0.99),
+            steps, stepMs,
+            Environment.WorkingSet / (1024.0 * 1024.0),
+            _frames > 0 ? (double)alloc / _frames : 0);
+    }
+
+    private static double Percentile(float[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Milliseconds since this process started.</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
+}

@@ -1,0 +1,84 @@
+using StuntCycle.Engine.Platform;
+
+namespace StuntCycle.Engine.Hosting;
+
+/// <summary>
+/// What both hosts share: one engine made current, the input system, and the platform services
+/// (data folder, log file, build settings, preference store) set up before the first frame.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    private string? _tempDir;
+    private bool _disposed;
+
+    public Engine Engine { get; }
+    public HostOptions Options { get; }
+    public string DataPath => Application.PersistentDataPath;
+
+    protected EngineHost(HostOptions options)
+    {
+        Options = options;
+        Engine = new Engine().MakeCurrent();
+        Input.State.Reset();
+        Screen.Reset();
+        QualitySettings.ResetForHost(options.Quality);
+        Application.ResetForHost();
+        InputSystem.Install(Engine);
+        StartPlatformServices();
+        Engine.Quitting += OnQuitting;
+    }
+
+    private void StartPlatformServices()
+    {
+        NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
+        string dir;
+        if (Options.TemporaryDataDir)
+        {
+            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"stuntcycle-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        }
+        else dir = Application.ResolveDataPath(Options.DataDir);
+
+        bool writable = Application.UseDataFolder(dir);
+        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
+        Application.Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
+        OpenPreferenceStore(dir, writable);
+        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Name}");
+    }
+
+    private static void OpenPreferenceStore(string dir, bool writable)
+    {
+        string path = Path.Combine(dir, "prefs.json");
+        // TODO wired when merged: the preference store comes from the game-core branch.
+        //   PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
+        _ = path; _ = writable;
+    }
+
+    private void OnQuitting()
+    {
+        // TODO wired when merged: PreferenceStore.Current.Save();
+        Log.Info("quit");
+    }
+
+    /// <summary>Normal end of the program: the components' quit callbacks, then the store is saved. Runs once.</summary>
+    public void Quit() => Engine.Quit();
+
+    /// <summary>Loads the scene into the engine (between frames: at once).</summary>
+    public void LoadScene(string name) { Engine.MakeCurrent(); Engine.Scenes.LoadScene(name); }
+    public void LoadScene(int buildIndex) { Engine.MakeCurrent(); Engine.Scenes.LoadScene(buildIndex); }
+
+    protected virtual void OnDispose() { }
+
+    /// <summary>Releases the host (the window, a temporary data folder). Does not run the quit callbacks: call <see cref="Quit"/> for that.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        OnDispose();
+        Engine.ClearCurrent(Engine);
+        if (_tempDir != null)
+        {
+            try { Directory.Delete(_tempDir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        GC.SuppressFinalize(this);
+    }
+}

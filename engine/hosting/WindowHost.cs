@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Raylib_cs;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.Render;
+
+namespace StuntCycle.Engine.Hosting;
+
+/// <summary>When a window run stops by itself; a run with no limit goes on until the window closes or the game quits.</summary>
+public sealed record RunLimits
+{
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Stop after this many seconds of wall time.</summary>
+    public float? Seconds { get; init; }
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Collect benchmark figures.</summary>
+    public BenchRecorder? Bench { get; init; }
+}
+
+/// <summary>
+/// The frame loop in a raylib window: resizable, vsync (off when benchmarking), F11 for fullscreen,
+/// 4× multisampling when the run starts on the High preset. Closing the window is a quit request.
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    private readonly WindowInput _input = new();
+    private int _windowedWidth, _windowedHeight;
+    private bool _closed;
+
+    public WindowHost(HostOptions options) : base(options)
+    {
+        if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is fixed when the window is made; a later change of preset keeps it.
+        if (RenderQuality.WantsMsaa(QualitySettings.Level)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) Fail("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(0);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.HasWindow = true;
+        RenderQuality.Apply(QualitySettings.Level);
+        QualitySettings.Changed += RenderQuality.Apply;
+        RenderSystem.Install(Engine);
+        // TODO wired when merged: AudioSystem.Install(Engine, useDevice: true); (the audio layer comes from the game-core branch)
+        Log.Info($"window {Screen.Width}x{Screen.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+    }
+
+    private void Fail(string reason)
+    {
+        _closed = true; // nothing to close
+        Dispose();
+        throw new InvalidOperationException(reason);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or a limit is reached; then quits normally.</summary>
+    public void Run(RunLimits? limits = null)
+    {
+        limits ??= new RunLimits();
+        var bench = limits.Bench;
+        var wall = Stopwatch.StartNew();
+        int frames = 0;
+        bool shotTaken = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) Engine.RequestQuit();
+            bool stop = Engine.QuitRequested
+                || (limits.Frames is int n && frames >= n)
+                || (limits.Seconds is float s && frames > 0 && wall.Elapsed.TotalSeconds >= s);
+            // The picture must be of a frame the game drew, so a run that stops for another reason draws one more.
+            bool lastPlanned = limits.Frames is int n2 && frames == n2 - 1;
+            if (stop)
+            {
+                if (limits.ScreenshotPath is string late && !shotTaken) { RunFrame(late); shotTaken = true; }
+                break;
+            }
+            string? shot = lastPlanned ? limits.ScreenshotPath : null;
+            RunFrame(shot);
+            if (shot != null) shotTaken = true;
+            frames++;
+            if (frames == 1 && bench != null)
+            {
+                bench.StartupMs = BenchRecorder.MillisecondsSinceProcessStart();
+                bench.Begin(Engine);
+            }
+            else bench?.FrameDone();
+        }
+        Quit();
+    }
+
+    private void RunFrame(string? screenshotPath)
+    {
+        Engine.MakeCurrent();
+        _input.Poll(Input.State);
+        ApplyWindowState();
+        if (screenshotPath != null) RenderSystem.CaptureScreenshot(screenshotPath);
+        Engine.Frame(Raylib.GetFrameTime());
+    }
+
+    private void ApplyWindowState()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+        if (Screen.FullScreen != Raylib.IsWindowFullscreen())
+        {
+            if (Screen.FullScreen)
+            {
+                _windowedWidth = Raylib.GetScreenWidth();
+                _windowedHeight = Raylib.GetScreenHeight();
+                int monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                Raylib.ToggleFullscreen();
+                if (_windowedWidth > 0) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            }
+        }
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A minimised window is the desktop's "sent to the background"; losing focus is not.
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != Engine.Paused) Engine.SetApplicationPaused(minimised);
+    }
+
+    protected override void OnDispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        QualitySettings.Changed -= RenderQuality.Apply;
+        Raylib.CloseWindow();
+    }
+}

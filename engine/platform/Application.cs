@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace StuntCycle.Engine.Platform;
+
+/// <summary>The running program: quit, links, build settings, the data folder and the network.</summary>
+public static partial class Application
+{
+    public const string ProductName = "StuntCycle";
+    /// <summary>Settings key of the web address that store links ("market://details?id=X") open: the prefix, then X.</summary>
+    public const string StoreWebPrefixKey = "StoreWebPrefix";
+    public const string PackageIdKey = "PackageId";
+
+    private static BuildSettings _settings = new();
+
+    /// <summary>The build settings (shipped file overridden by the data folder's).</summary>
+    public static BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+
+    public static string PackageId => Settings.GetString(PackageIdKey);
+
+    /// <summary>Where the preference store, caches and logs live.</summary>
+    public static string PersistentDataPath { get; private set; } = "";
+
+    /// <summary>False when the data folder could not be written: the run keeps its progress in memory only.</summary>
+    public static bool DataFolderWritable { get; private set; }
+
+    public static bool IsQuitting => Engine.Current?.QuitRequested ?? false;
+
+    /// <summary>Asks the host to end the program after this frame (the quit callbacks run and the store is saved).</summary>
+    public static void Quit()
+    {
+        if (Engine.Current is { } e) e.RequestQuit();
+        else Log.Warning("Application.Quit: no running engine");
+    }
+
+    // ---- data folder ----
+
+    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/StuntCycle, else ~/.local/share/StuntCycle.</summary>
+    public static string ResolveDataPath(string? overrideDir, Func<string, string?>? getEnv = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        string? xdg = getEnv("XDG_DATA_HOME");
+        // Relative values are invalid for this variable and are ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, ProductName);
+        string? home = getEnv("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", ProductName);
+    }
+
+    /// <summary>Creates the data folder and checks it can be written; an unwritable one is logged and the run goes on without it.</summary>
+    public static bool UseDataFolder(string path)
+    {
+        PersistentDataPath = path;
+        try
+        {
+            Directory.CreateDirectory(path);
+            string probe = Path.Combine(path, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            DataFolderWritable = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            DataFolderWritable = false;
+            Log.Warning($"data folder {path} is not writable ({e.Message}); progress is kept in memory for this run only");
+        }
+        return DataFolderWritable;
+    }
+
+    // ---- links ----
+
+    /// <summary>Hands a validated address to the desktop's opener. Tests replace it.</summary>
+    public static Func<string, bool> UrlOpener { get; set; } = LaunchDesktopOpener;
+
+    /// <summary>Opens a web address (http or https, absolute) or a store link; anything else is refused and logged.</summary>
+    public static bool OpenUrl(string? url)
+    {
+        string? target = ResolveUrl(url, out string? why);
+        if (target == null)
+        {
+            Log.Warning($"OpenUrl refused {Describe(url)}: {why}");
+            return false;
+        }
+        Log.Info($"OpenUrl {target}");
+        try { return UrlOpener(target); }
+        catch (Exception e)
+        {
+            Log.Warning($"OpenUrl {target} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The address to open, or null with the reason it is refused. Store links map through the settings' store prefix.</summary>
+    public static string? ResolveUrl(string? url, out string? reason)
+    {
+        reason = null;
+        if (string.IsNullOrEmpty(url)) { reason = "empty address"; return null; }
+        foreach (char c in url)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "address contains spaces or control characters"; return null; }
+        }
+        if (url.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
+        {
+            var m = StoreLink().Match(url);
+            if (!m.Success) { reason = "unsupported store link"; return null; }
+            string prefix = Settings.GetString(StoreWebPrefixKey);
+            if (prefix.Length == 0) { reason = $"no {StoreWebPrefixKey} in the settings"; return null; }
+            string? web = ResolveUrl(prefix + m.Groups[1].Value, out string? inner);
+            if (web == null) reason = $"store prefix from the settings is not usable ({inner})";
+            return web;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return null; }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) { reason = $"scheme '{uri.Scheme}' is not http or https"; return null; }
+        if (string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return null; }
+        return uri.AbsoluteUri;
+    }
+
+    public static string? ResolveUrl(string? url) => ResolveUrl(url, out _);
+
+    [GeneratedRegex(@"^market://details\?id=([A-Za-z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)*)$", RegexOptions.CultureInvariant)]
+    private static partial Regex StoreLink();
+
+    private static string Describe(string? url)
+    {
+        if (url == null) return "(null)";
+        var clean = new string(url.Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return $"'{clean}'";
+    }
+
+    /// <summary>Starts xdg-open with the address as its single argument; no shell is involved.</summary>
+    private static bool LaunchDesktopOpener(string url)
+    {
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) => p.Dispose();
+        return true;
+    }
+
+    // ---- network ----
+
+    /// <summary>Whether some non-loopback network interface is up. Cheap: answered from a cache refreshed in the background.</summary>
+    public static bool InternetReachable => NetworkProbe.Reachable;
+
+    internal static void ResetForHost()
+    {
+        PersistentDataPath = "";
+        DataFolderWritable = false;
+        _settings = new BuildSettings();
+    }
+}

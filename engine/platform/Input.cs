@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace StuntCycle.Engine.Platform;
+
+/// <summary>
+/// What the player is doing this frame: keys, named axes, pointers, scroll and typed text. Real
+/// devices (fed by the host) and on-screen controls (virtual keys and axes) answer through the same queries.
+/// </summary>
+public static class Input
+{
+    /// <summary>The host's feed and this frame's picture.</summary>
+    public static InputState State { get; } = new();
+
+    public static bool GetKey(KeyCode key) => State.Held(key);
+    /// <summary>True only in the frame the key went down.</summary>
+    public static bool GetKeyDown(KeyCode key) => State.Pressed(key);
+    /// <summary>True only in the frame the key went up.</summary>
+    public static bool GetKeyUp(KeyCode key) => State.Released(key);
+
+    /// <summary>"Horizontal"/"Vertical" smoothed toward the held direction at 3 units/s; "Mouse X"/"Mouse Y" movement.</summary>
+    public static float GetAxis(string name) => State.Axis(name, smoothed: true);
+    public static float GetAxisRaw(string name) => State.Axis(name, smoothed: false);
+
+    /// <summary>Pixels, origin bottom-left, y up.</summary>
+    public static Vector2 MousePosition => State.MousePosition;
+    public static Vector2 ScrollDelta => State.ScrollDelta;
+    public static string TypedText => State.TypedText;
+
+    /// <summary>The mouse (index 0, always there) and every touch that is down or went up this frame.</summary>
+    public static int PointerCount => State.FramePointers.Count;
+    public static Pointer GetPointer(int index) => State.FramePointers[index];
+
+    /// <summary>The primary pointer: the first touch if any is down, else the mouse.</summary>
+    public static Pointer PrimaryPointer
+    {
+        get
+        {
+            var list = State.FramePointers;
+            for (int i = 1; i < list.Count; i++) if (list[i].Down || list[i].Pressed || list[i].Released) return list[i];
+            return list.Count > 0 ? list[0] : default;
+        }
+    }
+
+    public static void SetVirtualAxis(string name, float value) => State.SetVirtualAxis(name, value);
+    public static void ClearVirtualAxis(string name) => State.ClearVirtualAxis(name);
+    public static void SetVirtualKey(KeyCode key, bool held) => State.SetVirtualKey(key, held);
+}
+
+/// <summary>Commits the host's input at the start of every frame, before anything reads it.</summary>
+public sealed class InputSystem(Engine engine) : IEngineSystem
+{
+    public int Order => -1000;
+
+    public void Run(FramePhase phase)
+    {
+        if (phase == FramePhase.Input) Input.State.Commit(engine.Clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>Adds the input system to the engine (once).</summary>
+    public static InputSystem Install(Engine engine) => engine.GetOrAddSystem(() => new InputSystem(engine));
+}

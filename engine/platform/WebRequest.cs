@@ -1,0 +1,116 @@
+using System.Net;
+using System.Text;
+
+namespace StuntCycle.Engine.Platform;
+
+/// <summary>
+/// A download in the background. Routines poll it once per frame (or yield it: it is a wait
+/// condition that holds until the download ends). Failures end with <see cref="Error"/> set, never an exception.
+/// </summary>
+public sealed class WebRequest : IWaitCondition
+{
+    public const float DefaultTimeoutSeconds = 30f;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _done;
+    private string? _text;
+    private Encoding _encoding = Encoding.UTF8;
+
+    public string Url { get; }
+    public bool IsDone => _done;
+    /// <summary>Null on success; otherwise a short human-readable reason.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The HTTP status, 0 when no answer came.</summary>
+    public int StatusCode { get; private set; }
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>The body decoded by its declared character set (UTF-8 when none); null until done or on failure.</summary>
+    public string? Text
+    {
+        get
+        {
+            if (_text != null || Bytes == null || Error != null) return _text;
+            return _text = _encoding.GetString(Bytes).TrimStart('\uFEFF');
+        }
+    }
+
+    bool IWaitCondition.KeepWaiting => !_done;
+
+    private WebRequest(string url) { Url = url; }
+
+    public static WebRequest GetText(string url, float timeoutSeconds = DefaultTimeoutSeconds) => Start(url, timeoutSeconds);
+    public static WebRequest GetBytes(string url, float timeoutSeconds = DefaultTimeoutSeconds) => Start(url, timeoutSeconds);
+
+    /// <summary>Stops the download; it ends with the error "aborted".</summary>
+    public void Abort()
+    {
+        if (_done) return;
+        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private static WebRequest Start(string url, float timeoutSeconds)
+    {
+        var r = new WebRequest(url ?? "");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            r.Finish(error: $"not an http or https address: '{url}'");
+            return r;
+        }
+        if (!float.IsFinite(timeoutSeconds) || timeoutSeconds <= 0) timeoutSeconds = DefaultTimeoutSeconds;
+        _ = r.Run(uri, TimeSpan.FromSeconds(timeoutSeconds));
+        return r;
+    }
+
+    private async Task Run(Uri uri, TimeSpan timeout)
+    {
+        using var timer = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _cancel.Token);
+        try
+        {
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                Finish($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentType?.CharSet is string cs)
+            {
+                try { _encoding = Encoding.GetEncoding(cs.Trim('"')); } catch (ArgumentException) { }
+            }
+            Bytes = bytes;
+            Finish(null);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(_cancel.IsCancellationRequested ? "aborted" : $"timed out after {timeout.TotalSeconds:0.##} s");
+        }
+        catch (HttpRequestException e)
+        {
+            Finish($"cannot download: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Finish($"download failed: {e.Message}");
+        }
+    }
+
+    private void Finish(string? error)
+    {
+        Error = error;
+        if (error != null) Bytes = null;
+        _done = true; // last: readers that see IsDone see the fields above
+        _cancel.Dispose();
+    }
+
+    public override string ToString() => $"WebRequest {Url} ({(IsDone ? Error ?? "done" : "running")})";
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace StuntCycle.Engine.Render;
+
+/// <summary>Draws a mesh at its object's transform while the object is active and the renderer enabled.</summary>
+public sealed class MeshRenderer : Behaviour, ICloneAware
+{
+    private Material? _shared;
+    private bool _ownsInstance;
+    [NotCloned] private RenderRegistry? _registry;
+    [NotCloned] private int _boundsTransformVersion = -1;
+    [NotCloned] private int _boundsMeshVersion = -1;
+    [NotCloned] private Mesh? _boundsMesh;
+    [NotCloned] private Bounds _worldBounds;
+    [NotCloned] private int _matrixVersion = -1;
+    [NotCloned] internal Matrix4x4 Model;
+    [NotCloned] internal Matrix4x4 NormalMatrix;
+    [NotCloned] internal bool Mirrored;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
+    public Material SharedMaterial
+    {
+        get => _shared ??= new Material();
+        set { _shared = value; _ownsInstance = false; }
+    }
+
+    /// <summary>
+    /// This renderer's own material: the first get copies the shared one and uses the copy from then
+    /// on, so edits here touch no other renderer.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsInstance)
+            {
+                _shared = SharedMaterial.Clone();
+                _ownsInstance = true;
+            }
+            return _shared!;
+        }
+        set { _shared = value; _ownsInstance = true; }
+    }
+
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Would be drawn this frame: object active, renderer enabled, mesh set.</summary>
+    public bool IsVisible => IsActiveAndEnabled && Mesh != null;
+
+    /// <summary>World-space box around the mesh (empty at the object's position when there is no mesh).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            var mesh = Mesh;
+            if (t.Version != _boundsTransformVersion || mesh != _boundsMesh || (mesh?.Version ?? -1) != _boundsMeshVersion)
+            {
+                _boundsTransformVersion = t.Version;
+                _boundsMesh = mesh;
+                _boundsMeshVersion = mesh?.Version ?? -1;
+                var m = t.LocalToWorldMatrix;
+                _worldBounds = mesh != null ? mesh.Bounds.Transformed(m) : new Bounds(t.Position, Vector3.Zero);
+            }
+            return _worldBounds;
+        }
+    }
+
+    /// <summary>Model and normal matrices, recomputed only after the transform changed.</summary>
+    internal void RefreshMatrices()
+    {
+        var t = Transform;
+        if (t.Version == _matrixVersion) return;
+        _matrixVersion = t.Version;
+        Model = t.LocalToWorldMatrix;
+        NormalMatrix = Matrix4x4.Invert(Model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+        Mirrored = MeshBuilder.Determinant3(Model) < 0f;
+    }
+
+    protected internal override void OnEnable()
+    {
+        _registry = RenderRegistry.For(this);
+        _registry?.Renderers.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_registry != null) RenderRegistry.Remove(_registry.Renderers, this);
+        _registry = null;
+    }
+
+    void ICloneAware.OnCloned(Component source)
+    {
+        // A per-renderer material stays per-renderer in the copy.
+        if (_ownsInstance && _shared != null) _shared = _shared.Clone();
+        _boundsTransformVersion = -1;
+        _matrixVersion = -1;
+    }
+}

@@ -1,0 +1,126 @@
+using StuntCycle.Engine;
+using StuntCycle.Engine.Hosting;
+using StuntCycle.Scenes;
+
+namespace StuntCycle;
+
+/// <summary>The command line: which host, which scene, and the development and benchmark switches.</summary>
+public static class Program
+{
+    /// <summary>Options of the game itself, on top of the host's.</summary>
+    public static readonly IReadOnlyList<ExtraOption> GameOptions =
+    [
+        new("--level", "N", "start the play scene on level N (with --bicycle)", v => WholeNumber("--level", v)),
+        new("--bicycle", "M", "start with bicycle M (with --level)", v => WholeNumber("--bicycle", v)),
+        new("--autopilot", null, "the autopilot rides the level like a player"),
+    ];
+
+    /// <summary>Frame time of a headless run that is not a benchmark: game time, not wall time.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Console.Error, out int exitCode);
+        if (o == null) return exitCode;
+        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions)); return 0; }
+        if (o.Has("--level") || o.Has("--bicycle") || o.Has("--autopilot"))
+        {
+            Console.Error.WriteLine("StuntCycle: --level, --bicycle and --autopilot are not available yet");
+            return HostCommandLine.UsageExitCode;
+        }
+        if (o.Screenshot != null && o.Headless)
+        {
+            Console.Error.WriteLine("StuntCycle: --screenshot needs the window (leave out --headless)");
+            Console.Error.Write(HostCommandLine.Usage(GameOptions));
+            return HostCommandLine.UsageExitCode;
+        }
+
+        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        try
+        {
+            return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunWindow(LaunchOptions o, HostOptions options)
+    {
+        WindowHost host;
+        try { host = new WindowHost(options); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"StuntCycle: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            if (!StartScene(host, o.Scene)) return HostCommandLine.UsageExitCode;
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+            var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+            host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
+            if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
+        }
+        return 0;
+    }
+
+    private static int RunHeadless(LaunchOptions o, HostOptions options)
+    {
+        using var host = new HeadlessHost(options);
+        if (!StartScene(host, o.Scene)) return HostCommandLine.UsageExitCode;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+        BenchRecorder? bench = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        int frames = 0;
+        while (!host.Engine.QuitRequested)
+        {
+            if (o.Frames is int n && frames >= n) break;
+            if (bench != null && bench.ElapsedSeconds >= o.BenchSeconds) break;
+            float dt = HeadlessFrameTime;
+            if (o.BenchSeconds != null)
+            {
+                long now = clock.ElapsedTicks;
+                dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
+                last = now;
+            }
+            host.Step(dt);
+            frames++;
+            if (o.BenchSeconds != null)
+            {
+                if (bench == null)
+                {
+                    bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart() };
+                    bench.Begin(host.Engine);
+                }
+                else bench.FrameDone();
+            }
+        }
+        host.Quit();
+        if (bench != null) Console.Out.WriteLine(bench.End("headless").ToJson());
+        return 0;
+    }
+
+    private static bool StartScene(EngineHost host, string? name)
+    {
+        var scenes = host.Engine.Scenes;
+        SceneRegistry.Register(scenes);
+        name ??= scenes.NameOf(0);
+        if (name == null || scenes.IndexOf(name) < 0)
+        {
+            var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
+            Console.Error.WriteLine($"StuntCycle: no scene named '{name}' (scenes: {string.Join(", ", known)})");
+            return false;
+        }
+        host.LoadScene(name);
+        return true;
+    }
+
+    private static string? WholeNumber(string name, string v)
+    {
+        try { HostCommandLine.IntIn(name, v, 0, int.MaxValue); return null; }
+        catch (FormatException) { return $"'{v}' is not a whole number"; }
+    }
+}

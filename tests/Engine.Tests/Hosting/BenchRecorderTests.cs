@@ -1,0 +1,40 @@
+using System.Text.Json;
+using StuntCycle.Engine.Hosting;
+
+namespace StuntCycle.Engine.Tests.Hosting;
+
+public sealed class BenchRecorderTests
+{
+    [Theory]
+    [InlineData(1)]  // every frame kept
+    [InlineData(3)]  // three times more frames than samples: the reservoir keeps the shape
+    public void Percentiles_follow_the_frame_times(int multiple)
+    {
+        using var host = new HeadlessHost();
+        var bench = new BenchRecorder { StartupMs = 12.5 };
+        bench.Begin(host.Engine);
+        int n = BenchRecorder.Capacity * multiple;
+        for (int i = 0; i < n; i++) bench.Record(i % 100 < 97 ? 2f : 40f); // 3% slow frames
+        host.StepFrames(5, 0.02f);
+
+        var r = bench.End("headless");
+        Assert.Equal(n, r.Frames);
+        Assert.Equal(2.0, r.FrameMsP50, 3);
+        Assert.Equal(40.0, r.FrameMsP99, 3);
+        Assert.Equal(5, r.FixedSteps);
+        Assert.True(r.FixedStepMsMean >= 0);
+    }
+
+    [Fact]
+    public void The_json_line_has_every_figure()
+    {
+        var line = new BenchResult("window", 812.25, 300, 60.5, 16.6, 20.1, 250, 0.06, 120.5, 3.2).ToJson();
+        Assert.DoesNotContain('\n', line);
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        foreach (var key in new[] { "startup_ms", "frames", "fps_mean", "frame_ms_p50", "frame_ms_p99", "fixed_steps", "fixed_step_ms_mean", "rss_mb", "alloc_bytes_per_frame" })
+            Assert.True(root.TryGetProperty(key, out _), key);
+        Assert.Equal(812.25, root.GetProperty("startup_ms").GetDouble());
+        Assert.Equal(250, root.GetProperty("fixed_steps").GetInt64());
+    }
+}

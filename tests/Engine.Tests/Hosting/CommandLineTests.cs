@@ -1,0 +1,71 @@
+using StuntCycle.Engine.Hosting;
+
+namespace StuntCycle.Engine.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    private static readonly ExtraOption[] Extras =
+    [
+        new("--level", "N", "level", v => int.TryParse(v, out _) ? null : "not a number"),
+        new("--autopilot", null, "autopilot"),
+    ];
+
+    [Fact]
+    public void Every_host_option_is_read()
+    {
+        var o = HostCommandLine.Parse(
+            ["--headless", "--bench", "5", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
+        Assert.True(o.Headless);
+        Assert.Equal(5f, o.BenchSeconds);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(0, o.Quality);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal("Title", o.Scene);
+        Assert.Equal(120, o.Frames);
+        Assert.False(o.Has("--level"));
+    }
+
+    [Fact]
+    public void Game_options_are_kept_by_name()
+    {
+        var o = HostCommandLine.Parse(["--level", "3", "--autopilot"], Extras);
+        Assert.Equal("3", o.Extra["--level"]);
+        Assert.True(o.Has("--autopilot"));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fly'", "--fly")]
+    [InlineData("unexpected argument 'game'", "game")]
+    [InlineData("--bench needs a value", "--bench")]
+    [InlineData("--bench: '0' is not a positive", "--bench", "0")]
+    [InlineData("--bench: 'NaN'", "--bench", "NaN")]
+    [InlineData("--quality: '3' is not a whole number from 0 to 2", "--quality", "3")]
+    [InlineData("--quality: 'high'", "--quality", "high")]
+    [InlineData("--frames: '0'", "--frames", "0")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--screenshot: the file name must end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--headless takes no value", "--headless=1")]
+    [InlineData("--frames given twice", "--frames", "1", "--frames", "2")]
+    [InlineData("--level: not a number", "--level", "x")]
+    public void Bad_command_lines_exit_2_with_the_reason_and_the_usage(string reason, params string[] args)
+    {
+        var err = new StringWriter();
+        var o = HostCommandLine.ParseOrUsage(args, Extras, err, out int code);
+        Assert.Null(o);
+        Assert.Equal(2, code);
+        string text = err.ToString();
+        Assert.Contains(reason, text);
+        Assert.Contains("usage: StuntCycle [options]", text);
+        Assert.Contains("--level N", text);
+    }
+
+    [Fact]
+    public void An_empty_command_line_is_a_normal_start()
+    {
+        var o = HostCommandLine.ParseOrUsage([], Extras, TextWriter.Null, out int code);
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.False(o!.Headless);
+        Assert.Null(o.Scene);
+    }
+}

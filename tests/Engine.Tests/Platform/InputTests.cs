@@ -1,0 +1,202 @@
+using System.Numerics;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Hosting;
+using StuntCycle.Engine.Platform;
+
+namespace StuntCycle.Engine.Tests.Platform;
+
+/// <summary>Records, each frame, what a component sees of one key and the axes.</summary>
+internal sealed class InputProbe : Behaviour
+{
+    public KeyCode Key = KeyCode.Space;
+    public int Downs, Ups, HeldFrames, Frames;
+    public readonly List<float> Horizontal = new();
+
+    protected internal override void OnUpdate()
+    {
+        Frames++;
+        if (Input.GetKeyDown(Key)) Downs++;
+        if (Input.GetKeyUp(Key)) Ups++;
+        if (Input.GetKey(Key)) HeldFrames++;
+        Horizontal.Add(Input.GetAxis("Horizontal"));
+    }
+}
+
+public sealed class InputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly InputProbe _probe;
+
+    public InputTests()
+    {
+        _probe = new SceneObject("probe").AddComponent<InputProbe>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private float StepAxis(float dt = 0.1f)
+    {
+        _host.Step(dt);
+        return Input.GetAxis("Horizontal");
+    }
+
+    [Fact]
+    public void Axis_moves_toward_the_held_direction_at_three_units_per_second_and_back_to_rest()
+    {
+        _host.PressKey(KeyCode.RightArrow);
+        var rising = new[] { StepAxis(), StepAxis(), StepAxis(), StepAxis(), StepAxis() };
+        Assert.Equal(new[] { 0.3f, 0.6f, 0.9f, 1f, 1f }, rising.Select(v => MathF.Round(v, 4)));
+        Assert.Equal(1f, Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(rising, _probe.Horizontal); // components see the same value in their frame callbacks
+
+        _host.ReleaseKey(KeyCode.RightArrow);
+        Assert.Equal(0.7f, StepAxis(), 4);
+        Assert.Equal(0f, Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0.4f, StepAxis(), 4);
+    }
+
+    [Fact]
+    public void Reversing_direction_snaps_through_zero()
+    {
+        _host.PressKey(KeyCode.D);
+        for (int i = 0; i < 4; i++) StepAxis();
+        Assert.Equal(1f, Input.GetAxis("Horizontal"));
+        _host.ReleaseKey(KeyCode.D);
+        _host.PressKey(KeyCode.A);
+        Assert.Equal(-0.3f, StepAxis(), 4);
+        Assert.Equal(-1f, Input.GetAxisRaw("Horizontal"));
+    }
+
+    [Fact]
+    public void Axis_smoothing_runs_on_real_time_while_the_game_is_paused()
+    {
+        Time.TimeScale = 0f;
+        _host.PressKey(KeyCode.UpArrow);
+        _host.Step(0.1f);
+        Assert.Equal(0.3f, Input.GetAxis("Vertical"), 4);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0f, 0f)]      // inside the dead zone
+    [InlineData(0.5f, 0f, 0.5f)]
+    [InlineData(-0.8f, 0f, -0.8f)]
+    [InlineData(-0.8f, 1f, 1f)]     // the stronger of stick and keys wins
+    [InlineData(0.4f, -1f, -1f)]
+    public void Gamepad_stick_merges_with_the_keys(float stick, float keys, float expectedRaw)
+    {
+        _host.SetGamepadAxis(GamepadAxis.LeftX, stick);
+        if (keys > 0) _host.PressKey(KeyCode.RightArrow);
+        if (keys < 0) _host.PressKey(KeyCode.LeftArrow);
+        _host.Step();
+        Assert.Equal(expectedRaw, Input.GetAxisRaw("Horizontal"), 4);
+    }
+
+    [Fact]
+    public void Virtual_axis_feeds_the_same_axis_and_clears()
+    {
+        Input.SetVirtualAxis("Horizontal", -0.6f);
+        Assert.Equal(-0.6f, Input.GetAxisRaw("Horizontal"), 4);
+        _host.Step(1f / 3f);
+        Assert.Equal(-0.6f, Input.GetAxis("Horizontal"), 4);
+        Input.ClearVirtualAxis("Horizontal");
+        Assert.Equal(0f, Input.GetAxisRaw("Horizontal"));
+    }
+
+    [Fact]
+    public void A_held_key_is_pressed_once_and_released_once()
+    {
+        _host.PressKey(KeyCode.Space);
+        _host.StepFrames(3);
+        Assert.Equal((1, 0, 3), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+        _host.ReleaseKey(KeyCode.Space);
+        _host.StepFrames(2);
+        Assert.Equal((1, 1, 3), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_shows_as_one_press_and_one_release_in_one_frame()
+    {
+        _host.Tap(KeyCode.Space);
+        _host.Step();
+        Assert.Equal((1, 1, 1), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+        _host.StepFrames(2);
+        Assert.Equal((1, 1, 1), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+    }
+
+    [Fact]
+    public void A_virtual_key_held_for_several_frames_is_seen_down_once()
+    {
+        for (int i = 0; i < 4; i++) { Input.SetVirtualKey(KeyCode.Space, true); _host.Step(); }
+        Assert.Equal((1, 0, 4), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+        Input.SetVirtualKey(KeyCode.Space, false);
+        _host.StepFrames(2);
+        Assert.Equal((1, 1, 4), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+    }
+
+    [Fact]
+    public void Real_and_virtual_holds_of_one_key_merge_into_one_press()
+    {
+        _host.PressKey(KeyCode.Space);
+        _host.Step();
+        Input.SetVirtualKey(KeyCode.Space, true);
+        _host.Step();
+        _host.ReleaseKey(KeyCode.Space);
+        _host.Step();
+        Assert.True(Input.GetKey(KeyCode.Space)); // the on-screen button still holds it
+        Input.SetVirtualKey(KeyCode.Space, false);
+        _host.Step();
+        Assert.Equal((1, 1, 3), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
+    }
+
+    [Fact]
+    public void Mouse_is_pointer_zero_and_touches_come_and_go_as_further_pointers()
+    {
+        _host.PointerMove(0, new Vector2(100, 50));
+        _host.PointerDown(7, new Vector2(300, 200));
+        _host.Step();
+        Assert.Equal(2, Input.PointerCount);
+        Assert.Equal(new Vector2(100, 50), Input.MousePosition);
+        var touch = Input.GetPointer(1);
+        Assert.Equal((7, true, true, false), (touch.Id, touch.Down, touch.Pressed, touch.Released));
+        Assert.Equal(7, Input.PrimaryPointer.Id);
+
+        _host.PointerMove(7, new Vector2(310, 200));
+        _host.Step();
+        touch = Input.GetPointer(1);
+        Assert.Equal((true, false, new Vector2(10, 0)), (touch.Down, touch.Pressed, touch.Delta));
+
+        _host.PointerUp(7, new Vector2(310, 200));
+        _host.Step();
+        Assert.True(Input.GetPointer(1).Released);
+        _host.Step();
+        Assert.Equal(1, Input.PointerCount);
+        Assert.Equal(0, Input.PrimaryPointer.Id);
+    }
+
+    [Fact]
+    public void Mouse_button_is_pointer_zero_and_mouse_x_follows_its_movement()
+    {
+        _host.PointerDown(0, new Vector2(10, 10));
+        _host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Mouse0));
+        Assert.True(Input.GetPointer(0).Pressed);
+        _host.PointerMove(0, new Vector2(30, 10));
+        _host.Step();
+        Assert.Equal(2f, Input.GetAxis("Mouse X"), 4); // 20 pixels at 0.1 per pixel
+        _host.Step();
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+    }
+
+    [Fact]
+    public void Typed_text_and_scroll_last_one_frame()
+    {
+        _host.TypeText("hé\u0001y");
+        _host.Scroll(new Vector2(0, 2));
+        _host.Step();
+        Assert.Equal("héy", Input.TypedText);
+        Assert.Equal(new Vector2(0, 2), Input.ScrollDelta);
+        _host.Step();
+        Assert.Equal("", Input.TypedText);
+        Assert.Equal(Vector2.Zero, Input.ScrollDelta);
+    }
+}

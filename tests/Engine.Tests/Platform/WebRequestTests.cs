@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Hosting;
+using StuntCycle.Engine.Platform;
+using WebRequest = StuntCycle.Engine.Platform.WebRequest;
+
+namespace StuntCycle.Engine.Tests.Platform;
+
+/// <summary>A routine that waits on a download, as the game's own code does.</summary>
+internal sealed class DownloadWaiter : Behaviour
+{
+    public WebRequest? Request;
+    public int FramesWaited;
+    public bool Finished;
+
+    public IEnumerator Wait(string url)
+    {
+        Request = WebRequest.GetText(url, 5f);
+        yield return Request;
+        Finished = true;
+    }
+
+    protected internal override void OnUpdate() { if (!Finished) FramesWaited++; }
+}
+
+/// <summary>A tiny server on the loopback address.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    public string BaseUrl { get; }
+
+    public LoopbackServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(BaseUrl);
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                var res = ctx.Response;
+                try
+                {
+                    switch (ctx.Request.Url!.AbsolutePath)
+                    {
+                        case "/text":
+                            res.ContentType = "application/json; charset=utf-8";
+                            await Write(res, Encoding.UTF8.GetBytes("{\"Version\":\"é1\"}"));
+                            break;
+                        case "/bytes":
+                            await Write(res, [0, 1, 2, 255]);
+                            break;
+                        case "/slow":
+                            await Task.Delay(3000, _stop.Token);
+                            await Write(res, [1]);
+                            break;
+                        default:
+                            res.StatusCode = 404;
+                            res.Close();
+                            break;
+                    }
+                }
+                catch (Exception) { try { res.Abort(); } catch (Exception) { } }
+            });
+        }
+    }
+
+    private static async Task Write(HttpListenerResponse res, byte[] body)
+    {
+        res.ContentLength64 = body.Length;
+        await res.OutputStream.WriteAsync(body);
+        res.Close();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Close();
+    }
+}
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static WebRequest Finish(WebRequest r)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!r.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(r.IsDone, "the download never ended");
+        return r;
+    }
+
+    [Fact]
+    public void Text_and_bytes_arrive()
+    {
+        var text = Finish(WebRequest.GetText(_server.BaseUrl + "text", 5));
+        Assert.Null(text.Error);
+        Assert.Equal(200, text.StatusCode);
+        Assert.Equal("{\"Version\":\"é1\"}", text.Text);
+
+        var bytes = Finish(WebRequest.GetBytes(_server.BaseUrl + "bytes", 5));
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, bytes.Bytes);
+    }
+
+    [Theory]
+    [InlineData("missing", 5f, "HTTP 404")]
+    [InlineData("slow", 0.3f, "timed out")]
+    [InlineData("file:///etc/hostname", 5f, "not an http or https address")]
+    public void Failures_end_with_an_error_text_and_no_body(string path, float timeout, string error)
+    {
+        string url = path.Contains(':') ? path : _server.BaseUrl + path;
+        var r = Finish(WebRequest.GetText(url, timeout));
+        Assert.Contains(error, r.Error);
+        Assert.Null(r.Text);
+        Assert.Null(r.Bytes);
+    }
+
+    [Fact]
+    public void A_routine_waits_on_a_download_across_frames()
+    {
+        using var host = new HeadlessHost();
+        var waiter = new SceneObject("waiter").AddComponent<DownloadWaiter>();
+        waiter.StartRoutine(waiter.Wait(_server.BaseUrl + "text"));
+        Assert.True(host.StepUntil(() => waiter.Finished, maxSeconds: 600f));
+        Assert.Equal("{\"Version\":\"é1\"}", waiter.Request!.Text);
+    }
+}
