@@ -70,7 +70,8 @@ public static class MeshBuilder
         for (int i = 0; i <= lat; i++)
         {
             float phi = MathF.PI * i / lat;
-            float y = MathF.Cos(phi), sr = MathF.Sin(phi);
+            // Exact poles, so the collapsed quads there drop their zero-area half.
+            float y = i == lat ? -1f : MathF.Cos(phi), sr = i == 0 || i == lat ? 0f : MathF.Sin(phi);
             for (int k = 0; k <= lon; k++)
             {
                 var (c, s) = Ring(k, lon);
@@ -94,7 +95,8 @@ public static class MeshBuilder
             for (int i = 0; i <= latH; i++)
             {
                 float phi = (hemi * latH + i) * (MathF.PI * 0.5f) / latH;
-                float y = MathF.Cos(phi), sr = MathF.Sin(phi);
+                bool pole = (hemi == 0 && i == 0) || (hemi == 1 && i == latH);
+                float y = pole ? (hemi == 0 ? 1f : -1f) : MathF.Cos(phi), sr = pole ? 0f : MathF.Sin(phi);
                 for (int k = 0; k <= lon; k++)
                 {
                     var (c, s) = Ring(k, lon);

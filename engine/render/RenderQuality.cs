@@ -11,7 +11,7 @@ public static class RenderQuality
 
     public static int Level { get; private set; } = Medium;
     public static bool Shadows { get; private set; }
-    public static int ShadowMapSize { get; private set; } = 2048;
+    public static int ShadowMapSize { get; private set; } = 1024;
     /// <summary>How far from the camera shadows are drawn, in metres.</summary>
     public static float ShadowDistance { get; private set; } = 45f;
     public static bool SoftShadows { get; private set; }
@@ -37,7 +37,7 @@ public static class RenderQuality
         Level = level;
         Shadows = level >= High;
         SoftShadows = level >= High;
-        ShadowMapSize = 2048;
+        ShadowMapSize = 1024;
         ShadowDistance = 45f;
         DrawDistanceScale = level switch { Low => 0.6f, Medium => 0.8f, _ => 1f };
         Highlights = level >= Medium;

@@ -15,8 +15,10 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private RenderRegistry _registry;
     private bool _frameOpen;
     private bool _resourcesTried;
-    private ShaderProgram? _lit, _depth, _sky;
-    private Mesh? _skyTriangle;
+    private ShaderProgram? _depth, _sky;
+    private readonly Dictionary<Shaders.LitFeatures, LitProgram> _litVariants = new();
+    private LitProgram? _lit;
+    private Mesh? _skyDome;
     private ShadowMap? _shadow;
     private int _frame;
     private readonly List<Camera> _cameras = new();
@@ -79,9 +81,12 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         if (!Raylib.IsWindowReady()) return;
         GpuMesh.ReleaseAll();
-        _lit?.Unload(); _depth?.Unload(); _sky?.Unload();
+        foreach (var v in _litVariants.Values) v.Program.Unload();
+        _litVariants.Clear();
+        _lit = null;
+        _depth?.Unload(); _sky?.Unload();
         _shadow?.Release();
-        _lit = _depth = _sky = null;
+        _depth = _sky = null;
         _shadow = null;
     }
 
@@ -99,7 +104,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
         _registry = _engine.GetOrAddSystem(() => new RenderRegistry());
         EnsureResources();
         Camera.FillDrawOrder(_registry, _cameras);
-        if (_cameras.Count == 0 || _lit is not { Valid: true })
+        _lit = LitFor(Shaders.LitFeatures.None);
+        if (_cameras.Count == 0 || !_lit.Program.Valid)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Publish();
@@ -118,6 +124,10 @@ public sealed unsafe class RenderSystem : IEngineSystem
                 if (_shadow.Size != RenderQuality.ShadowMapSize) { _shadow.Release(); _shadow = new ShadowMap(RenderQuality.ShadowMapSize); }
                 shadows = _shadow.Valid && DrawShadowMap(main, sun!, out lightVP);
             }
+            var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
+                | (RenderQuality.Level == RenderQuality.Low ? Shaders.LitFeatures.VertexLighting : 0);
+            _lit = LitFor(features);
+            if (!_lit.Program.Valid) _lit = LitFor(Shaders.LitFeatures.None);
             foreach (var cam in _cameras) DrawCamera(cam, sun, shadows, lightVP);
         }
         finally
@@ -148,18 +158,18 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         if (_resourcesTried) return;
         _resourcesTried = true;
-        _lit = new ShaderProgram("lit", Shaders.LitVertex, Shaders.LitFragment);
         _depth = new ShaderProgram("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = new ShaderProgram("sky", Shaders.SkyVertex, Shaders.SkyFragment);
-        if (_lit.Valid)
+        var probe = LitFor(Shaders.LitFeatures.None).Program;
+        if (probe.Valid)
         {
-            int pos = Raylib.GetShaderLocationAttrib(_lit.Shader, "vertexPosition");
-            int nor = Raylib.GetShaderLocationAttrib(_lit.Shader, "vertexNormal");
-            int col = Raylib.GetShaderLocationAttrib(_lit.Shader, "vertexColor");
+            int pos = Raylib.GetShaderLocationAttrib(probe.Shader, "vertexPosition");
+            int nor = Raylib.GetShaderLocationAttrib(probe.Shader, "vertexNormal");
+            int col = Raylib.GetShaderLocationAttrib(probe.Shader, "vertexColor");
             if (pos != GpuMesh.PositionSlot || nor != GpuMesh.NormalSlot || col != GpuMesh.ColorSlot)
                 Log.Error($"render: unexpected vertex attribute slots {pos}/{nor}/{col}");
         }
-        _skyTriangle = new Mesh("Sky", [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [0, 1, 2]);
+        _skyDome = MeshBuilder.Sphere(1f, 48);
     }
 
     // ---- cameras ----
@@ -180,7 +190,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         var proj = RenderMath.Perspective(cam.FieldOfView, vw / (float)vh, cam.Near, far);
         var viewProj = view * proj;
 
-        Clear(cam, vx, vy, vw, vh, sun, camRot, vw / (float)vh);
+        Clear(cam, vx, vy, vw, vh);
 
         // Collect what this camera sees.
         var frustum = Frustum.FromMatrix(viewProj);
@@ -200,12 +210,19 @@ public sealed unsafe class RenderSystem : IEngineSystem
         _transparent.Sort(BackToFrontOrder);
 
         var lit = _lit!;
-        Rlgl.EnableShader(lit.Id);
+        Rlgl.EnableShader(lit.Program.Id);
         SetFrameUniforms(lit, camPos, far, sun, shadows, lightVP);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         foreach (var it in _opaque) DrawLit(lit, it, viewProj, shadows);
+        if (cam.Clear == CameraClearFlags.Sky && RenderQuality.SkyGradient && _sky is { Valid: true })
+        {
+            // After the opaque pass, at the far plane: only pixels nothing covered pay for the sky.
+            DrawSky(cam, sun, camRot, proj);
+            Rlgl.EnableShader(lit.Program.Id);
+            _cull = -1;
+        }
         if (_transparent.Count > 0)
         {
             Rlgl.EnableColorBlend();
@@ -218,12 +235,17 @@ public sealed unsafe class RenderSystem : IEngineSystem
         Rlgl.DisableShader();
     }
 
-    private void Clear(Camera cam, int vx, int vy, int vw, int vh, Light? sun, Quaternion camRot, float aspect)
+    private void Clear(Camera cam, int vx, int vy, int vw, int vh)
     {
         var mode = cam.Clear;
         if (mode == CameraClearFlags.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        // A scissored clear is a slow path on software GL; full-window cameras clear without one.
+        bool partial = vx != 0 || vy != 0 || vw != TargetWidth || vh != TargetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+        }
         if (mode == CameraClearFlags.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -232,27 +254,24 @@ public sealed unsafe class RenderSystem : IEngineSystem
         }
         else
         {
-            var c = mode == CameraClearFlags.Sky && RenderSettings.Fog ? Color.Lerp(cam.ClearColor, RenderSettings.FogColor, 0.5f) : cam.ClearColor;
+            var c = mode == CameraClearFlags.Sky && RenderSettings.Fog ? RenderSettings.FogColor : cam.ClearColor;
             var (cr, cg, cb, _) = c.ToBytes();
             Rlgl.ClearColor(cr, cg, cb, 255);
             Rlgl.ClearScreenBuffers();
-            if (mode == CameraClearFlags.Sky && RenderQuality.SkyGradient && _sky is { Valid: true }) DrawSky(cam, sun, camRot, aspect);
         }
-        Rlgl.DisableScissorTest();
+        if (partial) Rlgl.DisableScissorTest();
     }
 
-    private void DrawSky(Camera cam, Light? sun, Quaternion camRot, float aspect)
+    private void DrawSky(Camera cam, Light? sun, Quaternion camRot, in Matrix4x4 proj)
     {
         var sky = _sky!;
-        var gpu = GpuMesh.Ensure(_skyTriangle!);
+        var gpu = GpuMesh.Ensure(_skyDome!);
         if (gpu == null) return;
-        float ty = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.Id);
-        ShaderProgram.Set(sky.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, camRot));
-        ShaderProgram.Set(sky.Loc("camRight"), Vector3.Transform(Vector3.UnitX, camRot) * (ty * aspect));
-        ShaderProgram.Set(sky.Loc("camUp"), Vector3.Transform(Vector3.UnitY, camRot) * ty);
+        ShaderProgram.Set(sky.Loc("viewRotProj"), RenderMath.ViewMatrix(Vector3.Zero, camRot) * proj);
         ShaderProgram.Set(sky.Loc("zenith"), Linear(cam.ClearColor));
         ShaderProgram.Set(sky.Loc("horizon"), Linear(RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(cam.ClearColor, Color.White, 0.35f)));
         ShaderProgram.Set(sky.Loc("sunDir"), sun != null ? MathX.SafeNormalize(sun.Direction) : Vector3.UnitY);
@@ -260,71 +279,78 @@ public sealed unsafe class RenderSystem : IEngineSystem
         gpu.Draw(ref _drawCalls, ref _triangles);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetFrameUniforms(ShaderProgram s, Vector3 camPos, float far, Light? sun, bool shadows, in Matrix4x4 lightVP)
+    private LitProgram LitFor(Shaders.LitFeatures f)
     {
-        ShaderProgram.Set(s.Loc("viewPos"), camPos);
-        ShaderProgram.Set(s.Loc("sunDir"), sun != null ? MathX.SafeNormalize(sun.Direction) : -Vector3.UnitY);
-        ShaderProgram.Set(s.Loc("sunColor"), sun != null ? Linear(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
+        if (!_litVariants.TryGetValue(f, out var p))
+        {
+            p = new LitProgram(new ShaderProgram($"lit ({f})", Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f)));
+            _litVariants[f] = p;
+        }
+        return p;
+    }
+
+    private void SetFrameUniforms(LitProgram s, Vector3 camPos, float far, Light? sun, bool shadows, in Matrix4x4 lightVP)
+    {
+        ShaderProgram.Set(s.ViewPos, camPos);
+        ShaderProgram.Set(s.SunDir, sun != null ? MathX.SafeNormalize(sun.Direction) : -Vector3.UnitY);
+        ShaderProgram.Set(s.SunColor, sun != null ? Linear(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
         float ai = MathF.Max(0f, RenderSettings.AmbientIntensity);
-        ShaderProgram.Set(s.Loc("ambientSky"), Linear(RenderSettings.AmbientSkyColor) * ai);
-        ShaderProgram.Set(s.Loc("ambientGround"), Linear(RenderSettings.AmbientGroundColor) * ai);
-        ShaderProgram.Set(s.Loc("fogColor"), Linear(RenderSettings.FogColor));
+        ShaderProgram.Set(s.AmbientSky, Linear(RenderSettings.AmbientSkyColor) * ai);
+        ShaderProgram.Set(s.AmbientGround, Linear(RenderSettings.AmbientGroundColor) * ai);
+        ShaderProgram.Set(s.FogColor, Linear(RenderSettings.FogColor));
         // A shortened draw distance pulls the fog in with it, so the far plane is never a hard edge.
         float end = MathF.Min(RenderSettings.FogEnd, far);
         float start = MathF.Min(RenderSettings.FogStart, end * RenderSettings.FogStart / MathF.Max(RenderSettings.FogEnd, 1e-3f));
-        ShaderProgram.Set(s.Loc("fogParams"), new Vector3(start, 1f / MathF.Max(end - start, 1e-3f), RenderSettings.Fog ? 1f : 0f));
-        ShaderProgram.Set(s.Loc("fxParams"), new Vector4(RenderQuality.Highlights ? 1f : 0f, shadows ? 1f : 0f,
-            Math.Clamp(sun?.ShadowStrength ?? 0f, 0f, 1f), 1f));
-        _lastReceive = true;
-        _lastMaterial = null;
+        ShaderProgram.Set(s.FogParams, new Vector3(start, 1f / MathF.Max(end - start, 1e-3f), RenderSettings.Fog ? 1f : 0f));
+        _shadowStrength = Math.Clamp(sun?.ShadowStrength ?? 0f, 0f, 1f);
         if (shadows)
         {
             var sm = _shadow!;
-            ShaderProgram.Set(s.Loc("lightVP"), lightVP);
-            ShaderProgram.Set(s.Loc("shadowNormalOffset"), sm.TexelWorld * 1.5f);
-            ShaderProgram.Set(s.Loc("shadowParams"), new Vector4(1f / sm.Size, sm.DepthBias, RenderQuality.SoftShadows ? 1f : 0f, 0f));
-            ShaderProgram.Set(s.Loc("shadowMap"), 1);
+            ShaderProgram.Set(s.LightVP, lightVP);
+            ShaderProgram.Set(s.ShadowNormalOffset, sm.TexelWorld * 1.5f);
+            ShaderProgram.Set(s.ShadowParams, new Vector4(1f / sm.Size, sm.DepthBias, _shadowStrength, 1f));
+            ShaderProgram.Set(s.ShadowMap, 1);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(sm.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
-        else
-        {
-            ShaderProgram.Set(s.Loc("lightVP"), Matrix4x4.Identity);
-            ShaderProgram.Set(s.Loc("shadowNormalOffset"), 0f);
-        }
+        _lastReceive = true;
+        _lastMaterial = null;
     }
 
     private Material? _lastMaterial;
     private bool _lastReceive;
+    private float _shadowStrength;
     private int _cull = -1; // 0 none, 1 GL front (our front faces appear clockwise), 2 GL back
 
-    private void DrawLit(ShaderProgram s, in DrawItem it, in Matrix4x4 viewProj, bool shadows)
+    private void DrawLit(LitProgram s, in DrawItem it, in Matrix4x4 viewProj, bool shadows)
     {
         var gpu = GpuMesh.Ensure(it.Renderer.Mesh!);
         if (gpu == null || gpu.Chunks.Length == 0) return;
         var r = it.Renderer;
         r.RefreshMatrices();
         var mat = it.Material;
-        ShaderProgram.Set(s.Loc("mvp"), r.Model * viewProj);
-        ShaderProgram.Set(s.Loc("matModel"), r.Model);
-        ShaderProgram.Set(s.Loc("matNormal"), r.NormalMatrix);
+        ShaderProgram.Set(s.Mvp, r.Model * viewProj);
+        ShaderProgram.Set(s.Model, r.Model);
+        ShaderProgram.Set(s.NormalMatrix, r.NormalMatrix);
         if (!ReferenceEquals(mat, _lastMaterial))
         {
             var c = mat.Color;
-            ShaderProgram.Set(s.Loc("colDiffuse"), new Vector4(c.R, c.G, c.B, mat.Transparent ? c.A : 1f));
+            ShaderProgram.Set(s.ColDiffuse, new Vector4(c.R, c.G, c.B, mat.Transparent ? c.A : 1f));
             float shininess = MathF.Pow(2f, 3f + 7f * Math.Clamp(mat.Smoothness, 0f, 1f));
-            ShaderProgram.Set(s.Loc("matParams"), new Vector4(Math.Clamp(mat.Specular, 0f, 4f), shininess, mat.Unlit ? 1f : 0f, mat.DoubleSided ? 1f : 0f));
-            ShaderProgram.Set(s.Loc("emission"), Linear(mat.Emission));
+            ShaderProgram.Set(s.MatParams, new Vector4(Math.Clamp(mat.Specular, 0f, 4f), shininess, mat.Unlit ? 1f : 0f, mat.DoubleSided ? 1f : 0f));
+            ShaderProgram.Set(s.Emission, Linear(mat.Emission));
             _lastMaterial = mat;
         }
         if (shadows && r.ReceiveShadows != _lastReceive)
         {
             _lastReceive = r.ReceiveShadows;
-            ShaderProgram.Set(s.Loc("fxParams"), new Vector4(RenderQuality.Highlights ? 1f : 0f, 1f, Math.Clamp(Light.Sun?.ShadowStrength ?? 0f, 0f, 1f), _lastReceive ? 1f : 0f));
+            var sm = _shadow!;
+            ShaderProgram.Set(s.ShadowParams, new Vector4(1f / sm.Size, sm.DepthBias, _shadowStrength, _lastReceive ? 1f : 0f));
         }
         SetCull(mat.DoubleSided ? 0 : (r.Mirrored ? 2 : 1));
         gpu.Draw(ref _drawCalls, ref _triangles);
@@ -440,6 +466,26 @@ public sealed unsafe class RenderSystem : IEngineSystem
         finally
         {
             if (img.Data != null) Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>A lit shader variant and its uniform locations, looked up once.</summary>
+    private sealed class LitProgram
+    {
+        public readonly ShaderProgram Program;
+        public readonly int Mvp, Model, NormalMatrix, ColDiffuse, MatParams, Emission, ViewPos, SunDir, SunColor,
+            AmbientSky, AmbientGround, FogColor, FogParams, LightVP, ShadowNormalOffset, ShadowParams, ShadowMap;
+
+        public LitProgram(ShaderProgram p)
+        {
+            Program = p;
+            Mvp = p.Loc("mvp"); Model = p.Loc("matModel"); NormalMatrix = p.Loc("matNormal");
+            ColDiffuse = p.Loc("colDiffuse"); MatParams = p.Loc("matParams"); Emission = p.Loc("emission");
+            ViewPos = p.Loc("viewPos"); SunDir = p.Loc("sunDir"); SunColor = p.Loc("sunColor");
+            AmbientSky = p.Loc("ambientSky"); AmbientGround = p.Loc("ambientGround");
+            FogColor = p.Loc("fogColor"); FogParams = p.Loc("fogParams");
+            LightVP = p.Loc("lightVP"); ShadowNormalOffset = p.Loc("shadowNormalOffset");
+            ShadowParams = p.Loc("shadowParams"); ShadowMap = p.Loc("shadowMap");
         }
     }
 

@@ -3,119 +3,136 @@ namespace StuntCycle.Engine.Render;
 /// <summary>GLSL 330 sources, compiled when the first frame is drawn.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Variant switches, so the software rasteriser never runs code a preset has turned off.</summary>
+    [Flags]
+    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4 }
+
+    public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertex;
+    public static string LitFragmentFor(LitFeatures f) => Header(f) + LitFragment;
+
+    private static string Header(LitFeatures f) =>
+        "#version 330\n" +
+        ((f & LitFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
+        ((f & LitFeatures.Highlights) != 0 ? "#define HIGHLIGHTS\n" : "") +
+        ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "");
+
+    // Shared lighting: sun with a soft wrap past the terminator, a sky/ground hemisphere ambient.
+    // Colours arrive as authored (display values) and are squared into linear light, shaded there,
+    // and square-rooted back: a cheap gamma of 2 that keeps lighting and fog blending even.
+    private const string Lighting = """
+        uniform vec3 sunDir;        // the way the light travels
+        uniform vec3 sunColor;      // linear, times intensity
+        uniform vec3 ambientSky;    // linear
+        uniform vec3 ambientGround; // linear
+        uniform vec4 matParams;     // specular, shininess, unlit (0/1), double sided (0/1)
+        vec3 diffuseLight(vec3 N, float sunVis)
+        {
+            float wrapped = clamp((dot(N, -sunDir) + 0.3) * (1.0 / 1.3), 0.0, 1.0);
+            vec3 amb = mix(ambientGround, ambientSky, N.y * 0.5 + 0.5);
+            vec3 lit = amb + sunColor * (wrapped * sunVis);
+            return mix(lit, vec3(1.0), matParams.z);
+        }
+        """;
+
+    private const string LitVertex = Lighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        uniform float shadowNormalOffset;
+        uniform vec3 viewPos;
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec4 vColor;
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec4 vShadowPos;
+        #endif
+        #ifdef VERTEX_LIGHTING
+        out vec3 vLight;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             vWorldPos = wp.xyz;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
             vColor = vertexColor;
+        #ifdef SHADOWS
             // Pushing the lookup point off the surface keeps lit faces from shadowing themselves.
             vShadowPos = lightVP * vec4(wp.xyz + vNormal * shadowNormalOffset, 1.0);
+        #endif
+        #ifdef VERTEX_LIGHTING
+            vec3 N = vNormal;
+            if (matParams.w > 0.5 && dot(N, viewPos - wp.xyz) < 0.0) N = -N;
+            vLight = diffuseLight(N, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Colours arrive as authored (display values) and are squared into linear light, shaded there,
-    // and square-rooted back: a cheap gamma of 2 that keeps lighting and fog blending even.
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragment = Lighting + """
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
-        in vec4 vShadowPos;
         uniform vec4 colDiffuse;
-        uniform vec4 matParams;     // specular, shininess, unlit, double sided
         uniform vec3 emission;      // linear
-        uniform vec3 sunDir;        // the way the light travels
-        uniform vec3 sunColor;      // linear, times intensity
-        uniform vec3 ambientSky;    // linear
-        uniform vec3 ambientGround; // linear
         uniform vec3 fogColor;      // linear
-        uniform vec3 fogParams;     // start, 1 / (end - start), on
+        uniform vec3 fogParams;     // start, 1 / (end - start), on (0/1)
         uniform vec3 viewPos;
-        uniform vec4 fxParams;      // highlights, shadows, shadow strength, receives shadows
-        uniform vec4 shadowParams;  // texel size, depth bias, soft, unused
-        uniform sampler2D shadowMap;
         out vec4 finalColor;
-
-        float shadowTap(vec2 uv, float z)
-        {
-            return step(z, texture(shadowMap, uv).r);
-        }
-
+        #ifdef VERTEX_LIGHTING
+        in vec3 vLight;
+        #endif
+        #ifdef SHADOWS
+        in vec4 vShadowPos;
+        uniform vec4 shadowParams;  // texel size, depth bias, shadow strength, receives (0/1)
+        uniform sampler2D shadowMap;
         float sunVisibility()
         {
             vec3 p = vShadowPos.xyz / vShadowPos.w * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float reach = max(edge.x, edge.y);
-            if (reach >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.y;
-            float lit;
-            if (shadowParams.z > 0.5)
-            {
-                float t = shadowParams.x;
-                lit = shadowTap(p.xy, z) * 0.2
-                    + (shadowTap(p.xy + vec2(-t, -t), z) + shadowTap(p.xy + vec2(t, -t), z)
-                     + shadowTap(p.xy + vec2(-t, t), z) + shadowTap(p.xy + vec2(t, t), z)) * 0.2;
-            }
-            else lit = shadowTap(p.xy, z);
+            float t = shadowParams.x;
+            float lit = step(z, texture(shadowMap, p.xy).r) * 0.2
+                + (step(z, texture(shadowMap, p.xy + vec2(-t, -t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, -t)).r)
+                 + step(z, texture(shadowMap, p.xy + vec2(-t, t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, t)).r)) * 0.2;
             // Fade out towards the edge of the shadowed area instead of ending in a line.
-            return mix(lit, 1.0, smoothstep(0.8, 1.0, reach));
+            lit = mix(lit, 1.0, smoothstep(0.8, 1.0, reach) + step(1.0, p.z) + (1.0 - shadowParams.w));
+            return mix(1.0 - shadowParams.z, 1.0, clamp(lit, 0.0, 1.0));
         }
-
+        #endif
         void main()
         {
             vec4 base = colDiffuse * vColor;
             vec3 albedo = base.rgb * base.rgb;
             vec3 V = viewPos - vWorldPos;
             float dist = length(V);
-            V /= max(dist, 1e-4);
+        #ifdef VERTEX_LIGHTING
+            vec3 col = albedo * vLight;
+        #else
             vec3 N = normalize(vNormal);
-            if (matParams.w > 0.5 && dot(N, V) < 0.0) N = -N;
-            vec3 col;
-            if (matParams.z > 0.5)
-            {
-                col = albedo;
-            }
-            else
-            {
-                vec3 L = -sunDir;
-                float ndl = dot(N, L);
-                float wrapped = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
-                float vis = 1.0;
-                if (fxParams.y > 0.5 && fxParams.w > 0.5 && ndl > -0.2) vis = sunVisibility();
-                float sun = mix(1.0 - fxParams.z, 1.0, vis);
-                vec3 amb = mix(ambientGround, ambientSky, N.y * 0.5 + 0.5);
-                col = albedo * (amb + sunColor * wrapped * sun);
-                if (fxParams.x > 0.5)
-                {
-                    vec3 H = normalize(L + V);
-                    float spec = pow(max(dot(N, H), 0.0), matParams.y) * matParams.x * step(0.0, ndl) * vis;
-                    col += sunColor * spec;
-                    float rim = 1.0 - max(dot(N, V), 0.0);
-                    col += ambientSky * (rim * rim * rim * 0.12);
-                }
-            }
+            V /= max(dist, 1e-4);
+            N *= (matParams.w > 0.5 && dot(N, V) < 0.0) ? -1.0 : 1.0;
+        #ifdef SHADOWS
+            float vis = sunVisibility();
+        #else
+            float vis = 1.0;
+        #endif
+            vec3 col = albedo * diffuseLight(N, vis);
+        #ifdef HIGHLIGHTS
+            vec3 H = normalize(V - sunDir);
+            // x^n taken as e^(n(x - 1)): one exponential instead of a pow, the same near the peak.
+            float spec = exp2((dot(N, H) - 1.0) * matParams.y * 1.4427) * matParams.x * vis * step(0.0, -dot(N, sunDir));
+            float rim = 1.0 - max(dot(N, V), 0.0);
+            col += (sunColor * spec + ambientSky * (rim * rim * rim * 0.12)) * (1.0 - matParams.z);
+        #endif
+        #endif
             col += emission;
-            if (fogParams.z > 0.5)
-            {
-                float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0);
-                col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
-            }
+            float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+            col = mix(col, fogColor, f);
             finalColor = vec4(sqrt(max(col, vec3(0.0))), base.a);
         }
         """;
@@ -133,33 +150,35 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // The sky is a dome of directions at the far plane, coloured per vertex: the gradient is smooth
+    // enough for that, and the fragments (most of the screen) then cost next to nothing.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 vNdc;
-        void main() { vNdc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        uniform mat4 viewRotProj;   // camera rotation and projection only
+        uniform vec3 zenith;        // linear
+        uniform vec3 horizon;       // linear
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;      // linear
+        out vec3 vColor;
+        void main()
+        {
+            vec3 d = normalize(vertexPosition);
+            vec3 col = mix(horizon, zenith, sqrt(max(d.y, 0.0)));
+            if (d.y < 0.0) col = horizon * (1.0 - min(-d.y * 2.0, 0.12));
+            float s = max(dot(d, -sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            col += sunColor * (s8 * s8 * 0.25 + s4 * 0.05);
+            vColor = sqrt(col);
+            vec4 p = viewRotProj * vec4(d, 1.0);
+            gl_Position = p.xyww;
+        }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 vNdc;
-        uniform vec3 camForward;
-        uniform vec3 camRight;  // scaled by the half-width of the view at distance 1
-        uniform vec3 camUp;     // scaled by the half-height
-        uniform vec3 zenith;    // linear
-        uniform vec3 horizon;   // linear
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;  // linear
+        in vec3 vColor;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 d = normalize(camForward + vNdc.x * camRight + vNdc.y * camUp);
-            float up = max(d.y, 0.0);
-            vec3 col = mix(horizon, zenith, pow(up, 0.55));
-            if (d.y < 0.0) col = horizon * (1.0 - min(-d.y * 2.0, 0.12));
-            float s = max(dot(d, -sunDir), 0.0);
-            col += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 12.0) * 0.12);
-            finalColor = vec4(sqrt(col), 1.0);
-        }
+        void main() { finalColor = vec4(vColor, 1.0); }
         """;
 }
