@@ -396,9 +396,49 @@ internal sealed class BodyHandle
         return Vector3.Transform(local, q);
     }
 
+    // While the wheels solve a substep they work on a copy of the body's motion (read once, written
+    // once): the physics body's properties are too costly to go through dozens of times per substep.
+    private bool _solving;
+    private Vector3 _sv, _sw, _spos;
+    private Matrix4x4 _sInvInertia;
+    private float _sInvMass;
+    private bool _sDynamic, _sFreeze;
+
+    public void BeginSolve()
+    {
+        if (_solving) return;
+        _solving = true;
+        _sDynamic = Rigidbody != null && Body.MotionType == MotionType.Dynamic;
+        _sv = Body.Velocity; _sw = Body.AngularVelocity; _spos = Body.Position;
+        if (Rigidbody is { } rb)
+        {
+            _sFreeze = rb.FreezeRotation;
+            _sInvMass = 1f / rb.Mass;
+            var q = Quaternion.Normalize((Quaternion)Body.Orientation * rb.InertiaTensorRotation);
+            var r = Matrix4x4.CreateFromQuaternion(q);
+            var d = rb.InertiaTensor;
+            _sInvInertia = Matrix4x4.Transpose(r) * Matrix4x4.CreateScale(1f / d.X, 1f / d.Y, 1f / d.Z) * r;
+        }
+    }
+
+    public void EndSolve()
+    {
+        if (!_solving) return;
+        _solving = false;
+        if (!_sDynamic) return;
+        Body.Velocity = _sv;
+        if (!_sFreeze) Body.AngularVelocity = _sw;
+    }
+
     /// <summary>Inverse effective mass of the body at a world point along a direction.</summary>
     public float InverseMassAt(Vector3 point, Vector3 dir)
     {
+        if (_solving)
+        {
+            if (!_sDynamic) return 0f;
+            var rn0 = Vector3.Cross(point - _spos, dir);
+            return _sInvMass + (_sFreeze ? 0f : Vector3.Dot(rn0, Vector3.TransformNormal(rn0, _sInvInertia)));
+        }
         if (Rigidbody is not { } rb || Body.MotionType != MotionType.Dynamic) return 0f;
         var r = point - (Vector3)Body.Position;
         var rn = Vector3.Cross(r, dir);
@@ -409,6 +449,13 @@ internal sealed class BodyHandle
     /// <summary>Changes the body's velocity by an impulse at a world point, right now.</summary>
     public void ApplyImpulseAt(Vector3 impulse, Vector3 point)
     {
+        if (_solving)
+        {
+            if (!_sDynamic) return;
+            _sv += impulse * _sInvMass;
+            if (!_sFreeze) _sw += Vector3.TransformNormal(Vector3.Cross(point - _spos, impulse), _sInvInertia);
+            return;
+        }
         if (Rigidbody is not { } rb || Body.MotionType != MotionType.Dynamic) return;
         Body.Velocity = (Vector3)Body.Velocity + impulse / rb.Mass;
         if (!rb.FreezeRotation)
@@ -433,6 +480,7 @@ internal sealed class BodyHandle
 
     public Vector3 PointVelocity(Vector3 point)
     {
+        if (_solving) return Rigidbody == null ? Vector3.Zero : _sv + Vector3.Cross(_sw, point - _spos);
         if (Body.MotionType == MotionType.Static) return Vector3.Zero;
         return (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, point - (Vector3)Body.Position);
     }

@@ -346,10 +346,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         _activeWheels.Clear();
         foreach (var w in Wheels) if (w.BeginSubStep(this, h)) _activeWheels.Add(w);
         if (_activeWheels.Count == 0) return;
+        foreach (var w in _activeWheels) w.BeginSolve();
         for (int p = 0; p < SuspensionPasses; p++) foreach (var w in _activeWheels) w.SolveSuspension(h);
         foreach (var w in _activeWheels) w.PrepareTyre(h);
         for (int p = 0; p < TyrePasses; p++) foreach (var w in _activeWheels) w.SolveTyre(h);
         foreach (var w in _activeWheels) w.EndSubStep();
+        foreach (var w in _activeWheels) w.EndSolve();
     }
 
     private void RestoreInterpolated()

@@ -385,6 +385,10 @@ public sealed class WheelCollider : Behaviour
         }
     }
 
+    internal void BeginSolve() { Handle?.BeginSolve(); _ground?.BeginSolve(); }
+
+    internal void EndSolve() { Handle?.EndSolve(); _ground?.EndSolve(); }
+
     internal void EndSubStep()
     {
         _hit.Point = _contact;
