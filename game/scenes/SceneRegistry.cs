@@ -7,8 +7,14 @@ public static class SceneRegistry
 {
     public const string Title = "Title";
 
+    /// <summary>A development scene started directly still gets the persistent game state and sound.</summary>
+    private static Action WithCore(Action build) => () => { CoreObjects.Create(); build(); };
+
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Title, TitleScene.Build); // 0
+        // Development scenes, reached with --scene NAME.
+        scenes.Register(TestGround.SceneName, WithCore(TestGround.Build));
+        scenes.Register(PhysicsLab.SceneName, WithCore(PhysicsLab.Build));
     }
 }

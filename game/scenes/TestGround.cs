@@ -89,7 +89,7 @@ public static class TestGround
         }
 
         var hub = Bicycles.CreateHub();
-        hub.SceneObject.AddComponent<keyboardControls>();
+        var keyboard = hub.SceneObject.AddComponent<keyboardControls>();
 
         var bike = Bicycles.Create(bikeIndex, Start, Quaternion.Identity);
         bike.AddComponent<BikeCrashSensor>();
@@ -110,6 +110,13 @@ public static class TestGround
         cams.cameraTarget = bike.Transform;
 
         new SceneObject("overlay").AddComponent<BikeOverlay>();
+
+        var touch = TouchControls.Create(hub: hub, bike: bike.GetComponent<bicycle_code>());
+        var pads = TouchControls.CreatePads();
+        var tools = new SceneObject("devTools").AddComponent<TestGroundTools>();
+        tools.rig = touch.Transform.Root.SceneObject;
+        tools.pads = pads.Transform.Root.SceneObject;
+        tools.keyboard = keyboard;
         return bike;
     }
 
