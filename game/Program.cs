@@ -72,21 +72,14 @@ public static class Program
         if (!StartScene(host, o.Scene)) return HostCommandLine.UsageExitCode;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
         BenchRecorder? bench = null;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
         int frames = 0;
         while (!host.Engine.QuitRequested)
         {
             if (o.Frames is int n && frames >= n) break;
             if (bench != null && bench.ElapsedSeconds >= o.BenchSeconds) break;
-            float dt = HeadlessFrameTime;
-            if (o.BenchSeconds != null)
-            {
-                long now = clock.ElapsedTicks;
-                dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
-                last = now;
-            }
-            host.Step(dt);
+            // Game time advances a fixed 1/60 s per frame in every headless run, benchmarks
+            // included, so a benchmark measures steady stepping rather than the wall clock's jitter.
+            host.Step(HeadlessFrameTime);
             frames++;
             if (o.BenchSeconds != null)
             {
