@@ -65,6 +65,19 @@ internal sealed class BodyHandle
 
     public bool IsDynamic => Rigidbody != null && !Rigidbody.IsKinematic;
 
+    // Pose of a static body, kept here for mesh ray casts (reading it back from the body is slow).
+    public Vector3 FramePosition;
+    public Quaternion FrameRotation = Quaternion.Identity, FrameInverse = Quaternion.Identity;
+    public bool FramePlain = true;
+
+    public void SetStaticFrame(Vector3 position, Quaternion rotation)
+    {
+        FramePosition = position;
+        FrameRotation = Quaternion.Normalize(rotation);
+        FrameInverse = Quaternion.Inverse(FrameRotation);
+        FramePlain = position == Vector3.Zero && FrameRotation == Quaternion.Identity;
+    }
+
     public void MarkShapesDirty() { ShapesDirty = true; World.MarkDirty(); }
 
     public void RebuildIfDirty() { if (ShapesDirty) Rebuild(); }
@@ -100,6 +113,7 @@ internal sealed class BodyHandle
         Body.Tag = this;
         Body.Position = t.Position;
         Body.Orientation = t.Rotation;
+        SetStaticFrame(t.Position, t.Rotation);
         var scale = t.LossyScale;
         _scratch.Clear();
         if (c.BuildShapes(Matrix4x4.CreateScale(scale), Quaternion.Identity, scale, _scratch))

@@ -17,9 +17,15 @@ internal sealed class MeshRayTree
         public int Start, Count;
     }
 
+    private struct Tri
+    {
+        public Vector3 A, E1, E2, N;
+    }
+
     private readonly Vector3[] _a, _e1, _e2, _n;
     private readonly bool[] _twoSided;
     private readonly int[] _order;
+    private Tri[] _tris = Array.Empty<Tri>(); // in tree order, so a leaf's triangles sit together
     private Node[] _nodes;
     private int _nodeCount;
     private const int LeafSize = 4;
@@ -53,6 +59,12 @@ internal sealed class MeshRayTree
         _nodeCount = 1;
         if (kept == 0) { _nodes[0] = new Node { Min = Vector3.Zero, Max = Vector3.Zero, Left = -1 }; return; }
         Build(0, 0, kept, centers, mins, maxs);
+        _tris = new Tri[kept];
+        for (int i = 0; i < kept; i++)
+        {
+            int t = _order[i];
+            _tris[i] = new Tri { A = _a[t], E1 = _e1[t], E2 = _e2[t], N = _n[t] };
+        }
     }
 
     public int TriangleCount => _order.Length;
@@ -106,11 +118,10 @@ internal sealed class MeshRayTree
             {
                 for (int i = n.Start; i < n.Start + n.Count; i++)
                 {
-                    int t = _order[i];
-                    if (HitTriangle(t, origin, dir, twoSided, hitT, out float tt))
+                    if (HitTriangle(ref _tris[i], origin, dir, twoSided, hitT, out float tt))
                     {
                         hitT = tt;
-                        normal = _n[t];
+                        normal = _tris[i].N;
                         found = true;
                     }
                 }
@@ -149,9 +160,8 @@ internal sealed class MeshRayTree
             {
                 for (int i = n.Start; i < n.Start + n.Count; i++)
                 {
-                    int t = _order[i];
-                    if (HitTriangle(t, origin, dir, twoSided, maxT, out float tt))
-                        hits.Add((tt, Vector3.Dot(_n[t], dir) > 0 ? -_n[t] : _n[t]));
+                    if (HitTriangle(ref _tris[i], origin, dir, twoSided, maxT, out float tt))
+                        hits.Add((tt, Vector3.Dot(_tris[i].N, dir) > 0 ? -_tris[i].N : _tris[i].N));
                 }
                 continue;
             }
@@ -175,16 +185,16 @@ internal sealed class MeshRayTree
 
     /// <summary>Möller–Trumbore; front faces are those whose (b − a) × (c − a) faces the ray's origin.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HitTriangle(int t, Vector3 o, Vector3 d, bool twoSided, float maxT, out float tt)
+    private static bool HitTriangle(ref Tri tri, Vector3 o, Vector3 d, bool twoSided, float maxT, out float tt)
     {
         tt = 0f;
-        var e1 = _e1[t]; var e2 = _e2[t];
+        var e1 = tri.E1; var e2 = tri.E2;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
         // det = −d · n, so det > 0 is the front face (normal against the ray).
         if (!twoSided ? det < 1e-12f : MathF.Abs(det) < 1e-12f) return false;
         float invDet = 1f / det;
-        var s = o - _a[t];
+        var s = o - tri.A;
         float u = Vector3.Dot(s, p) * invDet;
         if (u < 0f || u > 1f) return false;
         var q = Vector3.Cross(s, e1);

@@ -13,7 +13,7 @@ namespace StuntCycle.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
-    public static PhysicsWorld? For(Engine? e) => e?.GetOrAddSystem(() => new PhysicsWorld(e));
+    public static PhysicsWorld? For(Engine? e) => e == null ? null : e.GetSystem<PhysicsWorld>() ?? e.AddSystem(new PhysicsWorld(e));
     public static PhysicsWorld? Current => For(Engine.Current);
 
     private readonly Engine _engine;
@@ -319,6 +319,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
             if (Vector3.DistanceSquared(t.LossyScale, c.BakedScale) > 1e-10f) { h.Rebuild(); _meshListDirty = true; continue; }
             h.Body.Position = t.Position;
             h.Body.Orientation = t.Rotation;
+            h.SetStaticFrame(t.Position, t.Rotation);
             c.SyncedVersion = t.Version;
         }
         foreach (var h in _bodies) h.PreStep(dt);
@@ -519,15 +520,14 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         {
             var mc = (MeshCollider)h.StaticCollider!;
             if (!Accept(mc)) continue;
-            Quaternion rot = h.Body.Orientation;
-            var inv = Quaternion.Inverse(rot);
-            var lo = Vector3.Transform(origin - (Vector3)h.Body.Position, inv);
-            var ld = Vector3.Transform(d, inv);
-            if (mc.RayTree!.RayCast(lo, ld, maxDistance, out float t, out var n))
+            bool plain = h.FramePlain;
+            Vector3 lo = plain ? origin : Vector3.Transform(origin - h.FramePosition, h.FrameInverse);
+            Vector3 ld = plain ? d : Vector3.Transform(d, h.FrameInverse);
+            if (mc.RayTree!.RayCast(lo, ld, maxDistance, out float hitT, out var n))
             {
-                maxDistance = t;
+                maxDistance = hitT;
                 collider = mc;
-                normal = Vector3.Transform(n, rot);
+                normal = plain ? n : Vector3.Transform(n, h.FrameRotation);
                 any = true;
             }
         }
@@ -587,12 +587,10 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         {
             var mc = (MeshCollider)h.StaticCollider!;
             if (!Accept(mc)) continue;
-            Quaternion rot = h.Body.Orientation;
-            var back = Quaternion.Inverse(rot);
             meshHits.Clear();
-            mc.RayTree!.RayCastAll(Vector3.Transform(origin - (Vector3)h.Body.Position, back), Vector3.Transform(d, back),
+            mc.RayTree!.RayCastAll(Vector3.Transform(origin - h.FramePosition, h.FrameInverse), Vector3.Transform(d, h.FrameInverse),
                 float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, meshHits);
-            foreach (var (t, n) in meshHits) hits.Add(MakeHit(mc, origin + d * t, Vector3.Transform(n, rot), t, d));
+            foreach (var (t, n) in meshHits) hits.Add(MakeHit(mc, origin + d * t, Vector3.Transform(n, h.FrameRotation), t, d));
         }
         hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return hits.ToArray();

@@ -115,11 +115,15 @@ public class PhysicsTimings : PhysicsFixture
             origins[i] = new Vector3(rng.NextSingle() * 380 - 190, 10 + rng.NextSingle() * 20, rng.NextSingle() * 380 - 190);
             dirs[i] = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -1f, rng.NextSingle() - 0.5f));
         }
-        P.Raycast(origins[0], dirs[0], out _); // warm up
         int hits = 0;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < origins.Length; i++) if (P.Raycast(origins[i], dirs[i], out _, 200f)) hits++;
-        double ms = sw.Elapsed.TotalMilliseconds;
+        double ms = 0;
+        for (int pass = 0; pass < 3; pass++) // the first pass also compiles the code
+        {
+            hits = 0;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < origins.Length; i++) if (P.Raycast(origins[i], dirs[i], out _, 200f)) hits++;
+            ms = sw.Elapsed.TotalMilliseconds;
+        }
         Report($"10 000 ray casts against {t.Length / 3} triangles: {ms:F2} ms ({hits} hits)");
         Assert.True(hits > 9000);
     }
