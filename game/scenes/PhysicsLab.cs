@@ -32,6 +32,8 @@ public static class PhysicsLab
         Crates(new Vector3(6, 0, -2));
         TriggerPad(new Vector3(-6, 0, -4));
         Figure(new Vector3(2, 6, 4));
+        // The animated stick figure stands on the field beside the cart's start, hands on its targets.
+        LabFigure.Create(new Vector3(-3.5f, Height(-3.5f, -8f), -8f));
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;
