@@ -293,7 +293,7 @@ def test(config="Debug", name_filter=None):
         dll = os.path.join(info["out"], info["name"] + ".dll")
         print(f"bootstrap: testing {info['name']}", flush=True)
         extra = ["-method", f"*{name_filter}*"] if name_filter else []
-        proc = subprocess.Popen(["dotnet", runner, dll, "-noshadow", "-parallel", "none", "-nologo"] + extra, cwd=info["out"], env=env,
+        proc = subprocess.Popen(["dotnet", runner, dll, "-noshadow", "-parallel", "none", "-nologo", "-nocolor"] + extra, cwd=info["out"], env=env,
                                 stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
         tail = []
         for line in proc.stdout:
