@@ -24,7 +24,7 @@ PACKAGES = os.environ.get("NUGET_PACKAGES", os.path.expanduser("~/.nuget/package
 TFM = "net10.0"
 OUT = os.path.join(ROOT, "out", "bootstrap")
 # Build-time tooling packages that add nothing to compile or run against.
-TOOLING = {"microsoft.net.test.sdk", "xunit.runner.visualstudio", "coverlet.collector", "xunit.analyzers",
+TOOLING = {"microsoft.net.test.sdk", "xunit.runner.visualstudio", "coverlet.collector",
            "microsoft.codecoverage", "microsoft.testplatform.testhost", "microsoft.testplatform.objectmodel"}
 LIB_PREFERENCE = ["net10.0", "net9.0", "net8.0", "net7.0", "net6.0", "net5.0", "netcoreapp3.1", "netcoreapp3.0",
                   "netstandard2.1", "netstandard2.0", "netstandard1.6", "netstandard1.3", "netstandard1.1", "netstandard1.0"]
@@ -122,6 +122,11 @@ def ver_key(v):
     return [int(x) if x.isdigit() else 0 for x in re.split(r"[.-]", v)]
 
 
+def package_analyzers(folder):
+    """Analyzers a package brings (the SDK runs them too, and their warnings count as errors here)."""
+    return glob.glob(os.path.join(folder, "analyzers", "dotnet", "cs", "*.dll")) + glob.glob(os.path.join(folder, "analyzers", "dotnet", "*.dll"))
+
+
 def package_assets(folder):
     refs, natives = [], []
     libs = os.path.join(folder, "lib")
@@ -194,11 +199,12 @@ def build(config="Debug"):
             return built[p.path]
         deps = [build_one(projects[d]) for d in p.projects]
         pkg_folders = resolve_packages(p.packages)
-        refs, natives = [], []
+        refs, natives, analyzers = [], [], []
         for f in pkg_folders:
             r, n = package_assets(f)
             refs += r
             natives += n
+            analyzers += package_analyzers(f)
         for d in deps:
             refs += d["refs"]
             natives += d["natives"]
@@ -227,7 +233,7 @@ def build(config="Debug"):
         if p.props.get("TreatWarningsAsErrors", "").lower() == "true":
             args.append("-warnaserror+")
         args += [f"-r:{r}" for r in sorted(set(framework_refs + refs + own_refs))]
-        args += [f"-analyzer:{a}" for a in generators]
+        args += [f"-analyzer:{a}" for a in generators + sorted(set(analyzers))]
         args += [os.path.join(gen, "GlobalUsings.g.cs"), os.path.join(gen, "AssemblyInfo.g.cs")] + p.sources()
         rsp = os.path.join(gen, "csc.rsp")
         with open(rsp, "w") as f:
