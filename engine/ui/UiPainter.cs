@@ -181,7 +181,9 @@ public sealed class UiPainter
         var r = PxRect(canvasRect);
         float s = Len(size);
         var off = new Vector2(Len(offset.X), -Len(offset.Y));
-        const int layers = 7;
+        // Each layer is a full blend of the widget's area, which a software renderer pays for per
+        // pixel: fewer, wider steps below the High preset.
+        int layers = StuntCycle.Engine.Platform.QualitySettings.Level >= 2 ? 7 : 3;
         var c = ToRl(color);
         for (int i = layers; i >= 1; i--)
         {

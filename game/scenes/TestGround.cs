@@ -79,11 +79,15 @@ public static class TestGround
         var wall = Block(world, "wall", new Vector3(WallLane, 1f, WallZ), new Vector3(6f, 2f, 0.5f), Brick);
         wall.Tag = "HurdleBlock";
 
-        // Loose boxes beside the straight lane.
+        // The ground never moves: merge its pieces into a few meshes (colliders stay as they are).
+        StaticBatch.Combine(world);
+
+        // Loose boxes beside the straight lane, outside the merged ground since they move.
+        var loose = new SceneObject("looseBoxes");
         for (int i = 0; i < 9; i++)
         {
             int row = i / 3, col = i % 3;
-            var box = Block(world, $"looseBox{i}", new Vector3(-5f + col * 0.62f - 0.6f, 0.3f + row * 0.61f, BoxPileZ + (row % 2) * 0.2f), new Vector3(0.6f, 0.6f, 0.6f), Crate);
+            var box = Block(loose, $"looseBox{i}", new Vector3(-5f + col * 0.62f - 0.6f, 0.3f + row * 0.61f, BoxPileZ + (row % 2) * 0.2f), new Vector3(0.6f, 0.6f, 0.6f), Crate);
             var rb = box.AddComponent<Rigidbody>();
             rb.Mass = 6f;
         }
