@@ -32,39 +32,12 @@ public sealed class GameManager : Behaviour
     public bool IsTutorialShown;
 
     /// <summary>
-    /// The registered game manager; when none is registered, the first one in the loaded scenes is
-    /// registered and made persistent. Null only when no game manager exists at all.
+    /// The registered GameManager; when none is registered, the first one in the loaded scenes is
+    /// registered and made persistent. Null only when none exists at all.
     /// </summary>
-    public static GameManager Instance
-    {
-        get
-        {
-            if (IsLive(_instance)) return _instance!;
-            _instance = null;
-            var found = SceneObject.FindFirstOfType<GameManager>();
-            if (found != null)
-            {
-                _instance = found;
-                found.SceneObject.MarkPersistent();
-            }
-            return _instance!;
-        }
-    }
+    public static GameManager Instance => PersistentSingleton.Get(ref _instance)!;
 
-    // A registration left over from another engine (tests run many) or a destroyed object does not count.
-    private static bool IsLive(GameManager? gm) =>
-        gm is { IsDestroyed: false } && gm.SceneObject is { IsDestroyed: false } o && o.Engine == Engine.Engine.Current;
-
-    protected override void OnCreate()
-    {
-        if (IsLive(_instance) && _instance != this)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        SceneObject.MarkPersistent();
-    }
+    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
 
     protected override void OnStart()
     {

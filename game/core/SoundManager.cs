@@ -25,36 +25,13 @@ public sealed class SoundManager : Behaviour
     public AudioMixerGroup MusicVolume = null!;
     public bool showDebugLogs;
 
-    /// <summary>The registered sound manager, found and made persistent on first use. Null only when none exists.</summary>
-    public static SoundManager Instance
-    {
-        get
-        {
-            if (IsLive(_instance)) return _instance!;
-            _instance = null;
-            var found = SceneObject.FindFirstOfType<SoundManager>();
-            if (found != null)
-            {
-                _instance = found;
-                found.SceneObject.MarkPersistent();
-            }
-            return _instance!;
-        }
-    }
+    /// <summary>
+    /// The registered SoundManager; when none is registered, the first one in the loaded scenes is
+    /// registered and made persistent. Null only when none exists at all.
+    /// </summary>
+    public static SoundManager Instance => PersistentSingleton.Get(ref _instance)!;
 
-    private static bool IsLive(SoundManager? sm) =>
-        sm is { IsDestroyed: false } && sm.SceneObject is { IsDestroyed: false } o && o.Engine == Engine.Engine.Current;
-
-    protected override void OnCreate()
-    {
-        if (IsLive(_instance) && _instance != this)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        _instance = this;
-        SceneObject.MarkPersistent();
-    }
+    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
 
     protected override void OnStart() => SetDefaults();
 
