@@ -72,10 +72,87 @@ public sealed class UiPainter
     private int Contour(Rectangle r, float radius, Vector2[] buf)
     {
         radius = Math.Clamp(radius, 0f, Math.Min(r.Width, r.Height) * 0.5f);
-        return ContourMatching(r, radius, radius, buf);
+        int seg = radius < 1f ? 0 : Math.Clamp((int)(radius / 2.5f) + 3, 3, 15);
+        int n = 0;
+        // corners clockwise on screen starting top-left: centres and start angles
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(r.X + radius, r.Y + radius), new(r.X + r.Width - radius, r.Y + radius),
+            new(r.X + r.Width - radius, r.Y + r.Height - radius), new(r.X + radius, r.Y + r.Height - radius),
+        };
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = MathF.PI * (1f + c * 0.5f);
+            if (seg == 0) { buf[n++] = centres[c]; continue; }
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = a0 + MathF.PI * 0.5f * i / seg;
+                buf[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
     }
 
-    /// <summary>Corner points of a rounded rectangle, with as many per corner as outerRadius would get.</summary>
+    private static void Vertex(Vector2 v, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
+    private static RlColor LerpRl(RlColor a, RlColor b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    /// <summary>A filled rounded rectangle with a vertical gradient (top colour to bottom colour).</summary>
+    public void RoundedRect(UiRect canvasRect, float radius, Color top, Color bottom)
+    {
+        var r = PxRect(canvasRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        FillPx(r, Len(radius), ToRl(top), ToRl(bottom));
+    }
+
+    private void FillPx(Rectangle r, float radiusPx, RlColor top, RlColor bottom)
+    {
+        if (top.A == 0 && bottom.A == 0) return;
+        int n = Contour(r, radiusPx, _outer);
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var cc = LerpRl(top, bottom, 0.5f);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _outer[i]; var b = _outer[(i + 1) % n];
+            Vertex(centre, cc);
+            Vertex(b, LerpRl(top, bottom, (b.Y - r.Y) / r.Height));
+            Vertex(a, LerpRl(top, bottom, (a.Y - r.Y) / r.Height));
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>An outline drawn inside the rectangle's edge.</summary>
+    public void RoundedOutline(UiRect canvasRect, float radius, float width, Color color)
+    {
+        var r = PxRect(canvasRect);
+        float w = Math.Min(Len(width), Math.Min(r.Width, r.Height) * 0.5f);
+        if (w <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        float rad = Math.Clamp(Len(radius), 0f, Math.Min(r.Width, r.Height) * 0.5f);
+        var inner = new Rectangle(r.X + w, r.Y + w, r.Width - 2 * w, r.Height - 2 * w);
+        // both contours need the same vertex count: give the inner one the outer's segment count
+        int n = Contour(r, rad, _outer);
+        int m = ContourMatching(inner, Math.Max(0f, rad - w), rad, _inner);
+        if (m != n) return;
+        var c = ToRl(color);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(_outer[i], c); Vertex(_inner[j], c); Vertex(_inner[i], c);
+            Vertex(_outer[i], c); Vertex(_outer[j], c); Vertex(_inner[j], c);
+        }
+        Rlgl.End();
+    }
+
     private int ContourMatching(Rectangle r, float radius, float outerRadius, Vector2[] buf)
     {
         int seg = outerRadius < 1f ? 0 : Math.Clamp((int)(outerRadius / 2.5f) + 3, 3, 15);
