@@ -72,25 +72,7 @@ public sealed class UiPainter
     private int Contour(Rectangle r, float radius, Vector2[] buf)
     {
         radius = Math.Clamp(radius, 0f, Math.Min(r.Width, r.Height) * 0.5f);
-        int seg = radius < 1f ? 0 : Math.Clamp((int)(radius / 2.5f) + 3, 3, 15);
-        int n = 0;
-        // corners clockwise on screen starting top-left: centres and start angles
-        Span<Vector2> centres = stackalloc Vector2[4]
-        {
-            new(r.X + radius, r.Y + radius), new(r.X + r.Width - radius, r.Y + radius),
-            new(r.X + r.Width - radius, r.Y + r.Height - radius), new(r.X + radius, r.Y + r.Height - radius),
-        };
-        for (int c = 0; c < 4; c++)
-        {
-            float a0 = MathF.PI * (1f + c * 0.5f);
-            if (seg == 0) { buf[n++] = centres[c]; continue; }
-            for (int i = 0; i <= seg; i++)
-            {
-                float a = a0 + MathF.PI * 0.5f * i / seg;
-                buf[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            }
-        }
-        return n;
+        return ContourMatching(r, radius, radius, buf);
     }
 
     private static void Vertex(Vector2 v, RlColor c)
