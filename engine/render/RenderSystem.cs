@@ -148,6 +148,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
+            // 2D drawing waits in raylib's batch until it is flushed; the picture must include it.
+            Rlgl.DrawRenderBatchActive();
             bool ok = WritePng(path);
             ScreenshotWritten?.Invoke(path, ok);
         }

@@ -56,8 +56,10 @@ internal sealed class BikeOverlayPass : IEngineSystem
         int size = Math.Max(14, Screen.Height / 45), pad = size / 2;
         int w = 0;
         foreach (var l in lines) w = Math.Max(w, Raylib.MeasureText(l, size));
-        Raylib.DrawRectangle(8, 8, w + pad * 2, lines.Count * (size + 4) + pad * 2, new Raylib_cs.Color(10, 12, 20, 170));
+        // Top centre: the corners belong to the on-screen controls.
+        int x = Math.Max(8, (Screen.Width - w) / 2 - pad);
+        Raylib.DrawRectangle(x, 8, w + pad * 2, lines.Count * (size + 4) + pad * 2, new Raylib_cs.Color(10, 12, 20, 170));
         for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawText(lines[i], 8 + pad, 8 + pad + i * (size + 4), size, new Raylib_cs.Color(235, 240, 245, 255));
+            Raylib.DrawText(lines[i], x + pad, 8 + pad + i * (size + 4), size, new Raylib_cs.Color(235, 240, 245, 255));
     }
 }

@@ -200,7 +200,6 @@ internal sealed unsafe class TitleTextPass : IEngineSystem, IDisposable
             Raylib.DrawTextEx(_font, s, at + new Vector2(size * 0.04f, size * 0.05f), size, spacing, new Raylib_cs.Color(20, 24, 36, 170));
             Raylib.DrawTextEx(_font, s, at, size, spacing, new Raylib_cs.Color(255, 196, 48, 255));
         }
-        Rlgl.DrawRenderBatchActive(); // into the framebuffer now, so a screenshot of this frame has it
     }
 
     private void EnsureFont()

@@ -306,13 +306,17 @@ def test(config="Debug", name_filter=None):
             sys.stdout.write(line)
             tail.append(line)
         proc.wait()
-        m = None
+        counts = None  # (total, errors, failed, skipped) from the runner's summary line
         for line in tail:
-            m = re.search(r"Total: (\d+), Errors: (\d+), Failed: (\d+), Skipped: (\d+)", line) or m
-        if not m or proc.returncode != 0:
+            m = re.search(r"Total: (\d+), Errors: (\d+), Failed: (\d+), Skipped: (\d+)", line)
+            if m:
+                counts = tuple(map(int, m.groups()))
+            elif re.search(r"Total: 0\s*$", line):
+                counts = (0, 0, 0, 0)  # a name filter that matched nothing in this assembly
+        if counts is None or proc.returncode != 0:
             ok = False
-        if m:
-            total, errors, fails, skips = map(int, m.groups())
+        if counts is not None:
+            total, errors, fails, skips = counts
             passed += total - fails - skips
             failed += fails + errors
             skipped += skips
