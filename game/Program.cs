@@ -23,9 +23,14 @@ public static class Program
         var o = HostCommandLine.ParseOrUsage(args, GameOptions, Console.Error, out int exitCode);
         if (o == null) return exitCode;
         if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions)); return 0; }
-        if (o.Has("--level") || o.Has("--bicycle") || o.Has("--autopilot"))
+        if (o.Has("--level") || o.Has("--bicycle"))
         {
-            Console.Error.WriteLine("StuntCycle: --level, --bicycle and --autopilot are not available yet");
+            Console.Error.WriteLine("StuntCycle: --level and --bicycle are not available yet");
+            return HostCommandLine.UsageExitCode;
+        }
+        if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
+        {
+            Console.Error.WriteLine($"StuntCycle: --autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
             return HostCommandLine.UsageExitCode;
         }
         if (o.Screenshot != null && o.Headless)
@@ -57,7 +62,7 @@ public static class Program
         }
         using (host)
         {
-            if (!StartScene(host, o.Scene)) return HostCommandLine.UsageExitCode;
+            if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
             var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
@@ -69,7 +74,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions o, HostOptions options)
     {
         using var host = new HeadlessHost(options);
-        if (!StartScene(host, o.Scene)) return HostCommandLine.UsageExitCode;
+        if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
         BenchRecorder? bench = null;
         int frames = 0;
@@ -96,7 +101,7 @@ public static class Program
         return 0;
     }
 
-    private static bool StartScene(EngineHost host, string? name)
+    private static bool StartScene(EngineHost host, string? name, bool autopilot)
     {
         var scenes = host.Engine.Scenes;
         if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
@@ -109,6 +114,7 @@ public static class Program
             return false;
         }
         host.LoadScene(name);
+        if (autopilot) TestGroundAutopilot.Create();
         return true;
     }
 

@@ -40,3 +40,36 @@ public class TestGroundKeysTests
         Assert.NotNull(SceneObject.Find(UiGallery.ObjectName));
     }
 }
+
+public class TestGroundAutopilotTests
+{
+    [Fact]
+    public void AutopilotRidesTheLaneAndStartsOverNearItsEnd()
+    {
+        using var host = new HeadlessHost();
+        SceneRegistry.Register(host.Engine.Scenes);
+        host.LoadScene(TestGround.SceneName);
+        var pilot = TestGroundAutopilot.Create();
+        pilot.TurnBackZ = 60f;
+        var bike = SceneObject.Find("rigid_bike")!.Transform;
+        var code = bike.SceneObject.GetComponent<bicycle_code>()!;
+
+        float maxZ = float.MinValue, maxOffLane = 0f, maxSpeed = 0f;
+        bool cameBack = false;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            host.Step();
+            var p = bike.Position;
+            if (p.Z > maxZ) maxZ = p.Z;
+            if (maxZ > 50f && p.Z < 0f) cameBack = true;
+            maxOffLane = MathF.Max(maxOffLane, MathF.Abs(p.X));
+            maxSpeed = MathF.Max(maxSpeed, code.bikeSpeed);
+            Assert.True(MathX.IsFinite(p));
+        }
+        Assert.True(maxSpeed > 15f, $"top speed {maxSpeed} km/h");
+        Assert.True(maxZ > 55f, $"got only to z = {maxZ}");
+        Assert.True(cameBack, "the full restart should have put it back at the start");
+        Assert.True(maxOffLane < 2.5f, $"strayed {maxOffLane} m off the centre line");
+        Assert.False(code.crashed);
+    }
+}
