@@ -104,7 +104,8 @@ public static class Program
     private static bool StartScene(EngineHost host, string? name, bool autopilot)
     {
         var scenes = host.Engine.Scenes;
-        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        // No sound cache where nothing can be written: the sounds are simply made again next time.
+        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)
