@@ -13,8 +13,14 @@ public static class Log
     private static readonly object Gate = new();
     private static StreamWriter? _file;
 
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
-    public static LogLevel FileLevel { get; set; } = LogLevel.Debug;
+    public static LogLevel ConsoleLevel { get; set; } = DefaultLevel();
+    /// <summary>Debug lines (per-step diagnostics) stay out of the file unless asked for, so a long ride cannot fill the disk.</summary>
+    public static LogLevel FileLevel { get; set; } = DefaultLevel();
+
+    /// <summary>STUNTCYCLE_LOG=debug turns the debug lines on, for development.</summary>
+    private static LogLevel DefaultLevel() =>
+        string.Equals(Environment.GetEnvironmentVariable("STUNTCYCLE_LOG"), "debug", StringComparison.OrdinalIgnoreCase)
+            ? LogLevel.Debug : LogLevel.Info;
     public static string? FilePath { get; private set; }
 
     /// <summary>Raised for every line; tests and overlays listen here.</summary>
@@ -28,6 +34,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         Message?.Invoke(level, message);
+        if (level < ConsoleLevel && (level < FileLevel || _file == null)) return; // nothing to format
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
         lock (Gate)
         {
