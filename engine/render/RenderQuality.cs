@@ -38,7 +38,8 @@ public static class RenderQuality
         Shadows = level >= High;
         SoftShadows = level >= High;
         ShadowMapSize = 1024;
-        ShadowDistance = 45f;
+        // Shadows matter near the rider; a shorter reach gives the 1024 map finer texels (about 2.4 cm).
+        ShadowDistance = 25f;
         DrawDistanceScale = level switch { Low => 0.6f, Medium => 0.8f, _ => 1f };
         Highlights = level >= Medium;
         SkyGradient = level >= Medium;

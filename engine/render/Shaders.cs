@@ -96,9 +96,12 @@ internal static class Shaders
             float reach = max(edge.x, edge.y);
             float z = p.z - shadowParams.y;
             float t = shadowParams.x;
-            float lit = step(z, texture(shadowMap, p.xy).r) * 0.2
-                + (step(z, texture(shadowMap, p.xy + vec2(-t, -t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, -t)).r)
-                 + step(z, texture(shadowMap, p.xy + vec2(-t, t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, t)).r)) * 0.2;
+            // Nine taps over three texels: edges come out as a soft ramp rather than texel steps.
+            float lit = 0.0;
+            for (int i = -1; i <= 1; i++)
+                for (int j = -1; j <= 1; j++)
+                    lit += step(z, texture(shadowMap, p.xy + vec2(float(i), float(j)) * (1.5 * t)).r);
+            lit /= 9.0;
             // Fade out towards the edge of the shadowed area instead of ending in a line.
             lit = mix(lit, 1.0, smoothstep(0.8, 1.0, reach) + step(1.0, p.z) + (1.0 - shadowParams.w));
             return mix(1.0 - shadowParams.z, 1.0, clamp(lit, 0.0, 1.0));
