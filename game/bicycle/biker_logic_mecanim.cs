@@ -203,6 +203,12 @@ public sealed class biker_logic_mecanim : Behaviour, IAnimatorIK
                 var bone = copy.Transform.Find(RagdollBones[i]);
                 if (bone != null) bone.LocalRotation = _pose[i];
             }
+            // The copy appears where the rider sat, inside the bicycle's own colliders; left to
+            // collide, the overlap would throw it out of the frame instead of letting it fall.
+            if (bikeRideOn != null)
+                foreach (var mine in copy.GetComponentsInChildren<Collider>(includeInactive: true))
+                    foreach (var frame in bikeRideOn.GetComponentsInChildren<Collider>(includeInactive: true))
+                        Physics.IgnoreCollision(mine, frame);
         }
         ragdollLaunched = true;
         if (bikeRideOn != null && bikeRideOn.Name == "rigid_bike" && bikeStatusCrashed != null && !bikeStatusCrashed.crashed)

@@ -160,7 +160,8 @@ public class RiderTests
         Assert.Single(SceneObject.FindAllOfType<biker_logic_mecanim>());
         Assert.Equal(11, SceneObject.FindAllOfType<Rigidbody>().Count(r => r.SceneObject.Transform.Root == doll.Transform));
         // The ragdoll falls under gravity while the floating bicycle does not.
-        Assert.True(doll.Transform.Find("root/Hips")!.Position.Y < -0.05f);
+        float hipsY = doll.Transform.Find("root/Hips")!.Position.Y;
+        Assert.True(hipsY < -0.05f, $"ragdoll hips at y = {hipsY}");
 
         f.Hub.restartBike = true;
         f.Bike.crashed = false; // what the physics does on a restart
