@@ -92,15 +92,24 @@ public static partial class SafeFile
     /// <summary>A temporary name beside the target that no other write, in this process or another, uses.</summary>
     public static string TemporaryNameFor(string path) => $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
 
-    /// <summary>Removes temporary files left beside the target by writes that were killed half-way.</summary>
+    /// <summary>
+    /// Removes temporary files left beside the target by writes that were killed half-way: those of
+    /// processes that no longer run (a live one may be writing its file right now).
+    /// </summary>
     public static void RemoveStaleTemporaries(string path)
     {
+        if (!OperatingSystem.IsLinux()) return; // no cheap way to tell a live writer elsewhere
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        string prefix = Path.GetFileName(path) + ".";
         try
         {
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
             {
+                string middle = Path.GetFileName(f)[prefix.Length..];
+                int dash = middle.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), out int pid)) continue;
+                if (pid == Environment.ProcessId || Directory.Exists($"/proc/{pid}")) continue;
                 try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }

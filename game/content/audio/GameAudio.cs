@@ -102,6 +102,7 @@ public sealed class GameAudio
         {
             string? path = CacheFolder == null ? null : Path.Combine(CacheFolder, $"{clip.Name}.v{CacheVersion}.wav");
             float[]? samples = null;
+            if (path != null) SafeFile.RemoveStaleTemporaries(path);
             if (path != null && (File.Exists(path) || SafeFile.IsLink(path)))
             {
                 samples = ReadBack(path, clip);

@@ -166,6 +166,17 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_of_killed_writers_are_removed_and_those_of_live_ones_kept()
+    {
+        string dead = Prefs + ".2000000000-0123abcd.tmp", live = Prefs + ".1-0123abcd.tmp"; // no process has that id; 1 always runs
+        File.WriteAllText(dead, "{\"version\":1,\"val");
+        File.WriteAllText(live, "{");
+        PreferenceStore.Open(Prefs);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+    }
+
+    [Fact]
     public void Writes_never_follow_links_out_of_the_data_folder()
     {
         string victim = Path.Combine(_outside, "victim.txt");
