@@ -14,24 +14,29 @@ public abstract class EngineHost : IDisposable
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
-    public string DataPath => Application.PersistentDataPath;
+    public string DataPath => Engine.State<ApplicationState>().PersistentDataPath;
 
     protected EngineHost(HostOptions options)
     {
         Options = options;
+        // Input, screen, quality, settings and the store are the new engine's own, so they start fresh.
         Engine = new Engine().MakeCurrent();
-        Input.State.Reset();
-        Screen.Reset();
-        QualitySettings.ResetForHost(options.Quality);
-        Application.ResetForHost();
+        Engine.State<QualityState>().StartAt(options.Quality);
+        var app = Engine.State<ApplicationState>();
+        app.UrlOpener = options.UrlOpener ?? OpenLink;
+        app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
         StartPlatformServices();
         Engine.Quitting += OnQuitting;
     }
 
+    /// <summary>How this host opens a link nobody chose an opener for.</summary>
+    protected abstract bool OpenLink(string url);
+
     private void StartPlatformServices()
     {
-        NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
+        if (Options.NetworkReachable == null) NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
+        var app = Engine.State<ApplicationState>();
         string shipped = Options.SettingsFile ?? BuildSettings.ShippedPath;
         string? dir;
         if (Options.TemporaryDataDir)
@@ -42,8 +47,8 @@ public abstract class EngineHost : IDisposable
         if (dir == null)
         {
             Log.Warning("no data folder: neither XDG_DATA_HOME nor HOME names an absolute folder; progress is kept in memory for this run only (give --data-dir DIR)");
-            Application.Settings = BuildSettings.Load(shipped, null);
-            PreferenceStore.Current = PreferenceStore.InMemory();
+            app.Settings = BuildSettings.Load(shipped, null);
+            app.Preferences = PreferenceStore.InMemory();
             return;
         }
 
@@ -53,16 +58,16 @@ public abstract class EngineHost : IDisposable
         if (!writable) savingOff = "the data folder is not writable";
         else if ((_folderLock = DataFolderLock.TryAcquire(dir)) == null) savingOff = "another StuntCycle is using this data folder";
         if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
-        Application.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
+        app.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
         string prefs = Path.Combine(dir, "prefs.json");
-        PreferenceStore.Current = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
+        app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
         if (savingOff != null && writable) Log.Warning($"{savingOff}: this run plays from the saved progress but will not save");
-        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Name}");
+        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
     }
 
     private void OnQuitting()
     {
-        PreferenceStore.Current.Save();
+        Engine.State<ApplicationState>().Preferences.Save();
         Log.Info("quit");
     }
 

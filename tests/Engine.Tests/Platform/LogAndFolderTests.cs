@@ -9,13 +9,11 @@ public sealed class LogAndFolderTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sc-log-").FullName;
     private readonly long _cap = Log.MaxFileBytes;
-    private readonly Func<string?>? _accountHome = Application.AccountHome;
 
     public void Dispose()
     {
         Log.CloseFile();
         Log.MaxFileBytes = _cap;
-        Application.AccountHome = _accountHome;
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -27,9 +25,8 @@ public sealed class LogAndFolderTests : IDisposable
     [InlineData(null, "/xdg", null, "/xdg/StuntCycle")]
     public void Without_HOME_the_data_folder_is_never_relative_to_the_working_folder(string? home, string? xdg, string? account, string? expected)
     {
-        Application.AccountHome = () => account;
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, Application.ResolveDataPath(null, Env));
+        Assert.Equal(expected, Application.ResolveDataPath(null, Env, () => account));
     }
 
     [Fact]
@@ -59,17 +56,15 @@ public sealed class LogAndFolderTests : IDisposable
     public void A_huge_address_or_message_is_cut_in_the_log()
     {
         string path = Path.Combine(_dir, "big.log");
-        var opener = Application.UrlOpener;
-        Application.UrlOpener = _ => true;
-        try
+        using (var host = new StuntCycle.Engine.Hosting.HeadlessHost())
         {
             Assert.True(Log.OpenFile(path));
             Assert.True(Application.OpenUrl("https://example.com/" + new string('a', 3_000_000)));
             Assert.False(Application.OpenUrl("ftp://example.com/" + new string('b', 3_000_000)));
             Log.Warning(new string('c', 1_000_000));
             Log.CloseFile();
+            Assert.Single(host.OpenedLinks);
         }
-        finally { Application.UrlOpener = opener; }
         Assert.InRange(new FileInfo(path).Length, 1, 20_000);
         Assert.Contains("3000020 characters", File.ReadAllText(path));
     }
