@@ -17,7 +17,7 @@ public static class Log
     /// <summary>Largest the log file grows before it becomes the previous one (".1"); one previous file is kept.</summary>
     public static long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
     /// <summary>Longest line kept; the rest is cut, so one huge message cannot flood the file.</summary>
-    public const int MaxLineChars = 4096;
+    public const int MaxLineChars = 16384;
 
     public static LogLevel ConsoleLevel { get; set; } = DefaultLevel();
     /// <summary>Debug lines (per-step diagnostics) stay out of the file unless asked for, so a long ride cannot fill the disk.</summary>

@@ -62,6 +62,8 @@ public abstract class EngineHost : IDisposable
         string prefs = Path.Combine(dir, "prefs.json");
         app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
         if (savingOff != null && writable) Log.Warning($"{savingOff}: this run plays from the saved progress but will not save");
+        // The player hears it too: what they do in this run will be gone next time.
+        if (savingOff != null) UI.Toast.Show($"Progress will not be saved: {savingOff}.", 5f);
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
     }
 

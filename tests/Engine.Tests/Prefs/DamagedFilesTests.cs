@@ -220,6 +220,7 @@ public sealed class DamagedFilesTests : IDisposable
         using (var host = new HeadlessHost(new HostOptions { DataDir = _dir, LogToFile = false }))
         {
             Assert.False(Application.DataFolderWritable);
+            Assert.Equal("Progress will not be saved: the data folder is not writable.", StuntCycle.Engine.UI.Toast.Current);
             Assert.Equal(900, PreferenceStore.Current.GetInt("FreeCash", 0));
             Assert.Equal(0, PreferenceStore.Current.GetInt("Level2_isLocked", 1));
             PreferenceStore.Current.SetInt("FreeCash", 1000);
