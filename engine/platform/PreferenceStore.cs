@@ -210,7 +210,7 @@ public sealed class PreferenceStore
             // entries are written back at once so a crash cannot take them with the bad ones.
             foreach (var d in damaged.Take(5)) Log.Warning($"Preferences: dropped damaged entry {d}");
             if (damaged.Count > 5) Log.Warning($"Preferences: dropped {damaged.Count - 5} more damaged entries");
-            if (SavingOffReason == null && SetAside($"{damaged.Count} damaged entries") && _values.Count > 0)
+            if (SavingOffReason == null && SetAside(damaged.Count == 1 ? "1 damaged entry" : $"{damaged.Count} damaged entries") && _values.Count > 0)
             {
                 _dirty = true;
                 Save();

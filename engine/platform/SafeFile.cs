@@ -20,7 +20,7 @@ public static partial class SafeFile
     /// </summary>
     public static byte[]? ReadRegular(string path, long maxBytes = DefaultMaxBytes)
     {
-        if (!OperatingSystem.IsLinux()) return ReadPortable(path, maxBytes);
+        if (!Native.Available) return ReadPortable(path, maxBytes);
         // Non-blocking, so a pipe cannot hold the open up; it has no effect on a regular file.
         int fd = Native.Open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC, 0);
         if (fd < 0)
@@ -122,7 +122,7 @@ public static partial class SafeFile
     /// </summary>
     public static FileStream OpenAppendNoFollow(string path)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!Native.Available)
         {
             if (new FileInfo(path).LinkTarget != null) File.Delete(path);
             return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
@@ -164,6 +164,23 @@ public static partial class SafeFile
         public const int S_IFMT = 0xF000, S_IFREG = 0x8000;
         private const int AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+
+        /// <summary>The system calls are there (Linux with its C library); elsewhere the portable paths are used.</summary>
+        public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+        private static bool Probe()
+        {
+            try
+            {
+                int fd = Open("/", O_RDONLY | O_CLOEXEC, 0);
+                if (fd >= 0) Close(fd);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        }
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        private static partial int Close(int fd);
 
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         public static partial int Open(string path, int flags, int mode);
