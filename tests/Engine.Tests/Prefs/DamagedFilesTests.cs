@@ -91,6 +91,16 @@ public sealed class DamagedFilesTests : IDisposable
         Assert.Equal(5, PreferenceStore.Open(prefs).GetInt("FreeCash", 0));
     }
 
+    [Fact]
+    public void Only_regular_files_are_read_even_empty_devices()
+    {
+        Assert.Throws<InvalidDataException>(() => SafeFile.ReadRegular("/dev/null"));
+        Assert.Throws<InvalidDataException>(() => SafeFile.ReadRegular(_dir));
+        Assert.Null(SafeFile.ReadRegular(Path.Combine(_dir, "absent")));
+        File.WriteAllText(Prefs, "{}");
+        Assert.Equal("{}"u8.ToArray(), SafeFile.ReadRegular(Prefs));
+    }
+
     private void MakeSpecial(string kind, string path)
     {
         switch (kind)
