@@ -31,7 +31,7 @@ public abstract class PromoFeed : Behaviour
     /// <summary>Icons decoded in this run by position, so a pass shows them without reading them back.</summary>
     internal IconImage?[] _fresh = [];
 
-    private bool _holdsCache;
+    private bool _holdsCache, _adopted;
     private int _generation = -1;
     private int _running;
     private bool _downloading, _interrupted;
@@ -201,7 +201,9 @@ public abstract class PromoFeed : Behaviour
             if (inUse.Version >= desc.Version)
             {
                 if (logOn) Log.Info(Prefix + "Downloaded version is not new.");
-                ReleaseCache();
+                // Another component accepted this very version meanwhile: fill from what it cached.
+                if (_adopted) yield return Pass(false, null);
+                else ReleaseCache();
                 _running--;
                 yield break;
             }
@@ -419,11 +421,13 @@ public abstract class PromoFeed : Behaviour
         while (run.Holder != null && run.Holder != this) yield return null;
         run.Holder = this;
         _holdsCache = true;
+        _adopted = false;
         // Another component replaced the files meanwhile: use what it accepted.
         if (run.Latest != null && run.Generation != _generation)
         {
             _currentDesc = run.Latest;
             _generation = run.Generation;
+            _adopted = true;
         }
     }
 
