@@ -67,7 +67,8 @@ public sealed class WebRequest : IWaitCondition
             return r;
         }
         if (!float.IsFinite(timeoutSeconds) || timeoutSeconds <= 0) timeoutSeconds = DefaultTimeoutSeconds;
-        _ = r.Run(uri, TimeSpan.FromSeconds(timeoutSeconds), maxBytes);
+        // Even the start of a request (pool, headers, connect) stays off the caller's frame.
+        _ = Task.Run(() => r.Run(uri, TimeSpan.FromSeconds(timeoutSeconds), maxBytes));
         return r;
     }
 
