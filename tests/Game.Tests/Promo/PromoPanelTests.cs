@@ -241,6 +241,26 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_hidden_during_its_download_picks_up_again_when_shown()
+    {
+        string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A));
+        _server.Serve("a.png", _iconA);
+        _server.Serve("desc.json", async (res, stop) => { await Task.Delay(400, stop); await PromoServer.Write(res, Encoding.UTF8.GetBytes(v1)); });
+        using var run = new PromoRun(_data.Path);
+        var h = run.CrossPanel(_server.Url("desc.json"));
+        run.Host.StepFrames(3);
+        Assert.False(h.Idle);
+        h.SceneObject.SetActive(false);   // the game resumes before the answer comes
+        Thread.Sleep(600);
+        run.Host.StepFrames(3);
+        Assert.False(h.HasPick);
+        h.SceneObject.SetActive(true);    // paused again
+        run.Settle(h);
+        Assert.Equal(A, h.ChosenId);
+        Assert.Equal(v1, File.ReadAllText(_data.File("Quillon_SelfCrossPromo.json")));
+    }
+
+    [Fact]
     public void Two_panels_on_one_cache_fill_from_one_consistent_set_of_files()
     {
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", _server.Url("b.jpg"), B));
