@@ -37,6 +37,22 @@ public sealed class PromoCache
 
     public bool ImageExists(int i) => Folder != null && File.Exists(GetImagePath(i));
 
+    /// <summary>The icon files of this cache at the given position and beyond.</summary>
+    public IEnumerable<string> IconFilesFrom(int first)
+    {
+        if (Folder is not { } folder) return [];
+        try
+        {
+            return Directory.EnumerateFiles(folder, IconPrefix + "*.png").Where(path =>
+            {
+                string middle = Path.GetFileName(path)[IconPrefix.Length..^4];
+                return middle.Length is > 0 and < 10 && middle.All(char.IsAsciiDigit)
+                    && int.Parse(middle, CultureInfo.InvariantCulture) >= first;
+            }).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
     /// <summary>Reads and decodes an icon file (any thread); null when it is missing or not an image.</summary>
     public static IconImage? LoadPNG(string path)
     {

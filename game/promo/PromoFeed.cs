@@ -217,6 +217,8 @@ public abstract class PromoFeed : Behaviour
         else if (exists)
         {
             // The unreadable cache is replaced whole: its icons belong to nobody we know.
+            foreach (string path in Cache.IconFilesFrom(desc.AppsCount))
+                if (!PromoCache.TryDelete(path, out string? why)) Log.Warning(Prefix + "cannot delete " + path + ": " + why);
             forceReplace = true;
         }
         else
@@ -285,6 +287,7 @@ public abstract class PromoFeed : Behaviour
         }
 
         yield return Fill(desc, available);
+        _fresh = []; // the sprites hold what they need
         ReleaseCache();
         if (!forceReplace && !UpdatesChecked) checkForUpdates();
         _running--;

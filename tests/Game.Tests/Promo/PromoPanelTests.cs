@@ -200,6 +200,7 @@ public class PromoPanelTests : IDisposable
     {
         File.WriteAllText(_data.File("Quillon_SelfCrossPromo.json"), "{\"Version\": 5, \"AppsList-Android\": [");
         File.WriteAllBytes(_data.File("SelfCrossPromo_0.png"), _iconA);   // of nobody known: fetched again
+        File.WriteAllBytes(_data.File("SelfCrossPromo_3.png"), _iconA);   // and beyond the new list: deleted
         string v1 = Descriptors.Of(1, ("Gamma", _server.Url("c.png"), C));
         Publish(v1, ("c.png", _iconC));
         using var run = new PromoRun(_data.Path);
@@ -209,6 +210,7 @@ public class PromoPanelTests : IDisposable
         Assert.Equal(C, h.ChosenId);
         Assert.Equal(v1, File.ReadAllText(_data.File("Quillon_SelfCrossPromo.json")));
         Assert.Equal(_iconC, _data.Bytes("SelfCrossPromo_0.png"));
+        Assert.Null(_data.Bytes("SelfCrossPromo_3.png"));
     }
 
     [Theory]
