@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
@@ -13,8 +12,6 @@ namespace StuntCycle.Promo;
 /// </summary>
 public sealed class PromoCache
 {
-    private static readonly ConditionalWeakTable<Engine.Engine, Dictionary<string, RunState>> Runs = new();
-
     public string DescriptorFileName { get; }
     public string IconPrefix { get; }
 
@@ -113,12 +110,16 @@ public sealed class PromoCache
         public bool UnwritableLogged;
     }
 
+    /// <summary>Every cache's run state, kept by the running engine.</summary>
+    internal sealed class RunStates
+    {
+        public readonly Dictionary<string, RunState> ByFile = new();
+    }
+
     internal RunState State(Engine.Engine? engine)
     {
-        engine ??= Engine.Engine.Current;
-        if (engine == null) return new RunState();
-        var table = Runs.GetValue(engine, _ => new Dictionary<string, RunState>());
-        if (!table.TryGetValue(DescriptorFileName, out var s)) table[DescriptorFileName] = s = new RunState();
+        var table = engine != null ? engine.State<RunStates>() : EngineState<RunStates>.Current;
+        if (!table.ByFile.TryGetValue(DescriptorFileName, out var s)) table.ByFile[DescriptorFileName] = s = new RunState();
         return s;
     }
 }

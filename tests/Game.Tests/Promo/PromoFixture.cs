@@ -20,8 +20,6 @@ internal sealed class PromoRun : IDisposable
 
     public readonly HeadlessHost Host;
     public readonly List<string> Lines = new();
-    public readonly List<string> Opened = new();
-    private readonly Func<string, bool> _oldOpener;
 
     public PromoRun(string dataDir)
     {
@@ -31,8 +29,6 @@ internal sealed class PromoRun : IDisposable
             ["PackageId"] = OwnId,
             ["promo"] = new JsonObject { ["storePagePrefix"] = StorePrefix },
         });
-        _oldOpener = Application.UrlOpener;
-        Application.UrlOpener = url => { lock (Opened) Opened.Add(url); return true; };
         Log.Message += OnLog;
         Host.Engine.Scenes.Register("Promo", () => StuntCycle.Engine.UI.Canvas.Create("Canvas"));
         Host.LoadScene("Promo");
@@ -86,16 +82,15 @@ internal sealed class PromoRun : IDisposable
     /// <summary>Clicks the panel's button (as a pointer would) and returns the addresses it opened.</summary>
     public List<string> Click(Button? b)
     {
-        lock (Opened) Opened.Clear();
+        int before = Host.OpenedLinks.Count;
         Assert.NotNull(b);
         b!.OnPointerClick(new PointerEventData());
-        lock (Opened) return Opened.ToList();
+        return Host.OpenedLinks.Skip(before).ToList();
     }
 
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Application.UrlOpener = _oldOpener;
         Host.Dispose();
     }
 }
