@@ -32,14 +32,28 @@ public static class Promotions
     {
         var h = panel.AddComponent<SelfCrossPromotionHandler>();
         h.configFileUrl = PromoLinks.CrossPromotionUrl;
+        var size = SlotSize(panel, new Vector2(170f));
+        bool wide = size.X >= size.Y * 1.5f;
         var content = UiBuilder.Element(panel, "PromoContent").Stretch();
         var rim = content.SceneObject.AddComponent<Image>();
         rim.Color = UiTheme.Primary; rim.GradientBottom = UiTheme.PrimaryBottom;
-        rim.CornerRadius = 40f; rim.ShadowSize = 16f; rim.ShadowOffset = new Vector2(0f, -6f);
+        rim.CornerRadius = Math.Min(40f, size.Y * 0.3f); rim.ShadowSize = 16f; rim.ShadowOffset = new Vector2(0f, -6f);
         var button = content.SceneObject.AddComponent<Button>();
         button.TargetGraphic = rim;
-        var icon = UiBuilder.Element(content.SceneObject, "PromoImage").Stretch(8f).SceneObject.AddComponent<Image>();
-        icon.CornerRadius = 32f; icon.PreserveAspect = true; icon.RaycastTarget = false;
+        var iconRt = UiBuilder.Element(content.SceneObject, "PromoImage");
+        if (wide)
+        {
+            // A pill: the icon at the left, a call to play beside it.
+            float side = size.Y - 20f;
+            iconRt.Place(new Vector2(0f, 0.5f), new Vector2(side), new Vector2(10f, 0f));
+            var label = UiBuilder.Label(content.SceneObject, "Label", "Play now", size.Y * 0.3f, TextAlign.MiddleCenter, UiTheme.TextDark, bold: true);
+            label.RectTransform.Stretch();
+            label.RectTransform.OffsetMin = new Vector2(side + 20f, 0f); label.RectTransform.OffsetMax = new Vector2(-14f, 0f);
+            label.ShrinkToFit = true;
+        }
+        else iconRt.Stretch(8f);
+        var icon = iconRt.SceneObject.AddComponent<Image>();
+        icon.CornerRadius = 24f; icon.PreserveAspect = true; icon.RaycastTarget = false;
         h.PromoImage = icon;
         h.PlayBtn = button;
         h.contentRoot = content.SceneObject;
@@ -47,32 +61,53 @@ public static class Promotions
         return h;
     }
 
+    /// <summary>The size the slot was given (a stretched slot reports the fallback).</summary>
+    private static Vector2 SlotSize(SceneObject panel, Vector2 fallback)
+    {
+        var rt = panel.GetComponent<RectTransform>();
+        if (rt == null || rt.AnchorMin != rt.AnchorMax || rt.SizeDelta.X <= 0f || rt.SizeDelta.Y <= 0f) return fallback;
+        return rt.SizeDelta;
+    }
+
     private static T Card<T>(T h, SceneObject panel, string heading, string url) where T : PromoPanelHandler
     {
         h.configFileUrl = url;
+        var size = SlotSize(panel, new Vector2(380f, 460f));
         var content = UiBuilder.Element(panel, "PromoContent").Stretch();
         var bg = content.SceneObject.AddComponent<Image>();
-        bg.Color = UiTheme.PanelTop; bg.GradientBottom = UiTheme.PanelBottom; bg.CornerRadius = UiTheme.Radius;
+        bg.Color = UiTheme.PanelTop; bg.GradientBottom = UiTheme.PanelBottom; bg.CornerRadius = Math.Min(UiTheme.Radius, size.Y * 0.2f);
         bg.OutlineColor = UiTheme.PanelOutline; bg.OutlineWidth = 2f; bg.ShadowSize = 24f; bg.ShadowOffset = new Vector2(0f, -8f);
         var c = content.SceneObject;
 
         var title = UiBuilder.Label(c, "Heading", heading, UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.TextMuted, bold: true);
-        title.RectTransform.AnchorMin = new Vector2(0f, 1f); title.RectTransform.AnchorMax = new Vector2(1f, 1f);
-        title.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        title.RectTransform.SizeDelta = new Vector2(-24f, 48f); title.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
         title.ShrinkToFit = true;
-
-        // The icon fills what the heading and the button leave.
         var iconRt = UiBuilder.Element(c, "PromoImage");
-        iconRt.AnchorMin = Vector2.Zero; iconRt.AnchorMax = Vector2.One;
-        iconRt.OffsetMin = new Vector2(24f, 104f); iconRt.OffsetMax = new Vector2(-24f, -62f);
         var icon = iconRt.SceneObject.AddComponent<Image>();
         icon.PreserveAspect = true; icon.RaycastTarget = false; icon.CornerRadius = 24f;
-
-        var play = UiBuilder.Button(c, "PlayBtn", "Play now", ButtonStyle.Success, new Vector2(300f, 76f), IconKind.Play);
-        play.RectTransform.AnchorMin = new Vector2(0.5f, 0f); play.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        play.RectTransform.Pivot = new Vector2(0.5f, 0f); play.RectTransform.AnchoredPosition = new Vector2(0f, 16f);
-
+        Button play;
+        if (size.X >= size.Y * 1.6f)
+        {
+            // A strip: the icon at the left, the heading and the button beside it.
+            float m = Math.Min(14f, size.Y * 0.1f), side = size.Y - 2f * m;
+            iconRt.Place(new Vector2(0f, 0.5f), new Vector2(side), new Vector2(m, 0f));
+            var rt = title.RectTransform;
+            rt.AnchorMin = new Vector2(0f, 1f); rt.AnchorMax = new Vector2(1f, 1f); rt.Pivot = new Vector2(0.5f, 1f);
+            rt.OffsetMin = new Vector2(side + 2f * m, -size.Y * 0.4f); rt.OffsetMax = new Vector2(-m, -m * 0.5f);
+            float bw = Math.Min(280f, size.X - side - 3f * m), bh = size.Y * 0.46f;
+            play = UiBuilder.Button(c, "PlayBtn", "Play now", ButtonStyle.Success, new Vector2(bw, bh), IconKind.Play);
+            play.RectTransform.Place(new Vector2(0f, 0f), new Vector2(bw, bh), new Vector2(side + 2f * m, m));
+        }
+        else
+        {
+            // A card: the heading on top, the icon in the middle, the button below.
+            var rt = title.RectTransform;
+            rt.AnchorMin = new Vector2(0f, 1f); rt.AnchorMax = new Vector2(1f, 1f); rt.Pivot = new Vector2(0.5f, 1f);
+            rt.SizeDelta = new Vector2(-24f, 48f); rt.AnchoredPosition = new Vector2(0f, -10f);
+            iconRt.AnchorMin = Vector2.Zero; iconRt.AnchorMax = Vector2.One;
+            iconRt.OffsetMin = new Vector2(24f, 104f); iconRt.OffsetMax = new Vector2(-24f, -62f);
+            play = UiBuilder.Button(c, "PlayBtn", "Play now", ButtonStyle.Success, new Vector2(300f, 76f), IconKind.Play);
+            play.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 76f), new Vector2(0f, 16f));
+        }
         h.PromoImage = icon;
         h.PlayBtn = play;
         h.contentRoot = c;
@@ -88,7 +123,15 @@ public static class Promotions
     /// </summary>
     public static MoreAppsHandler AttachMoreApps(SceneObject pageSlot, SceneObject moreAppsButton, SceneObject? handlerParent = null)
     {
-        var window = UiBuilder.Element(pageSlot, "MoreAppsWindow").Stretch();
+        var slot = pageSlot.GetComponent<RectTransform>();
+        RectTransform window;
+        if (slot != null && slot.AnchorMin != slot.AnchorMax)
+        {
+            // A page over the whole menu: dim what is behind, centre the window.
+            UiBuilder.Backdrop(pageSlot);
+            window = UiBuilder.Element(pageSlot, "MoreAppsWindow").Place(new Vector2(0.5f), new Vector2(1200f, 880f));
+        }
+        else window = UiBuilder.Element(pageSlot, "MoreAppsWindow").Stretch();
         var bg = window.SceneObject.AddComponent<Image>();
         bg.Color = UiTheme.PanelTop; bg.GradientBottom = UiTheme.PanelBottom; bg.CornerRadius = UiTheme.Radius;
         bg.OutlineColor = UiTheme.PanelOutline; bg.OutlineWidth = 2f; bg.ShadowSize = 36f; bg.ShadowOffset = new Vector2(0f, -10f);
@@ -173,22 +216,22 @@ public static class PromoShowcase
         var canvas = Canvas.Create(ObjectName, sortOrder: 900);
         var root = canvas.SceneObject;
 
+        // The play screen's card, the menu's strip and pill, and the menu's page over everything.
         var cross = UiBuilder.Element(root, "CrossPromotoion");
-        cross.Place(new Vector2(0f, 0.5f), new Vector2(380f, 460f), new Vector2(60f, 40f));
+        cross.Place(new Vector2(0f, 0.5f), new Vector2(420f, 560f), new Vector2(60f, 40f));
         Promotions.AttachCrossPromotion(cross.SceneObject);
 
         var native = UiBuilder.Element(root, "Native");
-        native.Place(new Vector2(1f, 0.5f), new Vector2(380f, 460f), new Vector2(-60f, 40f));
+        native.Place(new Vector2(1f, 1f), new Vector2(420f, 150f), new Vector2(-60f, -60f));
         Promotions.AttachNative(native.SceneObject);
 
         var playAds = UiBuilder.Element(root, "PlayButtonAds");
-        playAds.Place(new Vector2(0f, 0f), new Vector2(170f), new Vector2(80f, 60f));
+        playAds.Place(new Vector2(1f, 1f), new Vector2(420f, 150f), new Vector2(-60f, -230f));
         Promotions.AttachPlayButton(playAds.SceneObject);
 
         var moreBtn = UiBuilder.Button(root, "MoreAppsButton", "More games", ButtonStyle.Secondary, new Vector2(360f, 100f));
         moreBtn.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(360f, 100f), new Vector2(0f, -150f));
-        var page = UiBuilder.Element(root, "MoreAppsPage");
-        page.Place(new Vector2(0.5f, 0.5f), new Vector2(1100f, 820f));
+        var page = UiBuilder.Element(root, "MoreAppsPage").Stretch();
         page.SceneObject.SetActive(false);
         Promotions.AttachMoreApps(page.SceneObject, moreBtn.SceneObject);
         return root;
