@@ -139,14 +139,15 @@ public class PromoPanelTests : IDisposable
         Assert.Equal(listed, run.Logged("is not a package id"));
     }
 
-    public static TheoryData<string> Faults => ["404", "timeout", "refused", "truncated", "huge", "malformed", "notarray", "icon"];
+    public static TheoryData<string> Faults => ["404", "timeout", "refused", "truncated", "huge", "malformed", "notarray", "icon", "file icon"];
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_network_fault_leaves_the_cache_and_the_panel_as_they_were(string fault)
     {
         // The cache of an earlier run: Alpha with its icon, Beta whose icon is missing.
-        string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", _server.Url("b.jpg"), B));
+        string betaIcon = fault == "file icon" ? "file:///etc/hostname" : _server.Url("b.jpg");
+        string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", betaIcon, B));
         File.WriteAllText(_data.File("Quillon_SelfCrossPromo.json"), v1);
         File.WriteAllBytes(_data.File("SelfCrossPromo_0.png"), _iconA);
         _server.Serve("a.png", _iconA);
@@ -180,6 +181,7 @@ public class PromoPanelTests : IDisposable
             case "malformed": expected = "SelfCrossPromo: Error parsing downloaded descriptor file"; _server.Serve("desc.json", v2[..^3]); break;
             case "notarray": expected = "SelfCrossPromo: Error parsing downloaded descriptor file"; _server.Serve("desc.json", "{\"Version\":2,\"AppsList-Android\":{\"Id\":\"org.example.gamma\"}}"); break;
             case "icon": expected += "the icon is not a PNG or JPEG image"; _server.Serve("desc.json", v1); break;
+            case "file icon": expected += "not an http or https address"; _server.Serve("desc.json", v1); break;
         }
 
         using var run = new PromoRun(_data.Path);
