@@ -28,6 +28,8 @@ public static class IconDecoder
 {
     public const int MaxSide = 2048;
     public const long MaxPixels = 2048L * 2048L;
+    /// <summary>Larger pictures are scaled down to this many pixels a side: no slot shows more, and the upload stays small.</summary>
+    public const int MaxShownSide = 512;
 
     public enum Format { Unknown, Png, Jpeg }
 
@@ -52,8 +54,14 @@ public static class IconDecoder
             if (img.Width != w || img.Height != h) { error = "the icon's size does not match its header"; return null; }
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) { error = "the icon cannot be converted"; return null; }
-            var rgba = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
-            return new IconImage(w, h, rgba);
+            if (Math.Max(w, h) > MaxShownSide)
+            {
+                float k = (float)MaxShownSide / Math.Max(w, h);
+                Raylib.ImageResize(ref img, Math.Max(1, (int)MathF.Round(w * k)), Math.Max(1, (int)MathF.Round(h * k)));
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0) { error = "the icon cannot be scaled"; return null; }
+            }
+            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            return new IconImage(img.Width, img.Height, rgba);
         }
         finally
         {

@@ -35,6 +35,7 @@ public abstract class PromoFeed : Behaviour
     private int _generation = -1;
     private int _running;
     private bool _downloading, _interrupted;
+    private WebRequest? _request;
     private readonly List<Sprite> _ownSprites = new();
 
     protected abstract PromoCache Cache { get; }
@@ -75,6 +76,8 @@ public abstract class PromoFeed : Behaviour
     {
         if (_running > 0) _interrupted = true;
         if (_downloading) UpdatesChecked = false; // the download never finished, so it counts as not started
+        _request?.Abort();
+        _request = null;
         _running = 0;
         _downloading = false;
         ReleaseCache();
@@ -162,9 +165,10 @@ public abstract class PromoFeed : Behaviour
             yield break;
         }
         _downloading = true;
-        var request = WebRequest.GetText(configFileUrl, timeoutSeconds, PromoLimits.MaxDescriptorBytes);
+        var request = _request = WebRequest.GetText(configFileUrl, timeoutSeconds, PromoLimits.MaxDescriptorBytes);
         yield return request;
         _downloading = false;
+        _request = null;
         if (request.Error != null)
         {
             Log.Warning(Prefix + "WWW error: " + request.Error);
@@ -340,8 +344,9 @@ public abstract class PromoFeed : Behaviour
 
     private IEnumerator DownloadIcon(CrossPromoDescriptor desc, int index, string target)
     {
-        var request = WebRequest.GetBytes(desc.Items[index].IconUrl ?? "", timeoutSeconds, PromoLimits.MaxIconBytes);
+        var request = _request = WebRequest.GetBytes(desc.Items[index].IconUrl ?? "", timeoutSeconds, PromoLimits.MaxIconBytes);
         yield return request;
+        _request = null;
         if (request.Error != null)
         {
             Log.Warning(Prefix + "WWW error: " + request.Error);

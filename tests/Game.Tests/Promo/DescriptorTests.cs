@@ -57,6 +57,8 @@ public class DescriptorTests
     {
         { "png", 16, 9 },
         { "jpeg", 12, 8 },
+        { "big png", 512, 256 },   // 1024×512 shown at most 512 a side
+
         { "text", 0, 0 },
         { "empty", 0, 0 },
         { "huge header", 0, 0 },
@@ -70,6 +72,7 @@ public class DescriptorTests
         byte[] bytes = kind switch
         {
             "png" => TestImages.Png(16, 9, 10, 20, 30),
+            "big png" => TestImages.Png(1024, 512, 10, 20, 30),
             "jpeg" => TestImages.Jpeg12x8,
             "text" => "<html>"u8.ToArray(),
             "empty" => [],
@@ -86,7 +89,7 @@ public class DescriptorTests
         Assert.NotNull(img);
         Assert.Equal((width, height), (img!.Width, img.Height));
         Assert.Equal(width * height * 4, img.Rgba.Length);
-        if (kind == "png") Assert.Equal(new byte[] { 10, 20, 30, 255 }, img.Rgba[..4]);
+        if (kind is "png" or "big png") Assert.Equal(new byte[] { 10, 20, 30, 255 }, img.Rgba[..4]);
         else Assert.Equal(255, img.Rgba[3]);
     }
 }
