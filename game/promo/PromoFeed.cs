@@ -34,7 +34,7 @@ public abstract class PromoFeed : Behaviour
     private bool _holdsCache, _adopted;
     private int _generation = -1;
     private int _running;
-    private bool _downloading, _interrupted;
+    private bool _downloading, _interrupted, _started;
     private WebRequest? _request;
     private readonly List<Sprite> _ownSprites = new();
 
@@ -51,7 +51,7 @@ public abstract class PromoFeed : Behaviour
     protected virtual void BeforeStartUp() { }
 
     /// <summary>True while nothing is being downloaded, decoded or written for this component.</summary>
-    public bool Idle => _running == 0;
+    public bool Idle => _started && _running == 0;
 
     internal PromoCache.RunState Run => Cache.State(IsDestroyed ? null : SceneObject.Engine);
 
@@ -59,6 +59,7 @@ public abstract class PromoFeed : Behaviour
 
     protected override void OnStart()
     {
+        _started = true;
         BeforeStartUp();
         StartRoutine(StartUp(), nameof(StartUp));
         if (logOn) Log.Info(Prefix + "data path: " + Cache.GetSettingsFilePath());
