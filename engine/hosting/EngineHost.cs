@@ -20,9 +20,12 @@ public abstract class EngineHost : IDisposable
     {
         Options = options;
         // Input, screen, quality, settings and the store are the new engine's own, so they start fresh.
+        Log.ReadLevelFrom(options.LogVariableName);
         Engine = new Engine().MakeCurrent();
+        if (options.UiStyle != null) Engine.SetState(options.UiStyle);
         Engine.State<QualityState>().StartAt(options.Quality);
         var app = Engine.State<ApplicationState>();
+        app.ProductName = options.ProductName;
         app.UrlOpener = options.UrlOpener ?? OpenLink;
         app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
@@ -41,9 +44,9 @@ public abstract class EngineHost : IDisposable
         string? dir;
         if (Options.TemporaryDataDir)
         {
-            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"stuntcycle-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"{Options.FileSafeName}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         }
-        else dir = Application.ResolveDataPath(Options.DataDir);
+        else dir = Application.ResolveDataPath(Options.DataDir, Options.ProductName);
         if (dir == null)
         {
             Log.Warning("no data folder: neither XDG_DATA_HOME nor HOME names an absolute folder; progress is kept in memory for this run only (give --data-dir DIR)");
@@ -56,8 +59,8 @@ public abstract class EngineHost : IDisposable
         // One instance saves into a folder at a time; another one plays from what is saved there and keeps its changes to itself.
         string? savingOff = null;
         if (!writable) savingOff = "the data folder is not writable";
-        else if ((_folderLock = DataFolderLock.TryAcquire(dir)) == null) savingOff = "another StuntCycle is using this data folder";
-        if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
+        else if ((_folderLock = DataFolderLock.TryAcquire(dir, Options.FileSafeName)) == null) savingOff = $"another {Options.ProductName} is using this data folder";
+        if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
         app.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
         string prefs = Path.Combine(dir, "prefs.json");
         app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);

@@ -6,7 +6,8 @@ namespace StuntCycle.Engine.Platform;
 /// <summary>The running program: quit, links, build settings, the data folder and the network.</summary>
 public static partial class Application
 {
-    public const string ProductName = "StuntCycle";
+    /// <summary>The product the host runs (it names the data folder).</summary>
+    public static string ProductName => S.ProductName;
     /// <summary>Settings key of the web address that store links ("market://details?id=X") open: the prefix, then X.</summary>
     public const string StoreWebPrefixKey = "StoreWebPrefix";
     public const string PackageIdKey = "PackageId";
@@ -36,22 +37,23 @@ public static partial class Application
     // ---- data folder ----
 
     /// <summary>
-    /// The data folder: the given one, else $XDG_DATA_HOME/StuntCycle, else $HOME/.local/share/StuntCycle
-    /// (the account's home from the system when HOME is unset; tests pass their own). Null when no absolute home can be found: the game
-    /// then keeps nothing rather than write into whatever the working folder happens to be.
+    /// The data folder: the given one, else $XDG_DATA_HOME/product, else $HOME/.local/share/product
+    /// (the account's home from the system when HOME is unset; tests pass their own). Null when no
+    /// absolute home can be found: the game then keeps nothing rather than write into whatever the
+    /// working folder happens to be.
     /// </summary>
-    public static string? ResolveDataPath(string? overrideDir, Func<string, string?>? getEnv = null, Func<string?>? accountHome = null)
+    public static string? ResolveDataPath(string? overrideDir, string productName, Func<string, string?>? getEnv = null, Func<string?>? accountHome = null)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
         getEnv ??= Environment.GetEnvironmentVariable;
         string? xdg = getEnv("XDG_DATA_HOME");
         // Relative values are invalid for these variables and are ignored.
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, ProductName);
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, productName);
         string? home = getEnv("HOME");
         if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home))
             home = (accountHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
         if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home)) return null;
-        return Path.Combine(home, ".local", "share", ProductName);
+        return Path.Combine(home, ".local", "share", productName);
     }
 
     /// <summary>Creates the data folder and checks it can be written; an unwritable one is logged and the run goes on without it.</summary>
@@ -163,6 +165,7 @@ public sealed class ApplicationState
     private PreferenceStore _preferences = PreferenceStore.InMemory();
 
     public BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+    public string ProductName { get; internal set; } = "";
     public string PersistentDataPath { get; internal set; } = "";
     public bool DataFolderWritable { get; internal set; }
     public PreferenceStore Preferences { get => _preferences; set => _preferences = value ?? throw new ArgumentNullException(nameof(value)); }

@@ -7,18 +7,16 @@ namespace StuntCycle.Engine.Platform;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "stuntcycle.lock";
-
     private readonly FileStream _stream;
 
     public string FilePath { get; }
 
     private DataFolderLock(FileStream stream, string path) { _stream = stream; FilePath = path; }
 
-    /// <summary>The lock, or null when another process holds it (or it cannot be taken at all).</summary>
-    public static DataFolderLock? TryAcquire(string dataFolder)
+    /// <summary>The lock on "name.lock" in the folder, or null when another process holds it (or it cannot be taken at all).</summary>
+    public static DataFolderLock? TryAcquire(string dataFolder, string name)
     {
-        string path = Path.Combine(dataFolder, FileName);
+        string path = Path.Combine(dataFolder, name + ".lock");
         try
         {
             // Our own file: a link in its place is removed rather than followed.

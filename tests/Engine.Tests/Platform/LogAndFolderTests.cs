@@ -26,7 +26,7 @@ public sealed class LogAndFolderTests : IDisposable
     public void Without_HOME_the_data_folder_is_never_relative_to_the_working_folder(string? home, string? xdg, string? account, string? expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, Application.ResolveDataPath(null, Env, () => account));
+        Assert.Equal(expected, Application.ResolveDataPath(null, "StuntCycle", Env, () => account));
     }
 
     [Fact]
