@@ -62,8 +62,8 @@ public sealed class BuildSettings
     }
 
     /// <summary>
-    /// Builds every object of the tree now: they are built lazily, and a duplicated key would
-    /// otherwise throw at the first lookup, long after the file was read.
+    /// Builds every object of the tree now: they are built lazily, and a duplicated key (or text
+    /// that is not UTF-8) would otherwise throw at the first lookup, long after the file was read.
     /// </summary>
     private static void Materialize(JsonNode? node)
     {
@@ -71,6 +71,8 @@ public sealed class BuildSettings
         {
             case JsonObject o: foreach (var (_, v) in o) Materialize(v); break;
             case JsonArray a: foreach (var v in a) Materialize(v); break;
+            // Text is decoded on first use too; bytes that are not UTF-8 would throw there.
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String: v.GetValue<string>(); break;
         }
     }
 

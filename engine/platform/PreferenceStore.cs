@@ -257,8 +257,9 @@ public sealed class PreferenceStore
                     return new Entry(Kind.Float, 0, (float)d, null);
                 why = "not a finite 32-bit number"; return null;
             case "string":
-                if (typed.Value.ValueKind == JsonValueKind.String) return new Entry(Kind.String, 0, 0f, typed.Value.GetString() ?? "");
-                why = "not a string"; return null;
+                if (typed.Value.ValueKind != JsonValueKind.String) { why = "not a string"; return null; }
+                try { return new Entry(Kind.String, 0, 0f, typed.Value.GetString() ?? ""); }
+                catch (InvalidOperationException) { why = "not valid UTF-8 text"; return null; }
             default:
                 why = $"unknown type '{Clip(typed.Name ?? "")}'"; return null;
         }

@@ -43,10 +43,11 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("\"playerName\":{\"string\":7}")]
     [InlineData("\"x\":{\"money\":5}")]
     [InlineData("\"x\":[1]")]
+    [InlineData("\"playerName\":{\"string\":\"a§b\"}")] // § stands for a byte that is not UTF-8
     public void A_damaged_entry_is_dropped_the_file_set_aside_and_the_rest_kept_and_saved(string badEntry)
     {
         string content = $"{{\"version\":1,\"values\":{{{GoodEntry},{badEntry}}}}}";
-        File.WriteAllText(Prefs, content);
+        File.WriteAllBytes(Prefs, NotUtf8(content));
 
         var s = PreferenceStore.Open(Prefs);
 
@@ -54,7 +55,7 @@ public sealed class DamagedFilesTests : IDisposable
         Assert.Equal(0, s.GetInt("Level1_isLocked", 1));
         Assert.Equal(2, s.Keys.Count);
         Assert.NotNull(s.SetAsidePath);
-        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
+        Assert.Equal(NotUtf8(content), File.ReadAllBytes(s.SetAsidePath!));
         Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged entry"));
         // The good entries are on disk again at once, and later saves work run after run.
         Assert.Equal(750, PreferenceStore.Open(Prefs).GetInt("FreeCash", 0));
@@ -120,20 +121,25 @@ public sealed class DamagedFilesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_duplicated_key_in_the_settings_file_is_logged_and_skipped()
+    private static byte[] NotUtf8(string text) => System.Text.Encoding.UTF8.GetBytes(text).Select(b => b == 0xA7 ? (byte)0xFF : b).Where(b => b != 0xC2).ToArray();
+
+    [Theory]
+    [InlineData("""{"PackageId":"a","PackageId":"b"}""")]
+    [InlineData("""{"ads":{"a":"2","a":"3"}}""")]
+    [InlineData("""{"PackageId":"a§b"}""")]
+    [InlineData("""{"ads":{"a§":"2"}}""")]
+    public void A_broken_settings_file_is_logged_and_skipped_at_once(string text)
     {
         string shipped = Path.Combine(_outside, "shipped.json");
         File.WriteAllText(shipped, """{ "PackageId": "org.shipped", "ads": { "a": "1" } }""");
         string over = Path.Combine(_dir, "settings.json");
-        foreach (var text in new[] { """{"PackageId":"a","PackageId":"b"}""", """{"ads":{"a":"2","a":"3"}}""" })
-        {
-            File.WriteAllText(over, text);
-            var s = BuildSettings.Load(shipped, over);
-            Assert.Equal("org.shipped", s.GetString("PackageId"));
-            Assert.Equal("1", s.GetString("ads.a"));
-        }
-        Assert.Equal(2, _log.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(over) && l.Text.Contains("ignored")));
+        File.WriteAllBytes(over, NotUtf8(text));
+
+        var s = BuildSettings.Load(shipped, over);
+
+        Assert.Equal("org.shipped", s.GetString("PackageId"));
+        Assert.Equal("1", s.GetString("ads.a"));
+        Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Text.Contains(over) && l.Text.Contains("ignored"));
     }
 
     [Fact]
