@@ -121,8 +121,8 @@ public static class Program
     private static bool StartScene(EngineHost host, string? name, bool autopilot)
     {
         var scenes = host.Engine.Scenes;
-        // No sound cache where nothing can be written: the sounds are simply made again next time.
-        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        // A folder that cannot be written still has its sounds to read; they are made again only if missing.
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)
