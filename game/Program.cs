@@ -33,6 +33,12 @@ public static class Program
         var o = HostCommandLine.ParseOrUsage(args, GameOptions, Product, Console.Error, out int exitCode);
         if (o == null) return exitCode;
         if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions, Product)); return 0; }
+        if (o.PhysicsBench)
+        {
+            var figures = PhysicsBench.Run();
+            Console.Out.WriteLine(figures.ToJson());
+            return figures.ChecksPassed ? 0 : 1;
+        }
         if (o.Has("--level") || o.Has("--bicycle"))
         {
             Console.Error.WriteLine($"{Product.ErrorText}--level and --bicycle are not available yet");

@@ -1,7 +1,7 @@
 using StuntCycle.Content.Audio;
 using StuntCycle.Engine.Audio;
 
-namespace Game.Tests.Core;
+namespace StuntCycle.Tests.Core;
 
 /// <summary>Makes the whole set once (into a cache folder) for every test of the class.</summary>
 public sealed class GeneratedAudio : IAsyncLifetime
