@@ -79,7 +79,7 @@ public sealed class NetworkCController : Behaviour
         var fields = text.Split('|');
         // A text without a readable amount and currency grants nothing and reloads nothing.
         if (fields.Length < 3) return;
-        if (!decimal.TryParse(fields[1], NumberStyles.Number, CultureInfo.InvariantCulture, out decimal amount)) return;
+        if (!decimal.TryParse(fields[1], NumberStyles.Float, CultureInfo.InvariantCulture, out decimal amount)) return;
         string currency = fields[2];
         Log("Rewarded " + amount.ToString(CultureInfo.InvariantCulture) + " " + currency);
         OnRewardedComplete.instance?.GiveReward();

@@ -95,9 +95,13 @@ public sealed class AdLayer : Behaviour
 
     // ---- loads ----
 
-    /// <summary>Starts a load; a unit that is loading, ready or on screen is left as it is. Returns whether a load started.</summary>
+    /// <summary>
+    /// Starts a load; a unit that is loading or ready is left as it is, and one on screen loads its
+    /// next ad once it closes. Returns whether a load started now.
+    /// </summary>
     public bool Load(AdUnit unit)
     {
+        if (unit.State == AdUnitState.Showing) { unit.ReloadWhenClosed = true; return false; }
         if (unit.State != AdUnitState.Empty) return false;
         unit.State = AdUnitState.Loading;
         unit.Timer = Settings.For(unit.Network, unit.Kind).LoadSeconds;
@@ -207,6 +211,7 @@ public sealed class AdLayer : Behaviour
     internal void Closed(AdOverlay.Showing s)
     {
         s.Unit.State = AdUnitState.Empty;
+        if (s.Unit.ReloadWhenClosed) { s.Unit.ReloadWhenClosed = false; Load(s.Unit); }
         EndFullScreen();
         var (u, l, done) = (s.Unit, s.Listener, s.Completed);
         Post(() => l.OnAdClosed(u, done));

@@ -24,6 +24,7 @@ public sealed class AdUnit(char network, AdKind kind, string name)
     public bool IsReady => State == AdUnitState.Ready;
 
     internal float Timer;
+    internal bool ReloadWhenClosed;
     internal Action? Filled;
     internal Action<string>? Failed;
 

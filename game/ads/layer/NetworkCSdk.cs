@@ -107,7 +107,12 @@ public sealed class NetworkCSdk : IFullScreenAdListener
     void IFullScreenAdListener.OnAdOpened(AdUnit unit) => Send(unit == _rewarded ? "REWARDEDSHOWN" : "INTERSTITIALSHOWN");
     void IFullScreenAdListener.OnAdCompleted(AdUnit unit) { if (unit == _rewarded) Send(Reward()); }
     void IFullScreenAdListener.OnAdClicked(AdUnit unit) => Send(unit == _rewarded ? "REWARDEDCLICKED" : "INTERSTITIALCLICKED");
-    void IFullScreenAdListener.OnAdClosed(AdUnit unit, bool completed) => Send(unit == _rewarded ? "REWARDEDCLOSED" : "INTERSTITIALCLOSED");
+    void IFullScreenAdListener.OnAdClosed(AdUnit unit, bool completed)
+    {
+        Send(unit == _rewarded ? "REWARDEDCLOSED" : "INTERSTITIALCLOSED");
+        // The SDK keeps an interstitial cached: the next one preloads by itself.
+        if (unit == _interstitial) Load(_interstitial);
+    }
 
     /// <summary>Delivers one event text to the listener object, by name, as a message.</summary>
     private void Send(string text)

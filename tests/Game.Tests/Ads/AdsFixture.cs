@@ -29,9 +29,11 @@ internal sealed class AdsFixture : IDisposable
         _previousSettings = Application.Settings;
         Application.Settings = new BuildSettings(new JsonObject { ["Ads"] = AdsSettings(fill, loadSeconds, edit) });
         NetworkProbe.Override = true;
+        AnalyticsService.Current = new AnalyticsService { DataFolder = "" }; // in memory only
         Store = store ?? PreferenceStore.InMemory();
         PreferenceStore.Current = Store;
         Engine = new StuntCycle.Engine.Engine().MakeCurrent();
+        InputSystem.Install(Engine);
         Engine.Scenes.Register("Splash", CoreObjects.Create);
         Engine.Scenes.Register("Other", () => new SceneObject("OtherRoot"));
         Engine.Scenes.LoadScene(0);
@@ -72,6 +74,25 @@ internal sealed class AdsFixture : IDisposable
     public void Seconds(float s, float dt = 1f / 60f) => Frame((int)MathF.Ceiling(s / dt), dt);
 
     public bool Logged(string line) => Lines.Contains(line);
+
+    /// <summary>The full-screen ad on screen now, as "network letter + style" (Bp: B picture, Dv: D video, Cr: C rewarded), or "".</summary>
+    public string OnScreen => Layer.FullScreen is { } s ? $"{s.Unit.Network}{s.Style switch { FullScreenStyle.Picture => 'p', FullScreenStyle.Video => 'v', _ => 'r' }}" : "";
+
+    /// <summary>Clicks the overlay's close button with the mouse, as a player would.</summary>
+    public void ClickClose()
+    {
+        var at = Layer.Overlay!.CloseButton!.RectTransform.ScreenRect.Center;
+        Input.State.PointerDown(0, at);
+        Frame();
+        Input.State.PointerUp(0, at);
+        Frame();
+    }
+
+    public void Tap(KeyCode key)
+    {
+        Input.State.KeyDown(key);
+        Input.State.KeyUp(key);
+    }
 
     public void Dispose()
     {
