@@ -17,6 +17,10 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "StuntCycle";
+    /// <summary>Opens a checked link; null leaves it to the host (the desktop's opener in a window, a log line headless).</summary>
+    public Func<string, bool>? UrlOpener { get; init; }
+    /// <summary>Pins whether the network is up; null asks the machine.</summary>
+    public bool? NetworkReachable { get; init; }
 
     /// <summary>What tests use: a throw-away data folder and no log file.</summary>
     public static HostOptions ForTests => new() { TemporaryDataDir = true, LogToFile = false };

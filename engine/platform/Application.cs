@@ -11,18 +11,18 @@ public static partial class Application
     public const string StoreWebPrefixKey = "StoreWebPrefix";
     public const string PackageIdKey = "PackageId";
 
-    private static BuildSettings _settings = new();
+    private static ApplicationState S => EngineState<ApplicationState>.Current;
 
     /// <summary>The build settings (shipped file overridden by the data folder's).</summary>
-    public static BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+    public static BuildSettings Settings { get => S.Settings; set => S.Settings = value ?? new BuildSettings(); }
 
     public static string PackageId => Settings.GetString(PackageIdKey);
 
     /// <summary>Where the preference store, caches and logs live.</summary>
-    public static string PersistentDataPath { get; private set; } = "";
+    public static string PersistentDataPath => S.PersistentDataPath;
 
     /// <summary>False when the data folder could not be written: the run keeps its progress in memory only.</summary>
-    public static bool DataFolderWritable { get; private set; }
+    public static bool DataFolderWritable => S.DataFolderWritable;
 
     public static bool IsQuitting => Engine.Current?.QuitRequested ?? false;
 
@@ -51,27 +51,25 @@ public static partial class Application
     /// <summary>Creates the data folder and checks it can be written; an unwritable one is logged and the run goes on without it.</summary>
     public static bool UseDataFolder(string path)
     {
-        PersistentDataPath = path;
+        var s = S;
+        s.PersistentDataPath = path;
         try
         {
             Directory.CreateDirectory(path);
             string probe = Path.Combine(path, $".write-test-{Environment.ProcessId}");
             File.WriteAllText(probe, "");
             File.Delete(probe);
-            DataFolderWritable = true;
+            s.DataFolderWritable = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            DataFolderWritable = false;
+            s.DataFolderWritable = false;
             Log.Warning($"data folder {path} is not writable ({e.Message}); progress is kept in memory for this run only");
         }
-        return DataFolderWritable;
+        return s.DataFolderWritable;
     }
 
     // ---- links ----
-
-    /// <summary>Hands a validated address to the desktop's opener. Tests replace it.</summary>
-    public static Func<string, bool> UrlOpener { get; set; } = LaunchDesktopOpener;
 
     /// <summary>Opens a web address (http or https, absolute) or a store link; anything else is refused and logged.</summary>
     public static bool OpenUrl(string? url)
@@ -83,7 +81,7 @@ public static partial class Application
             return false;
         }
         Log.Info($"OpenUrl {target}");
-        try { return UrlOpener(target); }
+        try { return S.UrlOpener(target); }
         catch (Exception e)
         {
             Log.Warning($"OpenUrl {target} failed: {e.Message}");
@@ -129,7 +127,7 @@ public static partial class Application
     }
 
     /// <summary>Starts xdg-open with the address as its single argument; no shell is involved.</summary>
-    private static bool LaunchDesktopOpener(string url)
+    internal static bool LaunchDesktopOpener(string url)
     {
         var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         psi.ArgumentList.Add(url);
@@ -143,12 +141,26 @@ public static partial class Application
     // ---- network ----
 
     /// <summary>Whether some non-loopback network interface is up. Cheap: answered from a cache refreshed in the background.</summary>
-    public static bool InternetReachable => NetworkProbe.Reachable;
+    public static bool InternetReachable => S.NetworkReachable ?? NetworkProbe.Reachable;
+}
 
-    internal static void ResetForHost()
-    {
-        PersistentDataPath = "";
-        DataFolderWritable = false;
-        _settings = new BuildSettings();
-    }
+/// <summary>
+/// One engine's application: what <see cref="Application"/>, <see cref="Prefs"/> and
+/// <see cref="PreferenceStore.Current"/> answer from. The host fills it in before the first frame.
+/// </summary>
+public sealed class ApplicationState
+{
+    private BuildSettings _settings = new();
+    private PreferenceStore _preferences = PreferenceStore.InMemory();
+
+    public BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+    public string PersistentDataPath { get; internal set; } = "";
+    public bool DataFolderWritable { get; internal set; }
+    public PreferenceStore Preferences { get => _preferences; set => _preferences = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>Hands a validated address to whatever opens links for this host (the desktop's opener by default).</summary>
+    public Func<string, bool> UrlOpener { get; set; } = Application.LaunchDesktopOpener;
+
+    /// <summary>A pinned answer to "is the network up"; null asks the machine.</summary>
+    public bool? NetworkReachable { get; set; }
 }

@@ -9,7 +9,6 @@ public sealed class ApplicationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly List<string> _warnings = new();
-    private readonly Func<string, bool> _realOpener = Application.UrlOpener;
 
     public ApplicationTests()
     {
@@ -20,7 +19,6 @@ public sealed class ApplicationTests : IDisposable
     public void Dispose()
     {
         Log.Message -= Capture;
-        Application.UrlOpener = _realOpener;
         _host.Dispose();
     }
 
@@ -62,14 +60,11 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void OpenUrl_hands_only_accepted_addresses_to_the_opener_and_logs_refusals()
     {
-        var opened = new List<string>();
-        Application.UrlOpener = u => { opened.Add(u); return true; };
-
         Assert.True(Application.OpenUrl("market://details?id=org.stuntcycle.game"));
         Assert.False(Application.OpenUrl("file:///etc/shadow"));
         Assert.False(Application.OpenUrl(null));
 
-        Assert.Equal(["https://store.test/apps/details?id=org.stuntcycle.game"], opened);
+        Assert.Equal(["https://store.test/apps/details?id=org.stuntcycle.game"], _host.OpenedLinks);
         Assert.Equal(2, _warnings.Count(w => w.StartsWith("OpenUrl refused")));
     }
 
