@@ -20,20 +20,18 @@ internal sealed class AdsFixture : IDisposable
     public readonly PreferenceStore Store;
     public readonly List<string> Lines = new();
     private readonly Action<LogLevel, string> _onLog;
-    private readonly BuildSettings _previousSettings;
 
     public AdsFixture(float fill = 1f, float loadSeconds = 0.1f, Action<JsonObject>? edit = null, PreferenceStore? store = null, bool settle = true)
     {
         _onLog = (_, m) => Lines.Add(m);
         Log.Message += _onLog;
-        _previousSettings = Application.Settings;
-        Application.Settings = new BuildSettings(new JsonObject { ["Ads"] = AdsSettings(fill, loadSeconds, edit) });
-        NetworkProbe.Override = true;
         AnalyticsService.Current = new AnalyticsService { DataFolder = "" }; // in memory only
         Store = store ?? PreferenceStore.InMemory();
-        PreferenceStore.Current = Store;
         Engine = new StuntCycle.Engine.Engine().MakeCurrent();
         InputSystem.Install(Engine);
+        PreferenceStore.Current = Store;
+        Application.Settings = new BuildSettings(new JsonObject { ["Ads"] = AdsSettings(fill, loadSeconds, edit) });
+        Online = true;
         Engine.Scenes.Register("Splash", CoreObjects.Create);
         Engine.Scenes.Register("Other", () => new SceneObject("OtherRoot"));
         Engine.Scenes.LoadScene(0);
@@ -61,6 +59,9 @@ internal sealed class AdsFixture : IDisposable
         edit?.Invoke(ads);
         return ads;
     }
+
+    /// <summary>What the engine answers to "is the network up".</summary>
+    public bool Online { set => EngineState<ApplicationState>.Current.NetworkReachable = value; }
 
     public AdLayer Layer => AdLayer.Current!;
     public AdsLoader Ads => AdsLoader.instance;
@@ -97,9 +98,6 @@ internal sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Log.Message -= _onLog;
-        Application.Settings = _previousSettings;
-        NetworkProbe.Override = null;
-        Input.State.ReleaseCapture();
-        Input.State.Commit(0f);
+        StuntCycle.Engine.Engine.ClearCurrent(Engine);
     }
 }

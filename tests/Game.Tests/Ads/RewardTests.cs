@@ -21,7 +21,7 @@ public sealed class RewardTests
     {
         using var f = new AdsFixture(fill: 0f);
         Prefs.SetString("IsFreeCash", "Yes");
-        NetworkProbe.Override = online;
+        f.Online = online;
         var reloads = new List<AdUnit>();
         f.Layer.LoadLog += reloads.Add;
 
