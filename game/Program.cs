@@ -15,32 +15,42 @@ public static class Program
         new("--autopilot", null, "the autopilot rides the level like a player"),
     ];
 
+    /// <summary>Who the host runs: the names the engine shows and files things under, and the game's look.</summary>
+    public static readonly HostOptions Product = new()
+    {
+        ProductName = "StuntCycle",
+        WindowTitle = "StuntCycle",
+        ErrorPrefix = "StuntCycle: ",
+        LogVariable = "STUNTCYCLE_LOG",
+        UiStyle = UiTheme.Style,
+    };
+
     /// <summary>Frame time of a headless run that is not a benchmark: game time, not wall time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
     public static int Main(string[] args)
     {
-        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Console.Error, out int exitCode);
+        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Product, Console.Error, out int exitCode);
         if (o == null) return exitCode;
-        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions)); return 0; }
+        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions, Product)); return 0; }
         if (o.Has("--level") || o.Has("--bicycle"))
         {
-            Console.Error.WriteLine("StuntCycle: --level and --bicycle are not available yet");
+            Console.Error.WriteLine($"{Product.ErrorText}--level and --bicycle are not available yet");
             return HostCommandLine.UsageExitCode;
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
-            Console.Error.WriteLine($"StuntCycle: --autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
+            Console.Error.WriteLine($"{Product.ErrorText}--autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
             return HostCommandLine.UsageExitCode;
         }
         if (o.Screenshot != null && o.Headless)
         {
-            Console.Error.WriteLine("StuntCycle: --screenshot needs the window (leave out --headless)");
-            Console.Error.Write(HostCommandLine.Usage(GameOptions));
+            Console.Error.WriteLine($"{Product.ErrorText}--screenshot needs the window (leave out --headless)");
+            Console.Error.Write(HostCommandLine.Usage(GameOptions, Product));
             return HostCommandLine.UsageExitCode;
         }
 
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);
@@ -57,7 +67,7 @@ public static class Program
         try { host = new WindowHost(options); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"StuntCycle: {e.Message}");
+            Console.Error.WriteLine($"{Product.ErrorText}{e.Message}");
             return 1;
         }
         using (host)
@@ -111,7 +121,7 @@ public static class Program
         if (name == null || scenes.IndexOf(name) < 0)
         {
             var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
-            Console.Error.WriteLine($"StuntCycle: no scene named '{name}' (scenes: {string.Join(", ", known)})");
+            Console.Error.WriteLine($"{Product.ErrorText}no scene named '{name}' (scenes: {string.Join(", ", known)})");
             return false;
         }
         host.LoadScene(name);

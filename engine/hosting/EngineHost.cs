@@ -19,9 +19,12 @@ public abstract class EngineHost : IDisposable
     {
         Options = options;
         // Input, screen, quality, settings and the store are the new engine's own, so they start fresh.
+        Log.ReadLevelFrom(options.LogVariableName);
         Engine = new Engine().MakeCurrent();
+        if (options.UiStyle != null) Engine.SetState(options.UiStyle);
         Engine.State<QualityState>().StartAt(options.Quality);
         var app = Engine.State<ApplicationState>();
+        app.ProductName = options.ProductName;
         app.UrlOpener = options.UrlOpener ?? OpenLink;
         app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
@@ -38,12 +41,12 @@ public abstract class EngineHost : IDisposable
         string dir;
         if (Options.TemporaryDataDir)
         {
-            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"stuntcycle-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"{Options.FileSafeName}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         }
-        else dir = Application.ResolveDataPath(Options.DataDir);
+        else dir = Application.ResolveDataPath(Options.DataDir, Options.ProductName);
 
         bool writable = Application.UseDataFolder(dir);
-        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
+        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
         Engine.State<ApplicationState>().Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
         OpenPreferenceStore(dir, writable);
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");

@@ -6,7 +6,8 @@ namespace StuntCycle.Engine.Platform;
 /// <summary>The running program: quit, links, build settings, the data folder and the network.</summary>
 public static partial class Application
 {
-    public const string ProductName = "StuntCycle";
+    /// <summary>The product the host runs (it names the data folder).</summary>
+    public static string ProductName => S.ProductName;
     /// <summary>Settings key of the web address that store links ("market://details?id=X") open: the prefix, then X.</summary>
     public const string StoreWebPrefixKey = "StoreWebPrefix";
     public const string PackageIdKey = "PackageId";
@@ -35,17 +36,17 @@ public static partial class Application
 
     // ---- data folder ----
 
-    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/StuntCycle, else ~/.local/share/StuntCycle.</summary>
-    public static string ResolveDataPath(string? overrideDir, Func<string, string?>? getEnv = null)
+    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/product, else ~/.local/share/product.</summary>
+    public static string ResolveDataPath(string? overrideDir, string productName, Func<string, string?>? getEnv = null)
     {
         getEnv ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
         string? xdg = getEnv("XDG_DATA_HOME");
         // Relative values are invalid for this variable and are ignored.
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, ProductName);
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, productName);
         string? home = getEnv("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", ProductName);
+        return Path.Combine(home, ".local", "share", productName);
     }
 
     /// <summary>Creates the data folder and checks it can be written; an unwritable one is logged and the run goes on without it.</summary>
@@ -154,6 +155,7 @@ public sealed class ApplicationState
     private PreferenceStore _preferences = PreferenceStore.InMemory();
 
     public BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+    public string ProductName { get; internal set; } = "";
     public string PersistentDataPath { get; internal set; } = "";
     public bool DataFolderWritable { get; internal set; }
     public PreferenceStore Preferences { get => _preferences; set => _preferences = value ?? throw new ArgumentNullException(nameof(value)); }

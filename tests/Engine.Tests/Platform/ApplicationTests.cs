@@ -77,7 +77,7 @@ public sealed class ApplicationTests : IDisposable
     public void Data_folder_comes_from_the_option_then_xdg_then_home(string? option, string? xdg, string home, string expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, Application.ResolveDataPath(option, Env));
+        Assert.Equal(expected, Application.ResolveDataPath(option, "StuntCycle", Env));
     }
 
     [Fact]
@@ -175,16 +175,16 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_log_file_is_written_in_the_data_folder()
+    public void The_log_file_is_written_in_the_data_folder_under_the_product_name()
     {
         string data = Path.Combine(_root, "data");
-        using (var host = new HeadlessHost(new HostOptions { DataDir = data }))
+        using (var host = new HeadlessHost(new HostOptions { DataDir = data, ProductName = "Kite Run" }))
         {
             Log.Info("hello from the log test");
             host.Quit();
         }
         Log.CloseFile();
-        string log = File.ReadAllText(Path.Combine(data, "logs", "stuntcycle.log"));
+        string log = File.ReadAllText(Path.Combine(data, "logs", "kiterun.log"));
         Assert.Contains("hello from the log test", log);
     }
 }
