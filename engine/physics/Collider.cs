@@ -29,17 +29,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal Vector3 BakedScale;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody ?? FindRigidbody();
-
-    internal Rigidbody? FindRigidbody()
-    {
-        for (var t = OwnerObject?.Transform; t != null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null && rb.IsLive) return rb;
-        }
-        return null;
-    }
+    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody ?? Rigidbody.Above(OwnerObject);
 
     protected internal override void OnEnable()
     {

@@ -48,6 +48,17 @@ public sealed class Rigidbody : Component
     [NotCloned] internal BodyHandle? Handle;
     [NotCloned] internal PhysicsWorld? World;
 
+    /// <summary>The live rigid body on the object or its nearest ancestor that has one: what a collider or wheel there moves with.</summary>
+    internal static Rigidbody? Above(SceneObject? o)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.IsLive) return rb;
+        }
+        return null;
+    }
+
     // Accumulated input for the next step.
     [NotCloned] internal Vector3 PendingMassScaled, PendingVelocity, PendingInertial, PendingAngular;
     [NotCloned] internal bool HasMovePosition, HasMoveRotation;

@@ -156,17 +156,7 @@ public sealed class WheelCollider : Behaviour
 
     public bool IsGrounded => _grounded;
 
-    public Rigidbody? AttachedRigidbody => Handle?.Rigidbody ?? FindBody();
-
-    internal Rigidbody? FindBody()
-    {
-        for (var t = OwnerObject?.Transform; t != null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null && rb.IsLive) return rb;
-        }
-        return null;
-    }
+    public Rigidbody? AttachedRigidbody => Handle?.Rigidbody ?? Rigidbody.Above(OwnerObject);
 
     public bool GetGroundHit(out WheelHit hit)
     {
