@@ -295,6 +295,12 @@ internal sealed class BodyHandle
         var dv = rb.PendingMassScaled / rb.Mass + rb.PendingVelocity;
         var dw = ApplyInverseInertia(rb.PendingInertial) + rb.PendingAngular;
         rb.PendingMassScaled = rb.PendingVelocity = rb.PendingInertial = rb.PendingAngular = Vector3.Zero;
+        // Forces are summed as they come; what they add up to is checked here, once, before the body sees it.
+        if (!PhysicsLimits.Within(dv, PhysicsLimits.MaxSpeed) || !MathX.IsFinite(dw))
+        {
+            rb.Faults.Report("input", $"Rigidbody '{rb.Name}': refused this step's forces and torques (a change of {dv} m/s and {dw} rad/s)");
+            dv = dw = Vector3.Zero;
+        }
         if (dv != Vector3.Zero || dw != Vector3.Zero)
         {
             Body.Velocity = (Vector3)Body.Velocity + dv;
@@ -302,6 +308,9 @@ internal sealed class BodyHandle
             {
                 // The speed limit holds during the step too, so joints and contacts never see more.
                 Vector3 w = (Vector3)Body.AngularVelocity + dw;
+                // Brought down to the hard limit first, so the length below cannot overflow.
+                float wMax = MathF.Max(MathF.Abs(w.X), MathF.Max(MathF.Abs(w.Y), MathF.Abs(w.Z)));
+                if (wMax > PhysicsLimits.MaxAngularSpeed) w *= PhysicsLimits.MaxAngularSpeed / wMax;
                 float wl = w.Length();
                 if (wl > rb.MaxAngularVelocity && wl > 0) w *= rb.MaxAngularVelocity / wl;
                 Body.AngularVelocity = w;
@@ -365,11 +374,12 @@ internal sealed class BodyHandle
         Vector3 v = Body.Velocity, w = Body.AngularVelocity;
         if (!MathX.IsFinite(pos) || !MathX.IsFinite(rot) || !MathX.IsFinite(v) || !MathX.IsFinite(w))
         {
-            Log.Error($"Rigidbody '{rb.Name}': the simulation produced a non-finite state; restored the last valid one");
+            rb.Faults.Report("state", $"Rigidbody '{rb.Name}': the simulation produced a non-finite state; restored the last valid one");
             Body.Position = _lastPos; Body.Orientation = _lastRot;
             Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
             pos = _lastPos; rot = _lastRot; v = w = Vector3.Zero;
         }
+        else if (rb.Faults.IsActive("state")) rb.Faults.Clear("state", $"Rigidbody '{rb.Name}': non-finite states");
 
         if (Body.MotionType == MotionType.Dynamic)
         {

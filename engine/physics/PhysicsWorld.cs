@@ -59,10 +59,16 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         set => World.SolverIterations = (Math.Clamp(value.Solver, 1, 64), Math.Clamp(value.Relaxation, 0, 64));
     }
 
+    private readonly FaultLog _faults = new();
+
     public Vector3 Gravity
     {
         get => World.Gravity;
-        set { if (MathX.IsFinite(value)) World.Gravity = value; else Log.Error("Physics: refused non-finite gravity"); }
+        set
+        {
+            if (PhysicsLimits.Within(value, PhysicsLimits.MaxAcceleration)) World.Gravity = value;
+            else _faults.Report(nameof(Gravity), $"Physics: refused gravity {value} (limit {PhysicsLimits.MaxAcceleration} m/s²)");
+        }
     }
 
     public void Run(FramePhase phase)
