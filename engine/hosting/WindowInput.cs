@@ -17,6 +17,8 @@ internal sealed class WindowInput
         (GamepadButton.MiddleLeft, KeyCode.JoystickButton6), (GamepadButton.MiddleRight, KeyCode.JoystickButton7),
     ];
 
+    private static readonly Platform.GamepadAxis[] PadAxes = Enum.GetValues<Platform.GamepadAxis>();
+
     private readonly bool[] _keyWasDown = new bool[KeyMap.Length];
     private readonly bool[] _padWasDown = new bool[PadMap.Length];
     private readonly HashSet<int> _queuedPresses = new();
@@ -74,7 +76,7 @@ internal sealed class WindowInput
                 if (down != _padWasDown[i]) { if (down) s.KeyDown(PadMap[i].Code); else s.KeyUp(PadMap[i].Code); }
                 _padWasDown[i] = down;
             }
-            if (!pad) foreach (var a in Enum.GetValues<Platform.GamepadAxis>()) s.SetGamepadAxis(a, 0);
+            if (!pad) foreach (var a in PadAxes) s.SetGamepadAxis(a, 0);
         }
         _hadPad = pad;
         // Touch points are not read: on the desktop raylib reports the mouse as a touch as well.

@@ -33,9 +33,14 @@ public sealed class bike_sound : Behaviour
     {
         var bike = linkToBike;
         if (bike == null || skidSound == null) return;
+        // Method groups make a new delegate each time they are passed: keep one pair per source.
+        if (!ReferenceEquals(_actionsFor, skidSound)) { _actionsFor = skidSound; _play = skidSound.Play; _stop = skidSound.Stop; }
         Step(bike.coll_rearWheel.SidewaysFriction.Stiffness, bike.coll_frontWheel.BrakeTorque, bike.frontBrakePower, bike.bikeSpeed,
-            skidSound.Play, skidSound.Stop);
+            _play!, _stop!);
     }
+
+    private AudioSource? _actionsFor;
+    private Action? _play, _stop;
 
     /// <summary>One frame of the skid-sound rules; play and stop act on the shared source.</summary>
     public void Step(float rearStiffness, float frontBrakeTorque, float frontBrakePower, float bikeSpeed, Action play, Action stop)
