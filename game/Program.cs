@@ -63,7 +63,7 @@ public static class Program
             return HostCommandLine.UsageExitCode;
         }
 
-        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);

@@ -25,8 +25,9 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawItem> _casters = new();
-    private static readonly FrontToBack FrontToBackOrder = new();
-    private static readonly BackToFront BackToFrontOrder = new();
+    // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> FrontToBackOrder = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<DrawItem> BackToFrontOrder = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private static string? _pendingScreenshot;
 
     // Counters of the frame being drawn.
@@ -134,6 +135,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
             RestoreState();
         }
         if (_frame % 120 == 0) GpuMesh.Sweep();
+        GlFlush.Run();
         Publish();
     }
 
@@ -491,16 +493,6 @@ public sealed unsafe class RenderSystem : IEngineSystem
     }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, float DistanceSquared);
-
-    private sealed class FrontToBack : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    }
-
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 
     /// <summary>Runs last in the overlay phase: screenshot, then present.</summary>
     private sealed class FramePresenter : IEngineSystem
