@@ -25,9 +25,10 @@ internal static class Shaders
         uniform vec3 ambientSky;    // linear
         uniform vec3 ambientGround; // linear
         uniform vec4 matParams;     // specular, shininess, unlit (0/1), double sided (0/1)
+        float sunShare(vec3 N) { return clamp((dot(N, -sunDir) + 0.3) * (1.0 / 1.3), 0.0, 1.0); }
         vec3 diffuseLight(vec3 N, float sunVis)
         {
-            float wrapped = clamp((dot(N, -sunDir) + 0.3) * (1.0 / 1.3), 0.0, 1.0);
+            float wrapped = sunShare(N);
             vec3 amb = mix(ambientGround, ambientSky, N.y * 0.5 + 0.5);
             vec3 lit = amb + sunColor * (wrapped * sunVis);
             return mix(lit, vec3(1.0), matParams.z);
@@ -52,6 +53,9 @@ internal static class Shaders
         #endif
         #ifdef VERTEX_LIGHTING
         out vec3 vLight;
+        #ifdef SHADOWS
+        out vec3 vSun;
+        #endif
         #endif
         void main()
         {
@@ -67,6 +71,10 @@ internal static class Shaders
             vec3 N = vNormal;
             if (matParams.w > 0.5 && dot(N, viewPos - wp.xyz) < 0.0) N = -N;
             vLight = diffuseLight(N, 1.0);
+        #ifdef SHADOWS
+            // the sun's part of the light, which the shadow takes away per pixel
+            vSun = sunColor * sunShare(N) * (1.0 - matParams.z);
+        #endif
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -84,6 +92,9 @@ internal static class Shaders
         out vec4 finalColor;
         #ifdef VERTEX_LIGHTING
         in vec3 vLight;
+        #ifdef SHADOWS
+        in vec3 vSun;
+        #endif
         #endif
         #ifdef SHADOWS
         in vec4 vShadowPos;
@@ -96,12 +107,16 @@ internal static class Shaders
             float reach = max(edge.x, edge.y);
             float z = p.z - shadowParams.y;
             float t = shadowParams.x;
-            // Nine taps over three texels: edges come out as a soft ramp rather than texel steps.
-            float lit = 0.0;
-            for (int i = -1; i <= 1; i++)
-                for (int j = -1; j <= 1; j++)
-                    lit += step(z, texture(shadowMap, p.xy + vec2(float(i), float(j)) * (1.5 * t)).r);
-            lit /= 9.0;
+            // Four taps blended by position between texels: edges as smooth as nine spread taps gave,
+            // but crisp, and at less than half their cost on a software rasteriser.
+            vec2 st = p.xy / t - 0.5;
+            vec2 fr = fract(st);
+            vec2 at = (floor(st) + 0.5) * t;
+            float a = step(z, texture(shadowMap, at).r);
+            float b = step(z, texture(shadowMap, at + vec2(t, 0.0)).r);
+            float c = step(z, texture(shadowMap, at + vec2(0.0, t)).r);
+            float d = step(z, texture(shadowMap, at + vec2(t, t)).r);
+            float lit = mix(mix(a, b, fr.x), mix(c, d, fr.x), fr.y);
             // Fade out towards the edge of the shadowed area instead of ending in a line.
             lit = mix(lit, 1.0, smoothstep(0.8, 1.0, reach) + step(1.0, p.z) + (1.0 - shadowParams.w));
             return mix(1.0 - shadowParams.z, 1.0, clamp(lit, 0.0, 1.0));
@@ -114,7 +129,11 @@ internal static class Shaders
             vec3 V = viewPos - vWorldPos;
             float dist = length(V);
         #ifdef VERTEX_LIGHTING
+        #ifdef SHADOWS
+            vec3 col = albedo * (vLight - vSun * (1.0 - sunVisibility()));
+        #else
             vec3 col = albedo * vLight;
+        #endif
         #else
             vec3 N = normalize(vNormal);
             V /= max(dist, 1e-4);
