@@ -13,6 +13,7 @@ public static class SceneRegistry
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Title, TitleScene.Build); // 0
+        scenes.Register(GamePlay.SceneName, GamePlay.Build); // 2, after the splash and the menu
         // Development scenes, reached with --scene NAME.
         scenes.Register(TestGround.SceneName, WithCore(TestGround.Build));
         scenes.Register(PhysicsLab.SceneName, WithCore(PhysicsLab.Build));
