@@ -33,12 +33,20 @@ internal sealed class PlayRig : IDisposable
         var scenes = Host.Engine.Scenes;
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));
         scenes.Register(GamePlay.SceneName, GamePlay.Build);
-        if (withMenu) scenes.Register(PlayUI.MainMenuScene, () => { MenuOpened = true; new SceneObject("Menu"); });
+        if (withMenu) scenes.Register(PlayUI.MainMenuScene, Menu);
         Host.LoadScene(DirectStart.SceneName);
         Host.Step(Dt); // the game state reads the catalog, the play scene opens at the end of this frame
         Game.IsTutorialShown = tutorialShown;
         Assert.Equal(GamePlay.SceneName, scenes.Active.Name);
         Silence();
+    }
+
+    // A menu that takes a few frames to build, as a real one does behind the loading screen.
+    private IEnumerable<float> Menu()
+    {
+        for (int i = 1; i <= 4; i++) yield return i / 4f;
+        new SceneObject("Menu");
+        MenuOpened = true;
     }
 
     /// <summary>Quiet, recognisable clips, so a test can count the crash sound.</summary>
