@@ -133,6 +133,9 @@ public static class GamePlay
         data.BicycleStartPoint = points.BicycleStartPoint;
         data.StartCamera = points.StartCamera;
         data.EndPointCamera = points.EndPointCamera;
+        // The finish view is drawn over the ride camera, which keeps running underneath.
+        var endCam = points.EndPointCamera.GetComponent<Camera>();
+        if (endCam != null) { endCam.Depth = 5f; endCam.Far = 600f; }
         return null;
     }
 
