@@ -75,13 +75,11 @@ public static class PlayLaunch
             Start(win, level, bicycle);
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
             var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+            // The figures are the play's: counting starts once the play scene has drawn its first frame.
+            if (bench != null) SceneLoadClock.Install(win.Engine).Finished += ms => { bench.SceneLoadMs = ms; bench.Begin(win.Engine); };
             win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (trackError != null) { Console.Error.WriteLine($"StuntCycle: {trackError}"); return HostCommandLine.UsageExitCode; }
-            if (bench != null)
-            {
-                bench.SceneLoadMs = SceneLoadClock.Of(win.Engine)?.LastMs ?? double.NaN;
-                Console.Out.WriteLine(bench.End("window").ToJson());
-            }
+            if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
         }
         return 0;
     }
@@ -119,13 +117,19 @@ public static class PlayLaunch
             }
             if (o.BenchSeconds != null)
             {
-                if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart() }; bench.Begin(host.Engine); }
+                if (bench == null)
+                {
+                    // Counting starts once the play scene has run its first frame: the figures are the play's.
+                    var clock = SceneLoadClock.Of(host.Engine);
+                    if (clock == null || double.IsNaN(clock.LastMs)) continue;
+                    bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = clock.LastMs };
+                    bench.Begin(host.Engine);
+                }
                 else bench.FrameDone();
             }
         }
         if (bench != null)
         {
-            bench.SceneLoadMs = SceneLoadClock.Of(host.Engine)?.LastMs ?? double.NaN;
             Console.Out.WriteLine(bench.End("headless").ToJson());
             return 0;
         }
