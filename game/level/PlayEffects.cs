@@ -79,7 +79,7 @@ public sealed class Fireworks : Behaviour
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             var img = rt.SceneObject.AddComponent<Image>();
             img.CornerRadius = 7f; img.RaycastTarget = false;
-            img.Color = Color.Clear; // sparks stay switched on and are hidden by their colour: no object churn per burst
+            rt.LocalScale = Vector3.Zero; // sparks stay switched on and are hidden at scale 0: no object churn per burst
             _rects[i] = rt; _images[i] = img; _age[i] = float.MaxValue;
         }
     }
@@ -100,7 +100,7 @@ public sealed class Fireworks : Behaviour
         {
             if (_age[i] >= Life) continue;
             _age[i] += dt;
-            if (_age[i] >= Life) { _images[i].Color = Color.Clear; continue; }
+            if (_age[i] >= Life) { _rects[i].LocalScale = Vector3.Zero; continue; }
             alive++;
             _vel[i].Y -= Gravity * dt;
             _vel[i] *= MathF.Max(0f, 1f - 0.9f * dt);
@@ -133,6 +133,7 @@ public sealed class Fireworks : Behaviour
             _age[i] = 0f;
             _color[i] = color;
             _rects[i].AnchoredPosition = centre;
+            _rects[i].LocalScale = Vector3.One;
         }
     }
 }

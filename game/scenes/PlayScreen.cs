@@ -299,6 +299,18 @@ public static class PlayScreen
         ui.TutorialTimeLeft = Hint("TutorialTimeLeft", "Reach the finish in time", Array.Empty<KeyCode>(), IconKind.Play, new Vector2(0.5f, 1f), new Vector2(0f, -150f));
         ui.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey }, IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -190f));
 
+        // Every play-screen key in one line, the respawn key included (its own hint is never shown).
+        var legendBack = UiBuilder.Element(panel, "KeysLegendBack", new Vector2(1560f, 56f));
+        legendBack.Place(new Vector2(0.5f, 0f), new Vector2(1560f, 56f), new Vector2(0f, 199f));
+        var pill = legendBack.SceneObject.AddComponent<Image>();
+        pill.Color = new Color(0.05f, 0.07f, 0.15f, 0.72f); pill.CornerRadius = 28f; pill.RaycastTarget = false;
+        var legend = UiBuilder.Label(panel, "KeysLegend",
+            $"{KeyButton.CapText(PauseKey)} pause   ·   {KeyButton.CapText(CameraKey)} camera   ·   {KeyButton.CapText(RespawnKey)} back to the checkpoint   ·   R back on the wheels   ·   after a ride: {KeyButton.CapText(RestartKey)} restart, {KeyButton.CapText(NextKey)} next, {KeyButton.CapText(HomeKey)} home",
+            26f, TextAlign.MiddleCenter, UiTheme.TextLight, bold: true);
+        legend.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1500f, 44f), new Vector2(0f, 205f));
+        legend.ShadowColor = UiTheme.TextShadow;
+        legend.ShrinkToFit = true;
+
         var skip = UiBuilder.Button(panel, "SkipButton", "Let's ride", ButtonStyle.Primary, new Vector2(420f, 120f), IconKind.Play);
         skip.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 70f));
         skip.OnClick.AddListener(ui.OnSkipClick);
