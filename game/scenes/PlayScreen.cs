@@ -27,6 +27,7 @@ public static class PlayScreen
     public static Built Create(LevelItem? level, controlHub hub)
     {
         var canvas = Canvas.Create("PlayCanvas", sortOrder: 5).SceneObject;
+        canvas.AddComponent<CanvasExpand>();
         var uiObject = new SceneObject("PlayUI");
         var ui = uiObject.AddComponent<PlayUI>();
 
@@ -72,6 +73,7 @@ public static class PlayScreen
         var blackOut = Fade(canvas, "BlackOut", fadeIn: false);
 
         var loadingCanvas = Canvas.Create("LoadingCanvas", sortOrder: 50).SceneObject;
+        loadingCanvas.AddComponent<CanvasExpand>();
         var loading = LoadingPanel.Create(loadingCanvas);
         ui.LoadingPanel = loading;
         return new Built(ui, controls, blackIn, blackOut, loading);
