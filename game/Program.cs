@@ -36,6 +36,12 @@ public static class Program
         var o = HostCommandLine.ParseOrUsage(args, GameOptions, Product, Console.Error, out int exitCode);
         if (o == null) return exitCode;
         if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions, Product)); return 0; }
+        if (o.PhysicsBench)
+        {
+            var figures = PhysicsBench.Run();
+            Console.Out.WriteLine(figures.ToJson());
+            return figures.ChecksPassed ? 0 : 1;
+        }
         if (o.Has("--level-file") || o.Has("--overview"))
             return StuntCycle.Autopilot.LevelLaunch.Run(o);
         if (o.Has("--level") || o.Has("--bicycle"))
@@ -52,6 +58,13 @@ public static class Program
         {
             Console.Error.WriteLine($"{Product.ErrorText}--screenshot needs the window (leave out --headless)");
             Console.Error.Write(HostCommandLine.Usage(GameOptions, Product));
+            return HostCommandLine.UsageExitCode;
+        }
+
+        // Refused before anything is made: a mistyped scene must not create a data folder or a log.
+        if (UnknownScene(o.Scene) is string complaint)
+        {
+            Console.Error.WriteLine($"{Product.ErrorText}{complaint}");
             return HostCommandLine.UsageExitCode;
         }
 
@@ -78,7 +91,7 @@ public static class Program
         using (host)
         {
             if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+            using var signals = QuitSignals.Install(host.Engine);
             var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -90,7 +103,7 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+        using var signals = QuitSignals.Install(host.Engine);
         BenchRecorder? bench = null;
         int frames = 0;
         while (!host.Engine.QuitRequested)
@@ -119,8 +132,8 @@ public static class Program
     private static bool StartScene(EngineHost host, string? name, bool autopilot)
     {
         var scenes = host.Engine.Scenes;
-        // No sound cache where nothing can be written: the sounds are simply made again next time.
-        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        // A folder that cannot be written still has its sounds to read; they are made again only if missing.
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)
@@ -132,6 +145,17 @@ public static class Program
         host.LoadScene(name);
         if (autopilot) TestGroundAutopilot.Create();
         return true;
+    }
+
+    /// <summary>Why the named scene cannot be started, or null when it exists (or none is named).</summary>
+    private static string? UnknownScene(string? name)
+    {
+        if (name == null) return null;
+        var scenes = new StuntCycle.Engine.Engine().Scenes; // a bare registry: no host, no files
+        SceneRegistry.Register(scenes);
+        if (scenes.IndexOf(name) >= 0) return null;
+        var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
+        return $"no scene named '{name}' (scenes: {string.Join(", ", known)})";
     }
 
     private static string? WholeNumber(string name, string v)

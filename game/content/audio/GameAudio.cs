@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
+using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Content.Audio;
 
@@ -17,6 +18,7 @@ public sealed class GameAudio
     private static readonly object SharedGate = new();
     private static GameAudio? _shared;
     private readonly List<(string Name, double Milliseconds, bool FromCache)> _timings = new();
+    private int _cacheWriteFailed;
 
     /// <summary>The data folder; the cache is its "cache/audio". Set by the host before the first scene is built.</summary>
     public static string? DataDirectory { get; set; }
@@ -101,15 +103,12 @@ public sealed class GameAudio
         {
             string? path = CacheFolder == null ? null : Path.Combine(CacheFolder, $"{clip.Name}.v{CacheVersion}.wav");
             float[]? samples = null;
-            if (path != null && File.Exists(path))
+            if (path != null) SafeFile.RemoveStaleTemporaries(path);
+            if (path != null && (File.Exists(path) || SafeFile.IsLink(path)))
             {
-                var wav = WavFile.Read(path);
-                if (wav is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels)
-                {
-                    samples = w.Samples;
-                    cached = true;
-                }
-                else Log.Warning($"Audio: cache file {path} does not match; making it again");
+                samples = ReadBack(path, clip);
+                cached = samples != null;
+                if (!cached) Log.Warning($"Audio: cache file {path} does not read back; making it again");
             }
             if (samples == null)
             {
@@ -119,7 +118,9 @@ public sealed class GameAudio
                     try { WavFile.Write(path, samples, clip.Channels, clip.SampleRate); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); it will be made again next time");
+                        // Once per set: a folder that cannot take one file cannot take the others either.
+                        if (Interlocked.Exchange(ref _cacheWriteFailed, 1) == 0)
+                            Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); sounds missing from it are made again next time");
                     }
                 }
             }
@@ -131,5 +132,20 @@ public sealed class GameAudio
             Log.Error($"Audio: making '{clip.Name}' failed: {e}");
         }
         lock (_timings) _timings.Add((clip.Name, sw.Elapsed.TotalMilliseconds, cached));
+    }
+
+    /// <summary>The cached samples when the file is a clip of exactly this shape; null for anything else, so it is made again.</summary>
+    private static float[]? ReadBack(string path, AudioClip clip)
+    {
+        try
+        {
+            return WavFile.Read(path) is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels
+                ? w.Samples : null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Audio: reading {path} failed ({e.Message})");
+            return null;
+        }
     }
 }

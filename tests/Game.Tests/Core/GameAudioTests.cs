@@ -1,7 +1,7 @@
 using StuntCycle.Content.Audio;
 using StuntCycle.Engine.Audio;
 
-namespace Game.Tests.Core;
+namespace StuntCycle.Tests.Core;
 
 /// <summary>Makes the whole set once (into a cache folder) for every test of the class.</summary>
 public sealed class GeneratedAudio : IAsyncLifetime
@@ -86,5 +86,50 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
             Assert.Equal(set.ButtonClick.Frames, WavFile.Read(clickPath)!.Value.Samples.Length);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public async Task CacheFilesWhoseHeadersLieAreMadeAgainAndReplaced()
+    {
+        var dir = generated.Dir + "-lying";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var f in Directory.GetFiles(generated.Dir))
+            {
+                var bytes = File.ReadAllBytes(f);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), 0x7FFFFFF0); // data size
+                File.WriteAllBytes(Path.Combine(dir, Path.GetFileName(f)), bytes);
+            }
+            var set = GameAudio.Start(dir);
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.Equal(8, set.Timings.Count);
+            Assert.All(set.Timings, t => Assert.False(t.FromCache, t.Name));
+            Assert.All(new[] { set.MenuMusic, set.ButtonClick, set.Crash }, c => Assert.True(c.IsReady && c.Samples.Any(v => v != 0f), c.Name));
+            Assert.All(Directory.GetFiles(dir), f => Assert.NotNull(WavFile.Read(f)));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public async Task ACacheThatCannotBeWrittenIsSaidOnceAndTheSoundsAreMadeAnyway()
+    {
+        var blocker = generated.Dir + "-file";
+        File.WriteAllText(blocker, "a file where the cache folder's parent should be");
+        var warnings = new List<string>();
+        void Sink(StuntCycle.Engine.LogLevel l, string m) { if (l == StuntCycle.Engine.LogLevel.Warning) lock (warnings) warnings.Add(m); }
+        StuntCycle.Engine.Log.Message += Sink;
+        try
+        {
+            var set = GameAudio.Start(Path.Combine(blocker, "audio"));
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.True(set.MenuMusic.IsReady && set.Crash.IsReady);
+        }
+        finally
+        {
+            StuntCycle.Engine.Log.Message -= Sink;
+            File.Delete(blocker);
+        }
+        Assert.Single(warnings, w => w.Contains("cannot write the sound cache"));
     }
 }
