@@ -28,7 +28,7 @@ public static class LevelLaunch
         if (bike < 0) return HostCommandLine.UsageExitCode;
         bool pilot = o.Has("--autopilot");
         float limit = level.TimeSeconds;
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         try
         {
             if (o.Headless)
@@ -145,7 +145,7 @@ public static class LevelLaunch
             level = LoadOrComplain(LevelFile.ShippedPath(n));
         }
         if (level == null) return HostCommandLine.UsageExitCode;
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality ?? 2, VSync = false };
+        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality ?? 2, VSync = false };
         try
         {
             WindowHost win;

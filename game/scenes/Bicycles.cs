@@ -38,8 +38,18 @@ public static class Bicycles
             Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.1f, SideGrip: 1.0f, Wheelbase: 1.0f),
     };
 
-    /// <summary>The skid sound used by new bicycles; tests may swap it for a silent clip.</summary>
-    public static Func<AudioClip?> SkidClip = () => GameAudio.Shared.Skid;
+    /// <summary>The skid sound new bicycles of the current engine get; a test may give its engine a silent one.</summary>
+    public static Func<AudioClip?> SkidClip
+    {
+        get => EngineState<BicycleSounds>.Current.Skid;
+        set => EngineState<BicycleSounds>.Current.Skid = value;
+    }
+
+    /// <summary>One engine's choice of bicycle sounds.</summary>
+    public sealed class BicycleSounds
+    {
+        public Func<AudioClip?> Skid { get; set; } = () => GameAudio.Shared.Skid;
+    }
 
     /// <summary>The control hub every bicycle component looks up by name.</summary>
     public static controlHub CreateHub()
@@ -48,7 +58,6 @@ public static class Bicycles
         return o.AddComponent<controlHub>();
     }
 
-    private static Material Mat(Color c, string name) => new(c, name) { Specular = 0.35f, Smoothness = 0.6f };
     private static readonly Material Painted = new(Color.White, "bike") { Specular = 0.4f, Smoothness = 0.65f };
 
     private static SceneObject Part(string name, Transform parent, Vector3 localPosition, Mesh? mesh = null, Material? material = null)

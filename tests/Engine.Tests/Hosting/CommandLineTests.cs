@@ -10,13 +10,17 @@ public sealed class CommandLineTests
         new("--autopilot", null, "autopilot"),
     ];
 
+    // The names come from the host's options, not from the engine.
+    private static readonly HostOptions Product = new() { ProductName = "Kite", ErrorPrefix = "kite! " };
+
     [Fact]
     public void Every_host_option_is_read()
     {
         var o = HostCommandLine.Parse(
-            ["--headless", "--bench", "5", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
+            ["--headless", "--bench", "5", "--bench-physics", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
         Assert.True(o.Headless);
         Assert.Equal(5f, o.BenchSeconds);
+        Assert.True(o.PhysicsBench);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(0, o.Quality);
         Assert.Equal("a.png", o.Screenshot);
@@ -50,19 +54,19 @@ public sealed class CommandLineTests
     public void Bad_command_lines_exit_2_with_the_reason_and_the_usage(string reason, params string[] args)
     {
         var err = new StringWriter();
-        var o = HostCommandLine.ParseOrUsage(args, Extras, err, out int code);
+        var o = HostCommandLine.ParseOrUsage(args, Extras, Product, err, out int code);
         Assert.Null(o);
         Assert.Equal(2, code);
         string text = err.ToString();
-        Assert.Contains(reason, text);
-        Assert.Contains("usage: StuntCycle [options]", text);
+        Assert.StartsWith("kite! " + reason, text);
+        Assert.Contains("usage: Kite [options]", text);
         Assert.Contains("--level N", text);
     }
 
     [Fact]
     public void An_empty_command_line_is_a_normal_start()
     {
-        var o = HostCommandLine.ParseOrUsage([], Extras, TextWriter.Null, out int code);
+        var o = HostCommandLine.ParseOrUsage([], Extras, Product, TextWriter.Null, out int code);
         Assert.Equal(0, code);
         Assert.NotNull(o);
         Assert.False(o!.Headless);
