@@ -36,6 +36,8 @@ public sealed class Autopilot : Behaviour
     [NotCloned] private float _stuckTime, _lastSteer;
     [NotCloned] private HazardZone? _committed;
     [NotCloned] private float _commitSpeed;
+    [NotCloned] private HazardZone? _plan;
+    [NotCloned] private float _planSpeed;
     [NotCloned] private bool _backUp;
     [NotCloned] private float _speedI = 0.3f;
     /// <summary>How far short of a moving obstacle's stretch the autopilot waits, so it pulls away at speed.</summary>
@@ -177,23 +179,40 @@ public sealed class Autopilot : Behaviour
             while (last + 1 < ride.Hazards.Count && ride.Hazards[last + 1].From - ride.Hazards[last].To < ClusterGap) last++;
             float cruise = MathF.Min(want, MathF.Max(ride.At(z.From).Speed, 10f));
             bool stopped = v < 1.5f;
-            for (float c = cruise; c >= 7f; c -= 1.5f)
+            bool GroupClear(float c, float slack)
             {
-                bool clear = true;
-                for (int k = i; k <= last && clear; k++) clear = Clear(ride, ride.Hazards[k], s, v / 3.6f, c / 3.6f, stopped);
-                if (!clear) continue;
-                // Re-planned every frame until the bicycle is in the first stretch; then it rides the group through.
-                if (s > z.From - 1f)
+                for (int k = i; k <= last; k++) if (!Clear(ride, ride.Hazards[k], s, v / 3.6f, c / 3.6f, stopped, slack)) return false;
+                return true;
+            }
+            // Keep a plan that still works (looked at without the margin, so it does not flicker);
+            // else the fastest speed that works with the margin; else with none.
+            float chosen = -1f;
+            if (_plan == z && GroupClear(_planSpeed, 0f)) chosen = _planSpeed;
+            for (int pass = 0; pass < 2 && chosen < 0f; pass++)
+                for (float c = cruise; c >= 7f && chosen < 0f; c -= 1.5f)
+                    if (GroupClear(c, pass == 0 ? Slack : 0f)) chosen = c;
+            float left = hold - s;
+            float stopping = (v / 3.6f) * (v / 3.6f) / (2f * 2f);
+            if (chosen < 0f && stopping > z.From - 0.5f - s)
+            {
+                // Too close to stop short of it: the least bad is to go through as fast as possible.
+                chosen = cruise;
+            }
+            if (chosen >= 0f)
+            {
+                _plan = z; _planSpeed = chosen;
+                if (s > hold)
                 {
+                    // Committed: ride the group through at this speed.
                     _committed = ride.Hazards[last];
-                    _commitSpeed = c;
+                    _commitSpeed = chosen;
                     for (int k = i; k < last; k++) _passedAfter.Add(ride.Hazards[k]);
                 }
-                want = MathF.Min(want, c);
+                want = MathF.Min(want, chosen);
                 return false;
             }
             // Nothing clear yet: slow down, and wait at the hold line.
-            float left = hold - s;
+            _plan = null;
             want = left <= 0.4f ? 0f : MathF.Min(want, MathF.Max(7f, MathF.Sqrt(2f * 1.2f * MathF.Max(left, 0f)) * 3.6f));
             // Crept past the hold line while waiting: back up a little, as a player would with X.
             _backUp = left < -0.3f;
@@ -202,11 +221,14 @@ public sealed class Autopilot : Behaviour
         return false;
     }
 
+    /// <summary>Seconds of margin either side of the moment the bicycle meets an obstacle's sweep.</summary>
+    public const float Slack = 0.3f;
+
     /// <summary>
     /// Rolls the ride forward (speed easing to the candidate speed, or pulling away at full throttle
     /// from a stop) and checks the obstacle against the bicycle's length at each moment of the crossing.
     /// </summary>
-    private static bool Clear(TrackRide ride, HazardZone z, float s, float v, float target, bool fromStop)
+    private static bool Clear(TrackRide ride, HazardZone z, float s, float v, float target, bool fromStop, float slack)
     {
         const float dt = 0.05f, margin = 1.2f;
         float t = 0f;
@@ -220,8 +242,8 @@ public sealed class Autopilot : Behaviour
             for (float along = -0.9f; along <= 0.91f; along += 0.9f)
             {
                 var at = ride.At(s + along).Position + MathX.Up * 0.9f;
-                foreach (float slack in new[] { 0f, -0.2f, 0.2f })
-                    if (z.Hurdle.Blocks(at, 0.5f, MathF.Max(0f, t + slack))) return false;
+                if (z.Hurdle.Blocks(at, 0.5f, t)) return false;
+                if (slack > 0f && (z.Hurdle.Blocks(at, 0.5f, MathF.Max(0f, t - slack)) || z.Hurdle.Blocks(at, 0.5f, t + slack))) return false;
             }
         }
         return true;

@@ -43,6 +43,7 @@ public static class LevelLaunch
                 host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 var referee = setup!.Referee;
+                if (Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1" && setup.Pilot != null) setup.Pilot.Trace = Console.Error.WriteLine;
                 long steps0 = host.Engine.Clock.FixedStepCount;
                 BenchRecorder? bench = null;
                 int frames = 0;
