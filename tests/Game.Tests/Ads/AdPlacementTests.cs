@@ -130,5 +130,6 @@ public sealed class AdPlacementTests
         f.Ads.ShowNetworkCBannerAd();
         f.Seconds(0.5f);
         Assert.True(f.Layer.C.Banner is { OnScreen: true, Position: BannerPosition.Bottom });
+        Assert.Equal(1, f.Layer.Overlay!.BannersOnScreen); // drawn once its load is done
     }
 }
