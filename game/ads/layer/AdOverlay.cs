@@ -249,6 +249,13 @@ public sealed class AdOverlay
         }
     }
 
+    /// <summary>The strip that draws a banner, or null.</summary>
+    public RectTransform? BannerStrip(BannerAd banner)
+    {
+        foreach (var (ad, strip) in _strips) if (ad == banner) return strip.GetComponent<RectTransform>();
+        return null;
+    }
+
     /// <summary>How many banner strips are on screen now.</summary>
     public int BannersOnScreen
     {
