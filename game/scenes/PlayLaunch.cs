@@ -16,11 +16,16 @@ public static class PlayLaunch
 {
     public const int LevelCount = 20, BicycleCount = 4;
 
+    /// <summary>Whether the command line asks for the play scene.</summary>
+    public static bool Wanted(LaunchOptions o) => o.Has("--level") || o.Has("--bicycle") || o.Scene == GamePlay.SceneName;
+
     /// <summary>The selections from the command line, or a reason they are wrong.</summary>
     public static (int Level, int Bicycle, string? Error) Selections(LaunchOptions o)
     {
+        // The play scene by name is level 1 with the first bicycle: it cannot open without a choice.
+        if (o.Scene == GamePlay.SceneName && !o.Has("--level") && !o.Has("--bicycle")) return (1, 1, null);
         if (!o.Has("--level")) return (0, 0, "--bicycle needs --level");
-        if (o.Scene != null) return (0, 0, "--level starts the play scene; leave out --scene");
+        if (o.Scene != null && o.Scene != GamePlay.SceneName) return (0, 0, "--level starts the play scene; leave out --scene");
         if (!int.TryParse(o.Extra["--level"], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > LevelCount)
             return (0, 0, $"there is no level {o.Extra["--level"]}: levels are numbered 1 to {LevelCount}");
         int bicycle = 1;
