@@ -97,7 +97,10 @@ public static class GamePlay
         }
         yield return 0.65f;
 
-        var screen = PlayScreen.Create(level, hub);
+        // The reverse button drives the chosen bicycle directly.
+        int chosen = (gm?.SelectedBicycle?.Id ?? 0) - 1;
+        var chosenCode = chosen >= 0 && chosen < built.Bicycles.Length ? built.Bicycles[chosen].GetComponent<bicycle_code>() : null;
+        var screen = PlayScreen.Create(level, hub, chosenCode);
         built.Ui = screen.Ui;
         new SceneObject("overlay").AddComponent<BikeOverlay>();
         yield return 0.9f;

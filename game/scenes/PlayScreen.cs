@@ -24,7 +24,7 @@ public static class PlayScreen
 
     public sealed record Built(PlayUI Ui, SceneObject BicycleControls, SceneObject BlackIn, SceneObject BlackOut, SceneObject LoadingPanel);
 
-    public static Built Create(LevelItem? level, controlHub hub)
+    public static Built Create(LevelItem? level, controlHub hub, bicycle_code? bike = null)
     {
         var canvas = Canvas.Create("PlayCanvas", sortOrder: 5).SceneObject;
         canvas.AddComponent<CanvasExpand>();
@@ -44,7 +44,7 @@ public static class PlayScreen
 
         // The control panel: the on-screen ride controls and the pause, camera and respawn buttons.
         var controls = UiBuilder.Element(canvas, "BicycleControls").Stretch().SceneObject;
-        TouchControls.Create(controls, hub: hub);
+        TouchControls.Create(controls, hub: hub, bike: bike);
         var pause = HudButton(controls, "PauseButton", IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -40f), PauseKey, PauseAltKey, KeyCode.None, ui.OnPauseClick);
         HudButton(controls, "CameraButton", IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -40f), CameraKey, KeyCode.None, PadY, ui.OnSwitchCameraClick);
         HudButton(controls, "RespawnButton", IconKind.Respawn, new Vector2(1f, 1f), new Vector2(-200f, -40f), RespawnKey, KeyCode.None, KeyCode.None, ui.OnRespawnClick);
