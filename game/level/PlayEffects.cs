@@ -85,7 +85,16 @@ public sealed class Fireworks : Behaviour
         }
     }
 
-    protected override void OnEnable() => _untilBurst = 0f;
+    /// <summary>The camera the finish is seen through and the point the bursts gather over (found on the level when not set).</summary>
+    public StuntCycle.Engine.Render.Camera? View;
+    public Transform? Over;
+
+    protected override void OnEnable()
+    {
+        _untilBurst = 0f;
+        View ??= LevelsData.Instance?.EndPointCamera?.GetComponent<StuntCycle.Engine.Render.Camera>();
+        Over ??= SceneObject.FindWithTag(Player.EndPointTag)?.Transform;
+    }
 
     protected override void OnUpdate()
     {
@@ -121,6 +130,17 @@ public sealed class Fireworks : Behaviour
         var rt = GetComponent<RectTransform>();
         var size = rt?.Size ?? new Vector2(1920f, 1080f);
         var centre = new Vector2(size.X * (0.15f + 0.7f * (float)_random.NextDouble()), size.Y * (0.55f + 0.35f * (float)_random.NextDouble()));
+        // Over the finish as its camera sees it, a few metres up, spread about it.
+        if (View != null && Over != null && View.SceneObject.ActiveInHierarchy)
+        {
+            var v = View.WorldToViewportPoint(Over.Position + new Vector3(0f, 6f, 0f));
+            if (v.Z > 0f && v.X is > -0.2f and < 1.2f && v.Y is > -0.2f and < 1.2f)
+            {
+                float x = Math.Clamp(v.X + 0.5f * ((float)_random.NextDouble() - 0.5f), 0.08f, 0.92f);
+                float y = Math.Clamp(v.Y + 0.3f * ((float)_random.NextDouble() - 0.3f), 0.45f, 0.92f);
+                centre = new Vector2(size.X * x, size.Y * y);
+            }
+        }
         var color = Palette[_random.Next(Palette.Length)];
         float speed = 260f + 220f * (float)_random.NextDouble();
         for (int n = 0; n < SparksPerBurst; n++)

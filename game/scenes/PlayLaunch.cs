@@ -47,14 +47,15 @@ public static class PlayLaunch
         }
         if (error != null)
         {
-            Console.Error.WriteLine($"StuntCycle: {error}");
+            Console.Error.WriteLine($"{Program.Product.ErrorText}{error}");
             return HostCommandLine.UsageExitCode;
         }
 
         bool autopilot = o.Has("--autopilot");
         GamePlay.WithAutopilot = autopilot;
         string? trackError = null;
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        // The game's own product settings (names, error prefix, look), as every other start.
+        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         if (o.Headless)
         {
             using var host = new HeadlessHost(options);
@@ -63,7 +64,7 @@ public static class PlayLaunch
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
             int code = RunHeadless(host, o, level, bicycle, autopilot);
             host.Quit();
-            if (trackError != null) { Console.Error.WriteLine($"StuntCycle: {trackError}"); return HostCommandLine.UsageExitCode; }
+            if (trackError != null) { Console.Error.WriteLine($"{Program.Product.ErrorText}{trackError}"); return HostCommandLine.UsageExitCode; }
             return code;
         }
 
@@ -71,7 +72,7 @@ public static class PlayLaunch
         try { win = new WindowHost(options); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"StuntCycle: {e.Message}");
+            Console.Error.WriteLine($"{Program.Product.ErrorText}{e.Message}");
             return 1;
         }
         using (win)
@@ -83,7 +84,7 @@ public static class PlayLaunch
             // The figures are the play's: counting starts once the play scene has drawn its first frame.
             if (bench != null) SceneLoadClock.Install(win.Engine).Finished += ms => { bench.SceneLoadMs = ms; bench.Begin(win.Engine); };
             win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
-            if (trackError != null) { Console.Error.WriteLine($"StuntCycle: {trackError}"); return HostCommandLine.UsageExitCode; }
+            if (trackError != null) { Console.Error.WriteLine($"{Program.Product.ErrorText}{trackError}"); return HostCommandLine.UsageExitCode; }
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
         }
         return 0;
