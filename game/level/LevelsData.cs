@@ -28,10 +28,13 @@ public sealed class LevelsData : Behaviour
     {
         if (Build != null)
         {
+            // Whatever goes wrong in a build, the play scene takes its clean way out rather than
+            // opening with half a track.
             try { BuildError = Build(this); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException)
+            catch (Exception e)
             {
-                BuildError = e.Message;
+                Log.Error($"{Name}: building the track failed: {e}");
+                BuildError = $"{Name}: {e.Message}";
             }
         }
         if (BuildError == null && BicycleStartPoint == null) BuildError = $"{Name}: the track has no start point";

@@ -132,7 +132,9 @@ public static class GamePlay
         try { file = LevelFile.LoadShipped(levelId); }
         catch (LevelFormatException e) { return e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{LevelFile.ShippedPath(levelId)}: {e.Message}"; }
-        var points = TrackBuilder.Build(file, data.SceneObject);
+        TrackPoints points;
+        try { points = TrackBuilder.Build(file, data.SceneObject); }
+        catch (LevelFormatException e) { return e.Message; }
         data.BicycleStartPoint = points.BicycleStartPoint;
         data.StartCamera = points.StartCamera;
         data.EndPointCamera = points.EndPointCamera;
