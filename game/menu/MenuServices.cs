@@ -1,3 +1,4 @@
+using StuntCycle.Ads;
 using StuntCycle.Engine;
 
 namespace StuntCycle.Menu;
@@ -8,12 +9,14 @@ namespace StuntCycle.Menu;
 /// </summary>
 internal static class MenuAds
 {
-    public static void HideBanner() => Note("HideBanner");
-    public static void MainMenu_Ads() => Note("MainMenu_Ads");
-    public static void FreeCash() => Note("FreeCash");
-    public static void GameQuitLogEvent() => Note("GameQuitLogEvent");
-    public static void OpenGarageEventLog() => Note("OpenGarageEventLog");
-    public static void MissionOrLevelStartedEventLog(int level) => Note($"MissionOrLevelStartedEventLog({level})");
+    private static AdsLoader? Ads => AdsLoader.instance;
+
+    public static void HideBanner() { Note("HideBanner"); Ads?.HideBanner(); }
+    public static void MainMenu_Ads() { Note("MainMenu_Ads"); Ads?.MainMenu_Ads(); }
+    public static void FreeCash() { Note("FreeCash"); Ads?.FreeCash(); }
+    public static void GameQuitLogEvent() { Note("GameQuitLogEvent"); Ads?.GameQuitLogEvent(); }
+    public static void OpenGarageEventLog() { Note("OpenGarageEventLog"); Ads?.OpenGarageEventLog(); }
+    public static void MissionOrLevelStartedEventLog(int level) { Note("MissionOrLevelStartedEventLog"); Ads?.MissionOrLevelStartedEventLog(level); }
 
     /// <summary>The calls made so far in this run, newest last (the tests read them).</summary>
     public static readonly List<string> Calls = new();
