@@ -302,21 +302,7 @@ public static class MenuScene
 
     // ---- overlays ----
 
-    private static void BuildLoading(MainView v, SceneObject root)
-    {
-        var panel = UiBuilder.Backdrop(root, "LoadingPanel");
-        panel.Color = new Color(0.03f, 0.05f, 0.12f, 0.9f);
-        var o = panel.SceneObject;
-        Label(o, "Title", "Loading...", 90f, Centre, new Vector2(0f, 90f), new Vector2(900f, 120f));
-        var bar = UiBuilder.FillBar(o, "LoadingBar", 0f, new Vector2(900f, 44f), UiTheme.Primary, UiTheme.PrimaryBottom);
-        bar.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(900f, 44f), new Vector2(0f, -40f));
-        var pct = Label(o, "Percent", "0 %", 44f, Centre, new Vector2(0f, -120f), new Vector2(400f, 60f));
-        var loader = o.AddComponent<MenuLoadingBar>();
-        loader.bar = bar;
-        loader.percent = pct;
-        o.SetActive(false);
-        v.LoadingPanel = o;
-    }
+    private static void BuildLoading(MainView v, SceneObject root) => v.LoadingPanel = LoadingPanel.Create(root);
 
     private static void BuildPrivacy(MainView v, SceneObject root)
     {
