@@ -39,7 +39,7 @@ public static class MenuOverlay
         get
         {
             for (int i = Open_.Count - 1; i >= 0; i--)
-                if (Open_[i].IsDestroyed || !Open_[i].IsActiveAndEnabled) Open_.RemoveAt(i);
+                if (Open_[i].IsDestroyed || !Open_[i].IsActiveAndEnabled || Open_[i].SceneObject.Engine != Engine.Engine.Current) Open_.RemoveAt(i);
             return Open_.Count > 0;
         }
     }

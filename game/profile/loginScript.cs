@@ -126,7 +126,7 @@ public sealed class loginScript : Behaviour, IMenuOverlay
     internal static void ShowAvatar(AvatarPicture? display, SceneObject[] all, int index)
     {
         if (display == null || index < 0 || index >= all.Length) return;
-        if (all[index].GetComponentInChildren<AvatarPicture>() is { } pic) display.Index = pic.Index;
+        if (all[index].GetComponentInChildren<AvatarPicture>(includeInactive: true) is { } pic) display.Index = pic.Index;
     }
 }
 

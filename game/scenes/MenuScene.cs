@@ -463,7 +463,10 @@ public static class MenuScene
         open.OnClick.AddListener(() => { SoundManager.Instance?.PlayButtonClickSound(); controls.SceneObject.SetActive(true); controls.SetDefaults(); });
         var how = v.MainMenuPanel.Transform.FindDeep("HowtoplayButton")!.SceneObject.GetComponent<Button>()!;
         how.OnClick.AddListener(() => { SoundManager.Instance?.PlayButtonClickSound(); help.SceneObject.SetActive(true); });
-        help.SceneObject.AddComponent<FirstRunPointer>().Button = how;
+        var pointer = new SceneObject("FirstRunPointer");
+        pointer.SetActive(false);
+        pointer.AddComponent<FirstRunPointer>().Button = how;
+        pointer.SetActive(true);
     }
 
     private static void BuildProfile(SceneObject root, (AvatarPicture Avatar, Text Name) display)
@@ -476,7 +479,9 @@ public static class MenuScene
         input.CharacterLimit = loginScript.MaxNameLength;
         var avatars = new SceneObject[AvatarPicture.Count];
         var hovers = new SceneObject[AvatarPicture.Count];
-        var login = new SceneObject("Profile").AddComponent<loginScript>();
+        var profile = new SceneObject("Profile");
+        profile.SetActive(false); // the dialog reads its fields when it is created
+        var login = profile.AddComponent<loginScript>();
         for (int i = 0; i < AvatarPicture.Count; i++)
         {
             var at = new Vector2((i - (AvatarPicture.Count - 1) * 0.5f) * 190f, -380f);
@@ -512,6 +517,7 @@ public static class MenuScene
         pref.avatarAll = avatars;
         pref.displayAvatar = display.Avatar;
         pref.displayField = display.Name;
+        profile.SetActive(true);
     }
 }
 
