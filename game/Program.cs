@@ -13,6 +13,9 @@ public static class Program
         new("--level", "N", "start the play scene on level N (with --bicycle)", v => WholeNumber("--level", v)),
         new("--bicycle", "M", "start with bicycle M (with --level)", v => WholeNumber("--bicycle", v)),
         new("--autopilot", null, "the autopilot rides the level like a player"),
+        new("--level-file", "PATH", "play a level file of one's own (with --bicycle M)"),
+        new("--overview", "PATH", "with --level N: write a PNG of the whole track from above and exit", v =>
+            v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
     ];
 
     /// <summary>Frame time of a headless run that is not a benchmark: game time, not wall time.</summary>
@@ -23,6 +26,8 @@ public static class Program
         var o = HostCommandLine.ParseOrUsage(args, GameOptions, Console.Error, out int exitCode);
         if (o == null) return exitCode;
         if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions)); return 0; }
+        if (o.Has("--level-file") || o.Has("--overview"))
+            return StuntCycle.Autopilot.LevelLaunch.Run(o);
         if (o.Has("--level") || o.Has("--bicycle"))
         {
             Console.Error.WriteLine("StuntCycle: --level and --bicycle are not available yet");

@@ -360,6 +360,7 @@ public sealed class PlayUI : Behaviour
         PlayAds.HideBanner();
         SoundManager.Instance?.PlayButtonClickSound();
         SoundManager.Instance?.StopSuccess();
+        SceneLoadClock.Mark(GamePlayScene);
         SceneObject.Engine?.Scenes.LoadScene(GamePlayScene);
     }
 

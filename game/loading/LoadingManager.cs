@@ -33,7 +33,11 @@ public sealed class LoadingManager : Behaviour
     protected override void OnStart() => InvokeRepeating(nameof(StartLoading), 0.02f, 2f);
 
     /// <summary>Starts loading the named scene; returns at once.</summary>
-    public void LoadLevel(string name) => StartRoutine(LoadAsynchronously(name), nameof(LoadAsynchronously));
+    public void LoadLevel(string name)
+    {
+        SceneLoadClock.Mark(name);
+        StartRoutine(LoadAsynchronously(name), nameof(LoadAsynchronously));
+    }
 
     /// <summary>Hides every waiting image and starts another round of the animation.</summary>
     public void StartLoading()

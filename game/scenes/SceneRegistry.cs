@@ -12,7 +12,7 @@ public static class SceneRegistry
     {
         scenes.Register(SplashScene.SceneName, SplashScene.Build); // 0: makes the persistent objects itself
         scenes.Register(MenuScene.SceneName, WithCore(MenuScene.Build)); // 1
-        // 2: the play scene.
+        scenes.Register(GamePlay.SceneName, GamePlay.Build); // 2
         // Development scenes, reached with --scene NAME.
         scenes.Register(TestGround.SceneName, WithCore(TestGround.Build));
         scenes.Register(PhysicsLab.SceneName, WithCore(PhysicsLab.Build));
