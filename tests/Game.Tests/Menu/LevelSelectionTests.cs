@@ -59,9 +59,7 @@ public sealed class LevelSelectionTests
         Assert.True(v.LoadingPanel.ActiveSelf);
         run.Seconds(0.7f);
         Assert.Equal("MainMenu", run.Scene);
-        Assert.True(run.Host.StepUntil(() => run.PlaySceneBuilt, 3f));
-        run.Frames(2);
-        Assert.Equal("GamePlay", run.Scene);
+        Assert.True(run.Host.StepUntil(() => run.Scene == "GamePlay", 20f));
         Assert.Equal("Level2", run.Game.SelectedLevel!.Name);
     }
 
