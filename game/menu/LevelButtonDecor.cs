@@ -1,6 +1,7 @@
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
+using StuntCycle.Level;
 
 namespace StuntCycle.Menu;
 
@@ -9,15 +10,11 @@ public static class LevelButtonDecor
 {
     public const string BestTimeChild = "BestTime";
 
-    /// <summary>The best time of a level in seconds, or null when it has none.</summary>
-    public static Func<LevelItem, float?> BestTime = _ => null;
+    /// <summary>The best time of a level in seconds (kept by the play screen), or null when it has none.</summary>
+    public static float? BestTime(LevelItem level) => PlayUI.BestTime(level) is int s and > 0 ? s : null;
 
-    public static string FormatTime(float seconds)
-    {
-        if (!float.IsFinite(seconds) || seconds < 0f) return "";
-        int t = (int)MathF.Round(seconds);
-        return $"Best {t / 60}:{t % 60:00}";
-    }
+    public static string FormatTime(float seconds) =>
+        !float.IsFinite(seconds) || seconds < 0f ? "" : "Best " + PlayUI.ClockText((int)MathF.Round(seconds));
 
     internal static void Refresh(MainView view)
     {

@@ -30,6 +30,8 @@ public sealed class MenuFocus : Behaviour
     private Vector2 _lastMouse = new(float.NaN);
     private Vector2 _heldDir;
     private float _repeat;
+    private bool _typingLastFrame;
+    private TextInput? _focusField;
     private readonly List<Selectable> _found = new();
     private readonly Dictionary<Transform, Selectable> _remembered = new();
 
@@ -56,11 +58,14 @@ public sealed class MenuFocus : Behaviour
         }
         if (_focused != null && !Usable(_focused, scope)) _focused = null;
 
-        bool typing = UiSystem.Current?.FocusedInput != null;
+        if (_focusField != null) { if (_focusField.IsActiveAndEnabled) _focusField.Focus(); _focusField = null; }
+        bool fieldNow = UiSystem.Current?.FocusedInput != null;
+        // The press that ends typing must not start it again, whichever of the two runs first.
+        bool typing = fieldNow || _typingLastFrame;
+        _typingLastFrame = fieldNow;
         var dir = typing ? Vector2.Zero : HeldDirection();
         bool tab = Input.GetKeyDown(KeyCode.Tab);
         bool press = !typing && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(MenuKeys.GamepadA));
-        if (typing && Input.GetKeyDown(KeyCode.Return)) press = false; // the field ends typing itself
 
         bool step = false;
         if (dir != Vector2.Zero)
@@ -139,13 +144,14 @@ public sealed class MenuFocus : Behaviour
         return _found.Count > 0 ? _found[0] : null;
     }
 
-    private static void Press(Selectable? s)
+    private void Press(Selectable? s)
     {
         switch (s)
         {
             case Button b when b.Interactable: b.OnClick.Invoke(); break;
             case Toggle t when t.Interactable: t.IsOn = !t.IsOn; break;
-            case TextInput f when f.Interactable: f.Focus(); break;
+            // next frame: the field would otherwise see this same key and end typing at once
+            case TextInput f when f.Interactable: _focusField = f; break;
         }
     }
 

@@ -38,8 +38,10 @@ public sealed class LevelSelectionTests
     [Fact]
     public void AfterFourLevelsTheFifthIsNewChosenAndShaking_ChoosingTwoMovesOnlyTheGlow()
     {
-        using var run = Levels(Unlocked(5));
+        using var run = Levels(Unlocked(5) + ",Level1_bestTime=95");
         var v = run.View;
+        Assert.Equal("Best " + StuntCycle.Level.PlayUI.ClockText(95), run.Text(v.Levels[0], "BestTime"));
+        Assert.Equal("", run.Text(v.Levels[1], "BestTime"));
         Assert.Equal(new[] { "Completed", "Completed", "Completed", "Completed", "New" }, Enumerable.Range(0, 5).Select(i => run.Text(v.Levels[i], "LevelStatusText")));
         Assert.Equal("Level5", run.Game.SelectedLevel!.Name);
         Assert.True(Locked(run, 5));
