@@ -141,7 +141,7 @@ public static class MenuScene
     private static (AvatarPicture Avatar, Text Name) BuildMainMenu(MainView v)
     {
         var p = v.MainMenuPanel;
-        var title = Label(p, "Title", SplashScene.GameName, 150f, Top, new Vector2(0f, -150f), new Vector2(1200f, 190f), color: UiTheme.Coin);
+        var title = Label(p, "Title", SplashScene.GameName, 104f, Top, new Vector2(0f, -34f), new Vector2(760f, 140f), color: UiTheme.Coin);
         title.ShadowColor = new Color(0.08f, 0.1f, 0.16f, 0.7f);
         title.ShadowOffset = new Vector2(5f, -7f);
 
@@ -163,7 +163,7 @@ public static class MenuScene
         string[] names = { "Rate us", "More games", "Privacy", "How to play" };
         Action[] acts = { v.OnRateUsButtonClicked, v.OnMoreFunButtonClicked, v.OnPrivacyPolicyButtonClicked, () => { } };
         for (int i = 0; i < names.Length; i++)
-            Btn(p, names[i].Replace(" ", "") + "Button", names[i], acts[i], Bottom, new Vector2((i - 1.5f) * 370f, 60f), new Vector2(340f, 100f));
+            Btn(p, names[i].Replace(" ", "") + "Button", names[i], acts[i], Bottom, new Vector2((i - 1.5f) * 370f + 130f, 40f), new Vector2(340f, 100f));
         Btn(p, "ExitButton", "Exit", () => v.OnBackClicked(0), BottomLeft, new Vector2(40f, 40f), new Vector2(240f, 96f), ButtonStyle.Danger, IconKind.Close);
 
         // Slots the cross-promotion fills; they start empty and the more-apps pair hidden.
@@ -186,8 +186,11 @@ public static class MenuScene
         Round(p, "LeftArrow", IconKind.ArrowLeft, v.OnLeftArrowButtonClicked, Left, new Vector2(60f, 40f), 140f);
         Round(p, "RightArrow", IconKind.ArrowRight, v.OnRightArrowButtonClicked, Right, new Vector2(-60f, 40f), 140f);
 
+        var nameLabel = Label(p, "BicycleName", "", 64f, Bottom, new Vector2(0f, 250f), new Vector2(700f, 90f), color: UiTheme.Coin);
+        nameLabel.SceneObject.AddComponent<GarageNameLabel>().Label = nameLabel;
+
         var lockRt = UiBuilder.Element(p, "LockedImage");
-        lockRt.Place(Centre, new Vector2(180f), new Vector2(0f, 230f));
+        lockRt.Place(Centre, new Vector2(160f), new Vector2(0f, 330f));
         var lockIcon = lockRt.SceneObject.AddComponent<Icon>();
         lockIcon.Kind = IconKind.Lock; lockIcon.Color = new Color(1f, 1f, 1f, 0.85f);
         v.lockedImage = lockRt.SceneObject;
@@ -518,6 +521,22 @@ public static class MenuScene
         pref.displayAvatar = display.Avatar;
         pref.displayField = display.Name;
         profile.SetActive(true);
+    }
+}
+
+/// <summary>The name of the bicycle the garage shows.</summary>
+public sealed class GarageNameLabel : Behaviour
+{
+    public static readonly string[] Names = { "Starter", "Sport", "Downhill", "Stunt" };
+    public Text? Label;
+    private BicycleItem? _shown;
+
+    protected override void OnUpdate()
+    {
+        var b = GameManager.Instance?.SelectedBicycle;
+        if (b == _shown || Label == null) return;
+        _shown = b;
+        Label.Value = b == null ? "" : b.Id >= 1 && b.Id <= Names.Length ? Names[b.Id - 1] : b.Name;
     }
 }
 
