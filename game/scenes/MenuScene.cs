@@ -39,6 +39,7 @@ public static class MenuScene
         }
 
         var canvas = Canvas.Create("MenuCanvas");
+        canvas.SceneObject.AddComponent<CanvasFit>();
         var root = canvas.SceneObject;
         var viewObject = new SceneObject("MainView");
         viewObject.SetActive(false); // fields first; the view starts once everything is wired
@@ -75,6 +76,7 @@ public static class MenuScene
     {
         var rt = UiBuilder.Element(parent, name).Stretch();
         if (parked) rt.AnchoredPosition = new Vector2(0f, MainView.ParkedHeight);
+        rt.SceneObject.AddComponent<OffscreenPanel>();
         return rt.SceneObject;
     }
 
@@ -124,6 +126,7 @@ public static class MenuScene
     public static Image FocusRing()
     {
         var c = Canvas.Create("FocusCanvas", 50);
+        c.SceneObject.AddComponent<CanvasFit>();
         var rt = UiBuilder.Element(c.SceneObject, "FocusRing");
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         var ring = rt.SceneObject.AddComponent<Image>();

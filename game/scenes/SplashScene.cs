@@ -35,6 +35,7 @@ public static class SplashScene
         bike.AddComponent<Turntable>().DegreesPerSecond = TurnDegreesPerSecond;
 
         var canvas = Canvas.Create("SplashCanvas");
+        canvas.SceneObject.AddComponent<CanvasFit>();
         var title = UiBuilder.Label(canvas.SceneObject, "Title", GameName, 190f, TextAlign.MiddleCenter, UiTheme.Coin, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1600f, 240f), new Vector2(0f, -70f));
         title.ShadowColor = new Color(0.08f, 0.1f, 0.16f, 0.7f);
