@@ -30,8 +30,8 @@ public static class Program
             return StuntCycle.Autopilot.LevelLaunch.Run(o);
         if (o.Has("--level") || o.Has("--bicycle"))
         {
-            Console.Error.WriteLine("StuntCycle: --level and --bicycle are not available yet");
-            return HostCommandLine.UsageExitCode;
+            try { return PlayLaunch.Run(o); }
+            finally { Log.CloseFile(); }
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {

@@ -108,8 +108,8 @@ public sealed class Fireworks : Behaviour
             _rects[i].AnchoredPosition = _pos[i];
             float k = 1f - _age[i] / Life;
             var c = _color[i];
-            _images[i].Color = new Color(c.R, c.G, c.B, k * k);
-            float s = 8f + 10f * k;
+            _images[i].Color = new Color(c.R, c.G, c.B, MathF.Min(1f, 1.6f * k));
+            float s = 10f + 16f * k;
             _rects[i].SizeDelta = new Vector2(s, s);
         }
         Alive = alive;

@@ -36,6 +36,7 @@ public sealed class Player : Behaviour
     public bool IsLevelComplete;
     public bool IsRagdollActive;
 
+    [NotCloned] private bool _fullRestartHeld;
     [NotCloned] private Rigidbody? _body;
     [NotCloned] private bicycle_code? _bike;
 
@@ -56,6 +57,22 @@ public sealed class Player : Behaviour
     protected override void OnStart()
     {
         RespawnPosition = LevelsData.Instance?.BicycleStartPoint?.Transform;
+    }
+
+    // The bicycle's own full restart goes to a fixed place of the test ground, which on a track is
+    // thin air: in a play it means "back to the last checkpoint", once per press.
+    protected override void OnUpdate()
+    {
+        var hub = outsideControls;
+        if (hub == null) return;
+        bool full = hub.restartBike && hub.fullRestartBike;
+        if (full)
+        {
+            hub.restartBike = false;
+            hub.fullRestartBike = false;
+            if (!_fullRestartHeld && !IsRagdollActive && !IsLevelComplete) RespawnPlayer();
+        }
+        _fullRestartHeld = full;
     }
 
     protected override void OnFixedUpdate()

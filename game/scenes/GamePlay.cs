@@ -1,5 +1,6 @@
 using System.Numerics;
 using StuntCycle.Bicycle;
+using StuntCycle.Content.Track;
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Physics;
@@ -19,13 +20,16 @@ public static class GamePlay
     public const int LevelCount = 20;
 
     /// <summary>Builds level id's track under its object; returns an error naming the file and field, or null.</summary>
-    public delegate string? TrackBuilder(int levelId, LevelsData track);
+    public delegate string? TrackMaker(int levelId, LevelsData track);
 
-    /// <summary>How tracks are built; tests put small tracks of their own here.</summary>
-    public static TrackBuilder? Tracks;
+    /// <summary>How tracks are built: the shipped level files unless a test puts small tracks of its own here.</summary>
+    public static TrackMaker? Tracks = ShippedTrack;
 
-    /// <summary>Base push of a loose hurdle's pieces (acceleration, m/s² over one step).</summary>
-    public const float HurdlePush = 60f;
+    /// <summary>Whether the play scene gets the autopilot, which rides it through the input layer like a player.</summary>
+    public static bool WithAutopilot;
+
+    /// <summary>Base push of a loose hurdle's pieces (an acceleration, given for one step).</summary>
+    public const float HurdlePush = 400f;
 
     /// <summary>The objects a test or tool may want to reach.</summary>
     public sealed class Built
@@ -48,13 +52,8 @@ public static class GamePlay
         var gm = GameManager.Instance;
         var level = gm?.SelectedLevel;
 
+        // Sky, fog and sun come with the track when it is switched on.
         RenderSettings.Reset();
-        RenderSettings.AmbientSkyColor = new Color(0.56f, 0.66f, 0.84f);
-        RenderSettings.FogStart = 90f;
-        RenderSettings.FogEnd = 420f;
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(52f, -35f, 0f);
-        sun.AddComponent<Light>().Intensity = 1.1f;
 
         var hub = Bicycles.CreateHub();
         hub.SceneObject.AddComponent<keyboardControls>();
@@ -113,6 +112,31 @@ public static class GamePlay
         manager.Bicycles = built.Bicycles;
         manager.Levels = built.Levels;
         built.Manager = manager;
+
+        if (WithAutopilot)
+        {
+            var pilotObject = new SceneObject("autopilot");
+            var pilot = pilotObject.AddComponent<StuntCycle.Autopilot.Autopilot>();
+            pilot.Enabled = false;
+            pilotObject.AddComponent<PilotStart>().Pilot = pilot;
+        }
+    }
+
+    /// <summary>Builds a shipped level file's track; a missing or invalid file gives the reason, naming the file and the field.</summary>
+    public static string? ShippedTrack(int levelId, LevelsData data)
+    {
+        LevelFile file;
+        try { file = LevelFile.LoadShipped(levelId); }
+        catch (LevelFormatException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{LevelFile.ShippedPath(levelId)}: {e.Message}"; }
+        var points = TrackBuilder.Build(file, data.SceneObject);
+        data.BicycleStartPoint = points.BicycleStartPoint;
+        data.StartCamera = points.StartCamera;
+        data.EndPointCamera = points.EndPointCamera;
+        // The finish view is drawn over the ride camera, which keeps running underneath.
+        var endCam = points.EndPointCamera.GetComponent<Camera>();
+        if (endCam != null) { endCam.Depth = 5f; endCam.Far = 600f; }
+        return null;
     }
 
     /// <summary>Runs the stepped build at once (a synchronous load).</summary>

@@ -300,7 +300,7 @@ public static class PlayScreen
         ui.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey }, IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -190f));
 
         var skip = UiBuilder.Button(panel, "SkipButton", "Let's ride", ButtonStyle.Primary, new Vector2(420f, 120f), IconKind.Play);
-        skip.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420f, 120f), new Vector2(0f, -40f));
+        skip.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 70f));
         skip.OnClick.AddListener(ui.OnSkipClick);
         var k = skip.SceneObject.AddComponent<KeyButton>();
         k.Key = SkipKey; k.GamepadKey = PadA; k.Panel = panel;

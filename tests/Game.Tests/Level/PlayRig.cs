@@ -115,7 +115,7 @@ internal sealed class PlayRig : IDisposable
 
     public void Dispose()
     {
-        GamePlay.Tracks = null;
+        GamePlay.Tracks = GamePlay.ShippedTrack;
         PlayUI.HomeFallback = null;
         Host.Dispose();
     }
