@@ -18,14 +18,24 @@ public static class Program
             v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
     ];
 
+    /// <summary>Who the host runs: the names the engine shows and files things under, and the game's look.</summary>
+    public static readonly HostOptions Product = new()
+    {
+        ProductName = "StuntCycle",
+        WindowTitle = "StuntCycle",
+        ErrorPrefix = "StuntCycle: ",
+        LogVariable = "STUNTCYCLE_LOG",
+        UiStyle = UiTheme.Style,
+    };
+
     /// <summary>Frame time of a headless run that is not a benchmark: game time, not wall time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
     public static int Main(string[] args)
     {
-        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Console.Error, out int exitCode);
+        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Product, Console.Error, out int exitCode);
         if (o == null) return exitCode;
-        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions)); return 0; }
+        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions, Product)); return 0; }
         if (o.Has("--level-file") || o.Has("--overview"))
             return StuntCycle.Autopilot.LevelLaunch.Run(o);
         if (o.Has("--level") || o.Has("--bicycle"))
@@ -35,17 +45,17 @@ public static class Program
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
-            Console.Error.WriteLine($"StuntCycle: --autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
+            Console.Error.WriteLine($"{Product.ErrorText}--autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
             return HostCommandLine.UsageExitCode;
         }
         if (o.Screenshot != null && o.Headless)
         {
-            Console.Error.WriteLine("StuntCycle: --screenshot needs the window (leave out --headless)");
-            Console.Error.Write(HostCommandLine.Usage(GameOptions));
+            Console.Error.WriteLine($"{Product.ErrorText}--screenshot needs the window (leave out --headless)");
+            Console.Error.Write(HostCommandLine.Usage(GameOptions, Product));
             return HostCommandLine.UsageExitCode;
         }
 
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         // A quality from the command line holds for this run; the menu leaves it alone.
         StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
@@ -64,7 +74,7 @@ public static class Program
         try { host = new WindowHost(options); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"StuntCycle: {e.Message}");
+            Console.Error.WriteLine($"{Product.ErrorText}{e.Message}");
             return 1;
         }
         using (host)
@@ -118,7 +128,7 @@ public static class Program
         if (name == null || scenes.IndexOf(name) < 0)
         {
             var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
-            Console.Error.WriteLine($"StuntCycle: no scene named '{name}' (scenes: {string.Join(", ", known)})");
+            Console.Error.WriteLine($"{Product.ErrorText}no scene named '{name}' (scenes: {string.Join(", ", known)})");
             return false;
         }
         host.LoadScene(name);

@@ -42,8 +42,14 @@ public sealed class Engine
     private readonly Dictionary<Type, IEngineSystem> _byType = new();
     private bool _quitDone;
 
-    /// <summary>The engine the game code runs in; set by the host.</summary>
-    public static Engine? Current { get; private set; }
+    // The engine running a frame on this thread wins, so two engines stepped on two threads never
+    // see each other; between frames it is the one the host made current.
+    [ThreadStatic] private static Engine? _framing;
+    private static Engine? _made;
+    private object?[] _state = new object?[8];
+
+    /// <summary>The engine the game code runs in: the one running a frame on this thread, else the one the host made current.</summary>
+    public static Engine? Current => _framing ?? _made;
 
     public Clock Clock { get; } = new();
     public SceneManager Scenes { get; }
@@ -53,7 +59,13 @@ public sealed class Engine
     public bool InFrame { get; private set; }
     /// <summary>Set by a quit request; the host stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>
+    /// The application is paused (minimised, or a full-screen overlay of the platform holds it):
+    /// scaled time and real-time waits stand still, so the game is frozen while frames still run.
+    /// </summary>
     public bool Paused { get; private set; }
+    private readonly List<object> _pauseHolders = new();
+    private static readonly object HostHolder = new();
     /// <summary>Stopwatch ticks spent inside fixed steps since the engine started (callbacks and physics), for the benchmark mode.</summary>
     public long FixedStepTicks { get; private set; }
     /// <summary>True under the window host: the render phases run and GPU resources may be made.</summary>
@@ -69,9 +81,32 @@ public sealed class Engine
     }
 
     /// <summary>Makes this the current engine (the one static lookups and new objects use).</summary>
-    public Engine MakeCurrent() { Current = this; return this; }
+    public Engine MakeCurrent() { _made = this; return this; }
 
-    public static void ClearCurrent(Engine e) { if (Current == e) Current = null; }
+    public static void ClearCurrent(Engine e)
+    {
+        if (_made == e) _made = null;
+        if (_framing == e) _framing = null;
+    }
+
+    /// <summary>This engine's own T (input, screen, render settings...), made on first use.</summary>
+    public T State<T>() where T : class, new()
+    {
+        int slot = EngineState<T>.Slot;
+        if (slot >= _state.Length) Array.Resize(ref _state, Math.Max(slot + 1, _state.Length * 2));
+        return (T)(_state[slot] ??= new T());
+    }
+
+    /// <summary>Replaces this engine's T (a host installing the store it opened, say).</summary>
+    public void SetState<T>(T value) where T : class, new()
+    {
+        int slot = EngineState<T>.Slot;
+        if (slot >= _state.Length) Array.Resize(ref _state, Math.Max(slot + 1, _state.Length * 2));
+        _state[slot] = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static int _slots;
+    internal static int NewStateSlot() => Interlocked.Increment(ref _slots) - 1;
 
     public T AddSystem<T>(T system) where T : class, IEngineSystem
     {
@@ -89,8 +124,8 @@ public sealed class Engine
     public void Frame(float realDeltaTime)
     {
         if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0) realDeltaTime = 0;
-        var prev = Current;
-        Current = this;
+        var prev = _framing;
+        _framing = this;
         InFrame = true;
         try
         {
@@ -99,7 +134,8 @@ public sealed class Engine
             c.FrameCount++;
             c.UnscaledDeltaTime = raw;
             c.UnscaledTime += raw;
-            c.FrameDeltaTime = raw * c.TimeScale;
+            c.FrameDeltaTime = Paused ? 0f : raw * c.TimeScale;
+            if (!Paused) c.ActiveRealTime += raw;
             c.TimeSinceStart += c.FrameDeltaTime;
 
             RunPhase(FramePhase.Input);
@@ -154,7 +190,8 @@ public sealed class Engine
         finally
         {
             InFrame = false;
-            if (prev != null) Current = prev;
+            _framing = prev;
+            _made ??= this; // an engine stepped with none current becomes current, as a host would make it
         }
     }
 
@@ -170,12 +207,22 @@ public sealed class Engine
     /// <summary>Asks the host to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Tells every enabled behaviour the application was paused or resumed.</summary>
-    public void SetApplicationPaused(bool paused)
+    /// <summary>The host's pause (minimised window); see <see cref="SetApplicationPaused(bool, object)"/>.</summary>
+    public void SetApplicationPaused(bool paused) => SetApplicationPaused(paused, HostHolder);
+
+    /// <summary>
+    /// Holds or releases the application pause for one holder. The application is paused while any
+    /// holder holds it; every enabled behaviour hears the change when the state flips.
+    /// </summary>
+    public void SetApplicationPaused(bool paused, object holder)
     {
-        if (Paused == paused) return;
-        Paused = paused;
-        foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, () => b.OnApplicationPause(paused));
+        bool held = _pauseHolders.Contains(holder);
+        if (paused == held) return;
+        if (paused) _pauseHolders.Add(holder); else _pauseHolders.Remove(holder);
+        bool now = _pauseHolders.Count > 0;
+        if (Paused == now) return;
+        Paused = now;
+        foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, () => b.OnApplicationPause(now));
     }
 
     /// <summary>Normal end: quit callbacks, then the Quitting event (where the preference store is saved). Runs once.</summary>
@@ -183,8 +230,8 @@ public sealed class Engine
     {
         if (_quitDone) return;
         _quitDone = true;
-        var prev = Current;
-        Current = this;
+        var prev = _framing;
+        _framing = this;
         foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, b.OnApplicationQuit);
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
@@ -192,6 +239,6 @@ public sealed class Engine
         {
             try { s.Shutdown(); } catch (Exception e) { Log.Error($"{s.GetType().Name} shutdown: {e}"); }
         }
-        Current = prev;
+        _framing = prev;
     }
 }

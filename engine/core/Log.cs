@@ -13,14 +13,16 @@ public static class Log
     private static readonly object Gate = new();
     private static StreamWriter? _file;
 
-    public static LogLevel ConsoleLevel { get; set; } = DefaultLevel();
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     /// <summary>Debug lines (per-step diagnostics) stay out of the file unless asked for, so a long ride cannot fill the disk.</summary>
-    public static LogLevel FileLevel { get; set; } = DefaultLevel();
+    public static LogLevel FileLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>STUNTCYCLE_LOG=debug turns the debug lines on, for development.</summary>
-    private static LogLevel DefaultLevel() =>
-        string.Equals(Environment.GetEnvironmentVariable("STUNTCYCLE_LOG"), "debug", StringComparison.OrdinalIgnoreCase)
-            ? LogLevel.Debug : LogLevel.Info;
+    /// <summary>The variable set to "debug" turns the debug lines on, for development; the host names it.</summary>
+    public static void ReadLevelFrom(string variable)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(variable), "debug", StringComparison.OrdinalIgnoreCase))
+            ConsoleLevel = FileLevel = LogLevel.Debug;
+    }
     public static string? FilePath { get; private set; }
 
     /// <summary>Raised for every line; tests and overlays listen here.</summary>

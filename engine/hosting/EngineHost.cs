@@ -13,47 +13,54 @@ public abstract class EngineHost : IDisposable
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
-    public string DataPath => Application.PersistentDataPath;
+    public string DataPath => Engine.State<ApplicationState>().PersistentDataPath;
 
     protected EngineHost(HostOptions options)
     {
         Options = options;
+        // Input, screen, quality, settings and the store are the new engine's own, so they start fresh.
+        Log.ReadLevelFrom(options.LogVariableName);
         Engine = new Engine().MakeCurrent();
-        Input.State.Reset();
-        Screen.Reset();
-        QualitySettings.ResetForHost(options.Quality);
-        Application.ResetForHost();
+        if (options.UiStyle != null) Engine.SetState(options.UiStyle);
+        Engine.State<QualityState>().StartAt(options.Quality);
+        var app = Engine.State<ApplicationState>();
+        app.ProductName = options.ProductName;
+        app.UrlOpener = options.UrlOpener ?? OpenLink;
+        app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
         StartPlatformServices();
         Engine.Quitting += OnQuitting;
     }
 
+    /// <summary>How this host opens a link nobody chose an opener for.</summary>
+    protected abstract bool OpenLink(string url);
+
     private void StartPlatformServices()
     {
-        NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
+        if (Options.NetworkReachable == null) NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
         string dir;
         if (Options.TemporaryDataDir)
         {
-            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"stuntcycle-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"{Options.FileSafeName}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         }
-        else dir = Application.ResolveDataPath(Options.DataDir);
+        else dir = Application.ResolveDataPath(Options.DataDir, Options.ProductName);
 
         bool writable = Application.UseDataFolder(dir);
-        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
-        Application.Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
+        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
+        Engine.State<ApplicationState>().Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
         OpenPreferenceStore(dir, writable);
-        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Name}");
+        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
     }
 
-    private static void OpenPreferenceStore(string dir, bool writable)
+    private void OpenPreferenceStore(string dir, bool writable)
     {
         string path = Path.Combine(dir, "prefs.json");
-        PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
+        Engine.State<ApplicationState>().Preferences = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
     }
 
     private void OnQuitting()
     {
-        PreferenceStore.Current.Save();
+        Engine.State<ApplicationState>().Preferences.Save();
         Log.Info("quit");
     }
 

@@ -475,9 +475,9 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
             if (!b.IsActiveAndEnabled) continue;
             try
             {
-                if (kind == 0) b.OnTriggerEnter(other);
-                else if (kind == 1) b.OnTriggerStay(other);
-                else b.OnTriggerExit(other);
+                if (kind == 0) (b as ITriggerEnterHandler)?.OnTriggerEnter(other);
+                else if (kind == 1) (b as ITriggerStayHandler)?.OnTriggerStay(other);
+                else (b as ITriggerExitHandler)?.OnTriggerExit(other);
             }
             catch (Exception e) { Log.Error($"{b}: {e}"); }
         }
@@ -489,7 +489,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPh
         foreach (var b in TargetsOf(self).ToArray())
         {
             if (!b.IsActiveAndEnabled) continue;
-            try { b.OnCollisionBegin(collision); }
+            try { (b as ICollisionBeginHandler)?.OnCollisionBegin(collision); }
             catch (Exception e) { Log.Error($"{b}: {e}"); }
         }
     }

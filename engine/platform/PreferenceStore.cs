@@ -29,7 +29,11 @@ public sealed class PreferenceStore
     public string? SetAsidePath { get; private set; }
 
     /// <summary>The store the game reads and writes through <see cref="Prefs"/>. The host opens the real one at start-up.</summary>
-    public static PreferenceStore Current { get; set; } = InMemory();
+    public static PreferenceStore Current
+    {
+        get => EngineState<ApplicationState>.Current.Preferences;
+        set => EngineState<ApplicationState>.Current.Preferences = value;
+    }
 
     private PreferenceStore(string? path) { FilePath = path; }
 

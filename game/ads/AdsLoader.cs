@@ -1,4 +1,5 @@
 using System.Globalization;
+using StuntCycle.Ads.Layer;
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;

@@ -23,6 +23,9 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>What the autopilot is doing, for a watcher.</summary>
     public string State { get; private set; } = "starting";
+    /// <summary>Called about four times a second with what the autopilot sees and does (for tuning).</summary>
+    [NotCloned] public Action<string>? Trace;
+    [NotCloned] private float _traceTime;
     public float DistanceAlong { get; private set; }
 
     [NotCloned] private Transform? _bike;
@@ -32,6 +35,10 @@ public sealed class Autopilot : Behaviour
     [NotCloned] private int _tapFrames, _restartFrames;
     [NotCloned] private float _stuckTime, _lastSteer;
     [NotCloned] private HazardZone? _committed;
+    [NotCloned] private float _commitSpeed;
+    [NotCloned] private bool _backUp;
+    /// <summary>How far short of a moving obstacle's stretch the autopilot waits, so it pulls away at speed.</summary>
+    public const float HoldBack = 5f;
     [NotCloned] private readonly HashSet<HazardZone> _passed = new();
 
     protected override void OnUpdate()
@@ -88,26 +95,32 @@ public sealed class Autopilot : Behaviour
         var flatF = Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z) + new Vector3(1e-5f, 0f, 0f));
         var to = target - p; to.Y = 0f;
         float err = MathX.SignedAngle(flatF, Vector3.Normalize(to + new Vector3(1e-5f, 0f, 0f)), MathX.Up);
-        float steer = Math.Clamp(err / (narrow ? 18f : 25f), -1f, 1f);
+        // Heading towards the look-ahead point, plus the sideways miss itself on a narrow deck.
+        var lineHere = ride.At(s).Position;
+        float miss = Vector3.Dot(p - lineHere, Vector3.Cross(MathX.Up, flatF));
+        float steer = Math.Clamp(err / (narrow ? 14f : 22f) - miss * (narrow ? 0.8f : 0.15f), -1f, 1f);
         if (inAir) steer = 0f;
         _lastSteer = steer;
 
         // Speed: the lowest the line asks for over the next stretch, so braking starts in time.
         float want = MathF.Min(MaxSpeed, SpeedAhead(ride, s, MathF.Max(6f, v / 3.6f * 1.6f)));
+        // A jump ahead: build up its speed over a long run-up.
+        want = MathF.Max(want, JumpAhead(ride, s, 45f));
         State = "riding";
+        _backUp = false;
         if (Hazard(ride, s, v, ref want)) State = "waiting";
 
         float vertical;
         bool hard = false;
         if (inAir) vertical = 0f; // coast in the air: wheels spinning into a wall would throw the rider
-        else if (want <= 0.01f) vertical = v > 1f ? -0.6f : 0f;
+        else if (want <= 0.01f) vertical = -0.6f;
         else
         {
             float e = want - v;
             if (e > 0f)
             {
                 vertical = Math.Clamp(0.55f + e * 0.08f, 0f, 1f);
-                hard = e > 5f && want > 22f;
+                hard = e > 5f && (want > 22f || v < want * 0.6f);
             }
             else if (e > -2.5f) vertical = Math.Clamp(0.45f + e * 0.15f, 0f, 0.6f);
             else vertical = Math.Clamp(e * 0.08f, -0.8f, 0f);
@@ -115,6 +128,15 @@ public sealed class Autopilot : Behaviour
         Input.SetVirtualAxis("Vertical", vertical);
         Input.SetVirtualAxis("Horizontal", steer);
         Input.SetVirtualKey(KeyCode.Alpha2, hard);
+        Input.SetVirtualKey(KeyCode.X, _backUp);
+        if (_backUp) Input.SetVirtualAxis("Vertical", 0f);
+        if (Trace != null && (_traceTime += Time.DeltaTime) >= 0.25f)
+        {
+            _traceTime = 0f;
+            var line = ride.At(s).Position;
+            float lat = Vector3.Dot(p - line, Vector3.Cross(MathX.Up, flatF));
+            Trace($"t={Time.Now:0.00} s={s:0.0} v={v:0.0} want={want:0.0} vert={vertical:0.00} steer={steer:0.00} lat={lat:0.00} y={p.Y:0.00} roll={MathX.Wrap180(_bike.EulerAngles.Z):0} {State}{(grounded ? "" : " air")}");
+        }
 
         // Hops: take off a moment before the front wheel meets the barrier.
         while (_nextHop < ride.Hops.Count && ride.Hops[_nextHop].Distance < s - 1f) _nextHop++;
@@ -131,47 +153,59 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>
-    /// A moving obstacle ahead: go if the bicycle would cross its stretch while it is clear, else hold
-    /// short of it. Once committed the autopilot rides through.
+    /// A moving obstacle ahead: pick the fastest approach speed at which the bicycle would cross its
+    /// stretch while it is clear; if there is none, slow down and, at the hold line, wait. Once
+    /// committed the autopilot rides through.
     /// </summary>
     private bool Hazard(TrackRide ride, float s, float v, ref float want)
     {
         foreach (var z in ride.Hazards)
         {
             if (_passed.Contains(z)) continue;
-            if (s > z.To + 1f) { _passed.Add(z); if (_committed == z) _committed = null; continue; }
-            if (z == _committed) return false;
-            float hold = z.From - 3.0f;
-            if (s < hold - 14f) return false; // not near yet
-            float cruise = MathF.Max(ride.At(z.From).Speed, 10f);
-            if (Clear(ride, z, s, v / 3.6f, cruise / 3.6f))
+            if (s > z.To + 1.5f) { _passed.Add(z); if (_committed == z) _committed = null; continue; }
+            if (z == _committed) { want = _commitSpeed; return false; }
+            float hold = z.From - HoldBack;
+            if (s < hold - 16f) return false; // not near yet
+            float cruise = MathF.Min(want, MathF.Max(ride.At(z.From).Speed, 10f));
+            bool stopped = v < 1.5f;
+            for (float c = cruise; c >= 7f; c -= 1.5f)
             {
-                if (s > hold - 6f) _committed = z;
-                want = MathF.Min(want, cruise);
+                if (!Clear(ride, z, s, v / 3.6f, c / 3.6f, stopped)) continue;
+                if (s > hold - 3f) { _committed = z; _commitSpeed = c; }
+                want = MathF.Min(want, c);
                 return false;
             }
-            // Not clear: come to a stop at the hold line.
+            // Nothing clear yet: slow down, and wait at the hold line.
             float left = hold - s;
-            want = left <= 0.3f ? 0f : MathF.Min(want, MathF.Max(4f, MathF.Sqrt(2f * 1.2f * MathF.Max(left, 0f)) * 3.6f));
+            want = left <= 0.4f ? 0f : MathF.Min(want, MathF.Max(7f, MathF.Sqrt(2f * 1.2f * MathF.Max(left, 0f)) * 3.6f));
+            // Crept past the hold line while waiting: back up a little, as a player would with X.
+            _backUp = left < -0.8f && v < 2f;
             return true;
         }
         return false;
     }
 
-    /// <summary>Rolls the ride forward (accelerating gently to cruise) and checks the obstacle at each moment of the crossing.</summary>
-    private static bool Clear(TrackRide ride, HazardZone z, float s, float v, float cruise)
+    /// <summary>
+    /// Rolls the ride forward (speed easing to the candidate speed, or pulling away at full throttle
+    /// from a stop) and checks the obstacle against the bicycle's length at each moment of the crossing.
+    /// </summary>
+    private static bool Clear(TrackRide ride, HazardZone z, float s, float v, float target, bool fromStop)
     {
-        const float dt = 0.05f, accel = 1.1f, margin = 1.3f;
+        const float dt = 0.05f, margin = 1.2f;
         float t = 0f;
-        while (s < z.To + margin && t < 20f)
+        while (s < z.To + margin && t < 25f)
         {
-            v = MathF.Min(cruise, v + accel * dt);
-            s += MathF.Max(v, 0.3f) * dt;
+            if (v < target) v = MathF.Min(target, v + (fromStop ? 1.1f : 1.0f) * dt);
+            else v = MathF.Max(target, v - 2.5f * dt);
+            s += MathF.Max(v, 0.2f) * dt;
             t += dt;
             if (s < z.From - margin) continue;
-            var at = ride.At(s).Position + MathX.Up * 0.9f;
-            foreach (float slack in new[] { 0f, -0.5f, 0.5f, 1.0f })
-                if (z.Hurdle.Blocks(at, 1.1f, MathF.Max(0f, t + slack))) return false;
+            for (float along = -0.9f; along <= 0.91f; along += 0.9f)
+            {
+                var at = ride.At(s + along).Position + MathX.Up * 0.9f;
+                foreach (float slack in new[] { 0f, -0.25f, 0.25f })
+                    if (z.Hurdle.Blocks(at, 0.55f, MathF.Max(0f, t + slack))) return false;
+            }
         }
         return true;
     }
@@ -181,6 +215,17 @@ public sealed class Autopilot : Behaviour
         float m = float.MaxValue;
         for (float d = 0f; d <= reach; d += 1f) m = MathF.Min(m, ride.At(s + d).Speed);
         return m;
+    }
+
+    private static float JumpAhead(TrackRide ride, float s, float reach)
+    {
+        for (float d = 0f; d <= reach; d += 1f)
+        {
+            var pt = ride.At(s + d);
+            if ((pt.Mark & RideMark.Jump) != 0) return pt.Speed;
+            if (pt.Speed < ride.At(s).Speed - 0.5f) break; // something slower comes first
+        }
+        return 0f;
     }
 
     private static bool LookAheadHas(TrackRide ride, float s, float reach, RideMark mark)
@@ -225,12 +270,13 @@ public sealed class Autopilot : Behaviour
         Input.SetVirtualAxis("Horizontal", 0f);
         Input.SetVirtualKey(KeyCode.Alpha2, false);
         Input.SetVirtualKey(KeyCode.Space, false);
+        Input.SetVirtualKey(KeyCode.X, false);
     }
 
     protected override void OnDisable()
     {
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
-        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift }) Input.SetVirtualKey(k, false);
+        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X }) Input.SetVirtualKey(k, false);
     }
 }

@@ -41,7 +41,7 @@ public static class LevelLaunch
                 using var host = new HeadlessHost(options);
                 LevelRide.Setup? setup = null;
                 host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
-                host.LoadScene(LevelRide.SceneName);
+                if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 var referee = setup!.Referee;
                 long steps0 = host.Engine.Clock.FixedStepCount;
                 BenchRecorder? bench = null;
@@ -79,7 +79,7 @@ public static class LevelLaunch
             using (win)
             {
                 win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
-                win.LoadScene(LevelRide.SceneName);
+                if (!Load(win, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
                 var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
                 win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
@@ -88,6 +88,13 @@ public static class LevelLaunch
             return 0;
         }
         finally { Log.CloseFile(); }
+    }
+
+    /// <summary>Loads a scene that builds a level; a piece that cannot be laid is reported like a bad field.</summary>
+    private static bool Load(EngineHost host, string scene)
+    {
+        try { host.LoadScene(scene); return true; }
+        catch (LevelFormatException e) { Console.Error.WriteLine($"StuntCycle: {e.Message}"); return false; }
     }
 
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
@@ -151,7 +158,7 @@ public static class LevelLaunch
             using (win)
             {
                 win.Engine.Scenes.Register(OverviewScene, () => BuildOverview(level));
-                win.LoadScene(OverviewScene);
+                if (!Load(win, OverviewScene)) return HostCommandLine.UsageExitCode;
                 win.Run(new RunLimits { Frames = 3, ScreenshotPath = o.Extra["--overview"] });
             }
             return File.Exists(o.Extra["--overview"]) ? 0 : 1;

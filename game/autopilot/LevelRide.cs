@@ -17,7 +17,7 @@ public enum RideOutcome { Riding, Complete, Fell, Crashed, TimeUp }
 /// play screen around it): loose hurdles, checkpoints, the finish, the fall-off volumes, blocking
 /// walls met under throttle and moving obstacles. It decides the outcome and notes where.
 /// </summary>
-public sealed class RideReferee : Behaviour
+public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeginHandler
 {
     public float RigidBodyForce = 400f;
     public RideOutcome Outcome { get; private set; }
@@ -39,7 +39,7 @@ public sealed class RideReferee : Behaviour
             Crash($"rode into the wall '{hit.Collider.SceneObject.Name}'");
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
         switch (o.Tag)
@@ -68,7 +68,7 @@ public sealed class RideReferee : Behaviour
         }
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    public void OnCollisionBegin(Collision collision)
     {
         if (collision.Tag == "MovingHurdle") Crash($"hit by '{collision.SceneObject.Name}'");
     }

@@ -6,11 +6,11 @@ using StuntCycle.Engine.Physics;
 namespace StuntCycle.Level;
 
 /// <summary>On the rider's body: riding into a loose hurdle stops the rider's animation and logic.</summary>
-public sealed class CharacterCollision : Behaviour
+public sealed class CharacterCollision : Behaviour, ITriggerEnterHandler
 {
     public SceneObject? RagDollObejct;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag(Player.HurdleTag)) return;
         var target = RagDollObejct;

@@ -11,7 +11,7 @@ namespace StuntCycle.Level;
 /// decides crash, fall-off and finish, hands them to the play screen after fixed delays, and puts
 /// the bicycle back on the last checkpoint on request.
 /// </summary>
-public sealed class Player : Behaviour
+public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler, ICollisionBeginHandler
 {
     public const string HurdleTag = "Hurdle", HurdleBlockTag = "HurdleBlock", MovingHurdleTag = "MovingHurdle",
         CheckPointTag = "CheckPoint", EndPointTag = "EndPoint", GameOverTag = "GameOver", OnDownTag = "OnDown";
@@ -85,7 +85,7 @@ public sealed class Player : Behaviour
             CrashCycle();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
         switch (o.Tag)
@@ -108,14 +108,14 @@ public sealed class Player : Behaviour
         }
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    public void OnCollisionBegin(Collision collision)
     {
         if (!collision.SceneObject.CompareTag(MovingHurdleTag)) return;
         if (DebugLog.On) DebugLog.Line("MovingHurdle");
         CrashCycle();
     }
 
-    protected override void OnTriggerStay(Collider other)
+    public void OnTriggerStay(Collider other)
     {
         if (!other.SceneObject.CompareTag(OnDownTag)) return;
         if (DebugLog.On) DebugLog.Line("HItDown");
@@ -123,7 +123,7 @@ public sealed class Player : Behaviour
         upCam?.SetActive(true);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (!other.SceneObject.CompareTag(OnDownTag)) return;
         MainCamera?.SetActive(true);

@@ -349,6 +349,7 @@ public sealed partial class MainView : Behaviour
     {
         get
         {
+            if (StuntCycle.Ads.Layer.AdLayer.Current?.FullScreen != null) return null; // an ad has the screen and the keys
             if (LoadingPanel.ActiveSelf) return LoadingPanel.Transform;
             if (MenuOverlay.Top is { } top) return top is IMenuOverlay o ? o.OverlayRoot : top.Transform;
             if (IsQuitOn) return QuitPopUp.Transform;

@@ -6,6 +6,7 @@ using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
 using StuntCycle.Menu;
 using StuntCycle.Profile;
+using StuntCycle.UI;
 using Color = StuntCycle.Engine.Color;
 
 namespace StuntCycle.Scenes;
@@ -81,7 +82,7 @@ public static class MenuScene
     }
 
     private static Button Btn(SceneObject parent, string name, string label, Action onClick, Vector2 anchor, Vector2 offset,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Secondary, IconKind icon = IconKind.None)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Secondary, IconKind? icon = null)
     {
         var sz = size ?? new Vector2(340f, 104f);
         var b = UiBuilder.Button(parent, name, label, style, sz, icon);
@@ -115,7 +116,7 @@ public static class MenuScene
     /// <summary>The balance pill with its free-coins and settings buttons, top right of a panel.</summary>
     private static Text TopBar(MainView v, SceneObject panel)
     {
-        var coins = UiBuilder.CoinBadge(panel, "Balance", "0 xp", 92f);
+        var coins = GameWidgets.CoinBadge(panel, "Balance", "0 xp", 92f);
         coins.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(92f * 3.6f, 92f), new Vector2(-300f, -40f));
         Round(panel, "FreeCoinsButton", IconKind.Video, v.OnFreeCashClicked, TopRight, new Vector2(-170f, -36f), 100f, ButtonStyle.Success);
         Round(panel, "SettingsButton", IconKind.Settings, v.OnSettingsButtonClicked, TopRight, new Vector2(-40f, -36f), 100f);
@@ -213,7 +214,7 @@ public static class MenuScene
 
         var owned = Label(p, "OwnedText", "Owned", 54f, BottomRight, new Vector2(-40f, 190f), new Vector2(460f, 80f), color: UiTheme.Success);
         v.OwnedText = owned.SceneObject;
-        var price = UiBuilder.CoinBadge(p, "PriceObject", "0 xp", 100f);
+        var price = GameWidgets.CoinBadge(p, "PriceObject", "0 xp", 100f);
         var priceRt = price.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
         priceRt.Place(BottomRight, new Vector2(460f, 100f), new Vector2(-40f, 180f));
         v.PriceObject = priceRt.SceneObject;
@@ -403,7 +404,7 @@ public static class MenuScene
         Label(box, "Heading", "Controls", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f));
         var view = panel.AddComponent<SettingsView>();
         view.settingsPanel = panel;
-        var coins = UiBuilder.CoinBadge(box, "Balance", "0", 80f);
+        var coins = GameWidgets.CoinBadge(box, "Balance", "0", 80f);
         coins.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(288f, 80f), new Vector2(-40f, -40f));
         view.currency = coins;
         Label(box, "SchemeLabel", "On-screen controls in a level", 38f, Top, new Vector2(0f, -150f), new Vector2(1100f, 60f), bold: false);

@@ -195,7 +195,7 @@ public static class PlayScreen
             fx.starFX[i] = lit.SceneObject;
         }
 
-        var earnRow = UiBuilder.CoinBadge(card, "Earning", "0 xp", 90f);
+        var earnRow = StuntCycle.UI.GameWidgets.CoinBadge(card, "Earning", "0 xp", 90f);
         earnRow.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(330f, 90f), new Vector2(-180f, -20f));
         ui.EarningText = earnRow;
 

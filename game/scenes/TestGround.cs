@@ -118,6 +118,7 @@ public static class TestGround
         var touch = TouchControls.Create(hub: hub, bike: bike.GetComponent<bicycle_code>());
         var pads = TouchControls.CreatePads();
         var tools = new SceneObject("devTools").AddComponent<TestGroundTools>();
+        tools.SceneObject.AddComponent<StuntCycle.Ads.FreeCoinsKey>();
         tools.rig = touch.Transform.Root.SceneObject;
         tools.pads = pads.Transform.Root.SceneObject;
         tools.keyboard = keyboard;

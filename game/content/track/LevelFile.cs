@@ -176,6 +176,9 @@ public sealed class LevelFile
         return sb.ToString();
     }
 
+    /// <summary>Steepest deck a ramp may have (rise per metre): every bicycle climbs it pedalling.</summary>
+    public const float MaxSlope = 0.3f;
+
     /// <summary>The piece kinds and, for each, the fields it takes (besides "piece", "width", "speed" and "rails").</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Kinds = new Dictionary<string, string[]>
     {
@@ -215,13 +218,12 @@ public sealed class LevelFile
         switch (kind)
         {
             case "straight":
-                p.Length = f.Float("length", null, 0.5f, 500f);
-                p.Rise = f.Float("rise", 0f, -60f, 60f);
-                break;
             case "ramp":
                 p.Length = f.Float("length", null, 2f, 500f);
-                p.Rise = f.Float("rise", null, -60f, 60f);
-                if (MathF.Abs(p.Rise) > p.Length * 0.6f) throw new LevelFormatException($"{file}: {f.Where}: field 'rise': {p.Rise} m over {p.Length} m is steeper than a bicycle can ride (at most 0.6 m per metre)");
+                p.Rise = f.Float("rise", kind == "straight" ? 0f : null, -60f, 60f);
+                // The deck eases in and out of a ramp, so its steepest point is π/2 times its mean slope.
+                if (MathF.Abs(p.Rise) * MathF.PI / (2f * p.Length) > MaxSlope + 1e-4f)
+                    throw new LevelFormatException($"{file}: {f.Where}: field 'rise': {p.Rise} m over {p.Length} m is steeper than a bicycle can climb (at most {MaxSlope * 2f / MathF.PI * p.Length:0.#} m over {p.Length} m)");
                 break;
             case "curve":
                 p.Angle = f.Float("angle", null, -360f, 360f);
@@ -276,11 +278,11 @@ public sealed class LevelFile
                 break;
             case "hammer":
             case "slider":
-                p.Period = f.Float("period", kind == "hammer" ? 4f : 5f, 2f, 20f);
+                p.Period = f.Float("period", kind == "hammer" ? 5f : 5f, 2f, 20f);
                 p.Length = f.Float("length", 14f, 8f, 60f);
                 break;
             case "bar":
-                p.Spin = f.Float("spin", 60f, 10f, 180f);
+                p.Spin = f.Float("spin", 50f, 10f, 120f);
                 p.Length = f.Float("length", 14f, 8f, 60f);
                 break;
             case "checkpoint":
@@ -329,8 +331,10 @@ public sealed class LevelFile
                 throw Bad(name, "must be a finite number");
             if (v.Value.ValueKind != JsonValueKind.Number) throw Bad(name, $"must be a number, not {Kind(v.Value)}");
             if (!v.Value.TryGetDouble(out double d) || !double.IsFinite(d)) throw Bad(name, "must be a finite number");
-            if (d < min || d > max) throw Bad(name, $"{d.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
-            return (float)d;
+            // The bounds are floats: compare at float precision, so "0.6" is not below a minimum of 0.6f.
+            float f = (float)d;
+            if (f < min || f > max) throw Bad(name, $"{d.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString("0.###", CultureInfo.InvariantCulture)} to {max.ToString("0.###", CultureInfo.InvariantCulture)})");
+            return f;
         }
 
         public int Int(string name, int? fallback, int min, int max)

@@ -234,31 +234,32 @@ public static partial class TrackBuilder
             }
             else
             {
-                // A bar turning about a post beside the deck, sweeping across it at wheel height.
-                float side = p.Index % 2 == 0 ? 1f : -1f;
-                var postAt = s.P + right * side * (w * 0.5f + 0.6f);
-                Solid(_static, "barPost", postAt + MathX.Up * 0.6f, rot, new Vector3(0.4f, 1.2f, 0.4f), _m.Steel);
+                // A two-armed bar turning over the deck like a propeller, its arms sweeping down to wheel height.
+                float pivotH = MathF.Min(2.6f, w * 0.5f + 0.4f) + 0.2f;
+                float arm = pivotH - 0.25f;
+                foreach (float side in new[] { -1f, 1f })
+                    Solid(_static, "barPost", s.P + right * side * (w * 0.5f + 0.35f) + MathX.Up * ((pivotH + 0.5f) * 0.5f), rot, new Vector3(0.3f, pivotH + 0.5f, 0.3f), _m.Steel);
+                Solid(_static, "barAxle", s.P + MathX.Up * pivotH + Vector3.Transform(Vector3.UnitZ, rot) * 0.35f, rot, new Vector3(w + 1f, 0.18f, 0.18f), _m.Steel);
                 var pivot = new SceneObject("barPivot", _moving);
-                pivot.Transform.Position = postAt + MathX.Up * 1.0f;
+                pivot.Transform.Position = s.P + MathX.Up * pivotH;
                 pivot.Transform.Rotation = rot;
-                float barLen = w + 1.4f;
                 obj = new SceneObject("bar", pivot) { Tag = "MovingHurdle" };
                 var spin = obj.AddComponent<ObjectRotation>();
-                spin.speed = p.Spin; spin.y = true;
+                spin.speed = p.Spin * (p.Index % 2 == 0 ? 1f : -1f); spin.z = true;
                 var sweep = obj.AddComponent<BarSweep>();
-                sweep.Length = barLen; sweep.Thickness = 0.25f;
+                sweep.Length = arm; sweep.Thickness = 0.2f;
                 var barCol = obj.AddComponent<BoxCollider>();
-                barCol.Size = new Vector3(barLen, 0.3f, 0.3f);
-                barCol.Center = new Vector3(barLen * 0.5f, 0f, 0f);
+                barCol.Size = new Vector3(arm * 2f, 0.3f, 0.3f);
                 var br = obj.AddComponent<MeshRenderer>();
                 var striped = new MeshCombiner();
                 for (int k = 0; k < 8; k++)
-                    striped.Add(MeshBuilder.Box(barLen / 8f, 0.3f, 0.3f), new Vector3(barLen * (k + 0.5f) / 8f, 0f, 0f), null, null, k % 2 == 0 ? Color.White : new Color(0.15f, 0.15f, 0.17f));
+                    striped.Add(MeshBuilder.Box(arm * 2f / 8f, 0.3f, 0.3f), new Vector3(-arm + arm * 2f * (k + 0.5f) / 8f, 0f, 0f), null, null, k % 2 == 0 ? Color.White : new Color(0.15f, 0.15f, 0.17f));
+                striped.Add(MeshBuilder.Transformed(MeshBuilder.Cylinder(0.25f, 0.4f, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f)), new Color(0.2f, 0.2f, 0.22f));
                 br.Mesh = striped.ToMesh("bar");
                 br.SharedMaterial = _m.Hazard;
                 obj.AddComponent<Rigidbody>().IsKinematic = true;
                 hurdle = sweep;
-                reach = 2.0f;
+                reach = 1.6f;
             }
             Straight(len * 0.5f, 0f, w, rails);
             _ride.Hazards.Add(new HazardZone(at - reach, at + reach, hurdle, obj));

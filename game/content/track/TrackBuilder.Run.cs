@@ -9,6 +9,11 @@ namespace StuntCycle.Content.Track;
 public static partial class TrackBuilder
 {
     /// <summary>The builder's state while it lays one level piece by piece: a cursor on the deck and the deck so far.</summary>
+    /// <summary>Fastest approach a kicker may ask for (km/h): every bicycle reaches it pedalling hard.</summary>
+    public const float MaxJumpSpeed = 33f;
+    /// <summary>Riding speed on decks narrower than 1.6 m (km/h).</summary>
+    public const float NarrowSpeed = 13f;
+
     private sealed partial class Builder
     {
         private readonly LevelFile _level;
@@ -41,6 +46,8 @@ public static partial class TrackBuilder
             _width = level.StartWidth;
             _speed = level.RideSpeed;
         }
+
+        public void Discard() => SceneObject.DestroyImmediate(_root);
 
         public TrackPoints Run()
         {
@@ -147,8 +154,9 @@ public static partial class TrackBuilder
 
         private void Piece(Piece p)
         {
-            _speed = float.IsNaN(p.Speed) ? _level.RideSpeed : p.Speed;
             float w = WidthOf(p);
+            // Narrow decks are ridden slower unless the piece says otherwise.
+            _speed = float.IsNaN(p.Speed) ? (w < 1.6f ? MathF.Min(_level.RideSpeed, NarrowSpeed) : _level.RideSpeed) : p.Speed;
             bool rails = RailsOf(p, w);
             switch (p.Kind)
             {
@@ -215,18 +223,22 @@ public static partial class TrackBuilder
             if (p.Kind != "spinner") _width = w;
         }
 
+        /// <summary>Narrow legs joined by corners that widen to a small pad, turning left and right by the angle.</summary>
         private void Zigzag(Piece p, float w, bool rails)
         {
             float a = p.Angle;
-            float arc = a * MathX.Deg2Rad * p.Radius;
-            Lay(arc, a, null, null, w, rails, RideMark.Narrow, step: 0.5f);
+            float pad = MathF.Max(w, 2.2f);
+            float saved = _speed;
+            _speed = MathF.Min(_speed, 11f);
+            void Corner(float turn) => Lay(MathF.Max(3f, MathF.Abs(turn) * MathX.Deg2Rad * p.Radius), turn, null, null, pad, false, RideMark.Narrow, step: 0.5f);
+            Corner(a);
             for (int i = 0; i < p.Count; i++)
             {
                 Straight(p.Length, 0f, w, rails, RideMark.Narrow);
                 bool last = i == p.Count - 1;
-                float turn = last ? (i % 2 == 0 ? -a : a) : (i % 2 == 0 ? -2f * a : 2f * a);
-                Lay(MathF.Abs(turn) * MathX.Deg2Rad * p.Radius, turn, null, null, w, rails, RideMark.Narrow, step: 0.5f);
+                Corner(last ? (i % 2 == 0 ? -a : a) : (i % 2 == 0 ? -2f * a : 2f * a));
             }
+            _speed = saved;
         }
 
         private void Stairs(Piece p, float w, bool rails)
@@ -261,7 +273,9 @@ public static partial class TrackBuilder
         {
             float lip = p.Lip, len = p.Length;
             // Take-off: a curved ramp, flat at its foot and steepest at the lip.
-            _speed = float.IsNaN(p.Speed) ? MathF.Max(_level.RideSpeed, JumpSpeed(p)) : p.Speed;
+            float jump = JumpSpeed(p);
+            if (jump > MaxJumpSpeed) Fail(p, "gap", $"{p.Gap} m is too far to jump from a {p.Lip} m lip (it needs {jump:0} km/h; at most {MaxJumpSpeed:0})");
+            _speed = float.IsNaN(p.Speed) ? MathF.Max(_level.RideSpeed, jump) : p.Speed;
             Lay(len, 0f, u => lip * (u / len) * (u / len), null, w, rails, RideMark.Jump, step: 0.5f);
             var lipSec = _last;
             CloseStrip();
@@ -296,15 +310,20 @@ public static partial class TrackBuilder
             // The gap's edges get their own fall-off volume so a short jump ends at once.
         }
 
-        /// <summary>Speed (km/h) that carries a bicycle from the lip well onto the landing, with a margin.</summary>
+        /// <summary>
+        /// Approach speed (km/h) that carries a bicycle from the lip until its rear wheel is on the
+        /// landing, allowing for the speed the climb up the kicker costs, with a margin.
+        /// </summary>
         internal static float JumpSpeed(Piece p)
         {
             float theta = MathF.Atan(2f * p.Lip / p.Length);
-            float x = p.Gap + 1.8f, drop = p.Drop;
+            float x = p.Gap + 1.2f, drop = p.Drop;
             float c = MathF.Cos(theta);
             float denom = 2f * c * c * (x * MathF.Tan(theta) + drop);
-            float v = MathF.Sqrt(9.81f * x * x / MathF.Max(denom, 0.05f));
-            return MathF.Min(v * 3.6f * 1.15f + 2f, 34f);
+            float lip2 = 9.81f * x * x / MathF.Max(denom, 0.05f);
+            // Pedalling up the kicker wins back some of the climb.
+            float v = MathF.Sqrt(lip2 + 2f * 9.81f * p.Lip * 0.8f);
+            return v * 3.6f * 1.08f;
         }
     }
 }

@@ -29,7 +29,14 @@ public static partial class TrackBuilder
     {
         var clock = Stopwatch.StartNew();
         var b = new Builder(level, parent);
-        var points = b.Run();
+        TrackPoints points;
+        try { points = b.Run(); }
+        catch
+        {
+            // A piece that cannot be laid leaves nothing half built behind.
+            b.Discard();
+            throw;
+        }
         return new TrackPoints
         {
             Root = points.Root, BicycleStartPoint = points.BicycleStartPoint, StartCamera = points.StartCamera,

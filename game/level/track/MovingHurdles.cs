@@ -31,7 +31,7 @@ public sealed class HammerSwing : Behaviour, IMovingHurdle
     /// <summary>Where in its swing it starts, 0..1 of a period.</summary>
     public float Phase;
     public float ArmLength = 3.2f;
-    public float HeadRadius = 0.7f;
+    public float HeadRadius = 0.6f;
     [NotCloned] private float _t;
 
     public float AngleAt(float seconds) => Amplitude * MathF.Sin(2f * MathF.PI * (_t + seconds) / Period + Phase * 2f * MathF.PI);
@@ -100,22 +100,28 @@ public sealed class SlideShuttle : Behaviour, IMovingHurdle
 }
 
 /// <summary>
-/// The prediction for a turning bar: a bar along the local +x of an <see cref="ObjectRotation"/>
-/// spinning about y, Length long, from its pivot.
+/// The prediction for a turning bar: a bar along the local x of an <see cref="ObjectRotation"/>,
+/// reaching Length either side of its pivot (or one side only), turning about its y or z axis.
 /// </summary>
 public sealed class BarSweep : Behaviour, IMovingHurdle
 {
-    public float Length = 6f;
+    public float Length = 2.2f;
     public float Thickness = 0.2f;
+    public bool BothSides = true;
 
     public bool Blocks(Vector3 point, float radius, float seconds)
     {
         var spin = GetComponent<ObjectRotation>();
-        float turn = spin is { y: true } ? spin.speed * seconds : 0f;
-        var rot = Transform.Rotation * MathX.Euler(0f, turn, 0f);
-        var a = Transform.Position;
-        var b = a + Vector3.Transform(new Vector3(Length, 0f, 0f), rot);
-        var flat = new Vector3(point.X, a.Y, point.Z);
-        return HurdleGeometry.SegmentDistance(flat, a, b) < radius + Thickness;
+        var rot = Transform.Rotation;
+        if (spin != null)
+        {
+            float turn = spin.speed * seconds;
+            if (spin.x) rot *= MathX.Euler(turn, 0f, 0f);
+            if (spin.y) rot *= MathX.Euler(0f, turn, 0f);
+            if (spin.z) rot *= MathX.Euler(0f, 0f, turn);
+        }
+        var c = Transform.Position;
+        var d = Vector3.Transform(new Vector3(Length, 0f, 0f), rot);
+        return HurdleGeometry.SegmentDistance(point, BothSides ? c - d : c, c + d) < radius + Thickness;
     }
 }

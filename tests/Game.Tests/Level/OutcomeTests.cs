@@ -183,3 +183,50 @@ public sealed class OutcomeTests
         }
     }
 }
+
+public sealed class PlayAdsTests
+{
+    // A player closes a full-screen ad as soon as its close button shows.
+    private static void CloseAnyAd(PlayRig r, bool wait = true)
+    {
+        var layer = StuntCycle.Ads.Layer.AdLayer.Current!;
+        if (wait) r.Seconds(3f);
+        for (int i = 0; i < 600 && layer.FullScreen != null; i++)
+        {
+            if (layer.FullScreen.CanClose) layer.Overlay!.Close();
+            r.Step();
+            if (!wait) return;
+        }
+    }
+
+    private static List<string> Events() => StuntCycle.Ads.AnalyticsService.Current.Recent.ToList();
+
+    private static IEnumerable<string> Since(List<string> before) => Events().Skip(Math.Max(0, before.Count == 64 ? 0 : before.Count));
+
+    [Fact]
+    public void PauseAndTheResultReportTheirEventsAndCallTheirPlacementsInOrder()
+    {
+        using var r = new PlayRig(level: 7, ads: true);
+        r.Seconds(4.5f);
+        var ads = StuntCycle.Ads.AdsLoader.instance;
+        int pauseCounter = ads.pauseCounter;
+        var before = Events();
+        r.Ui.OnPauseClick();
+        Assert.Equal(pauseCounter + 1, ads.pauseCounter); // the pause placement was asked
+        Assert.StartsWith("GamePaused_AtGameTime:", Since(before).Last());
+        r.Ui.OnResumeClick();
+        // A full-screen ad may hold the game: wait for it to close.
+        CloseAnyAd(r);
+
+        before = Events();
+        r.Player.CrashCycle();
+        Assert.True(r.Host.StepUntil(() => { CloseAnyAd(r, wait: false); return r.Ui.Outcome != null; }, 40f, PlayRig.Dt));
+        Assert.Equal(StuntCycle.Ads.EventTexts.MissionResult(400, false), Since(before).Last());
+
+        int home = ads.GOhomeCounter;
+        before = Events();
+        r.Ui.OnHomeClick();
+        Assert.Equal(home + 1, ads.GOhomeCounter);
+        Assert.StartsWith("NextMissionFromGameOver_GameTime", Since(before).First());
+    }
+}

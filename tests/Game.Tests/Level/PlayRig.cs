@@ -24,7 +24,7 @@ internal sealed class PlayRig : IDisposable
     public bool MenuOpened;
     public int QuitRequests;
 
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false)
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false)
     {
         Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
@@ -37,6 +37,8 @@ internal sealed class PlayRig : IDisposable
         Host.LoadScene(DirectStart.SceneName);
         Host.Step(Dt); // the game state reads the catalog, the play scene opens at the end of this frame
         Game.IsTutorialShown = tutorialShown;
+        // A device without ads unless asked: a full-screen ad pauses the game, which a timing test must not meet by chance.
+        if (!ads && StuntCycle.Ads.Layer.AdLayer.Current is { } layer) layer.Enabled = false;
         Assert.Equal(GamePlay.SceneName, scenes.Active.Name);
         Silence();
     }

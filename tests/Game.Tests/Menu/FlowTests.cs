@@ -84,7 +84,7 @@ public sealed class FlowTests
         run.Seconds(0.6f);
         run.Key(KeyCode.Return); // play level 1
         run.Key(KeyCode.Return); // a second press changes nothing
-        Assert.True(run.Host.StepUntil(() => run.Scene == MainView.PlaySceneName, 20f));
+        Assert.True(run.Host.StepUntil(() => run.Scene == MainView.PlaySceneName, 20f), $"scene {run.Scene}, loading {run.View?.LoadingPanel.ActiveSelf}, level {run.Game.SelectedLevel?.Name}, focus {SceneObject.FindFirstOfType<MenuFocus>()?.Focused?.SceneObject.Name}, garage {run.View?.IsBicycleSelectionOn}, levels {run.View?.IsLevelSelectionOn}, y {run.View?.MainMenuPanel.Transform.LocalPosition.Y}, overlay {MenuOverlay.Top}, scope {run.View?.FocusScope?.Name}, time {Time.TimeScale}");
         Assert.Equal("Level1", run.Game.SelectedLevel!.Name);
         Assert.Equal("Bicycle1", run.Game.SelectedBicycle!.Name);
         Assert.Contains("OpenGarageEventLog", MenuAds.Calls);

@@ -180,19 +180,20 @@ public sealed class MainViewTests
     {
         using var run = new MenuRun().Menu();
         var v = run.View;
+        var app = run.Host.Engine.State<ApplicationState>();
         try
         {
-            NetworkProbe.Override = false;
+            app.NetworkReachable = false;
             v.OnFreeCashClicked();
             v.OnWatchAdClicked();
             Assert.Equal(MainView.NoInternetText, Toast.Current);
             Assert.DoesNotContain("FreeCash", MenuAds.Calls);
-            NetworkProbe.Override = true;
+            app.NetworkReachable = true;
             v.OnFreeCashClicked();
             v.OnWatchAdClicked();
             Assert.Contains("FreeCash", MenuAds.Calls);
             Assert.False(v.IsWatchAdOn);
         }
-        finally { NetworkProbe.Override = null; }
+        finally { app.NetworkReachable = null; }
     }
 }

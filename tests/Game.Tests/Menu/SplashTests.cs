@@ -52,10 +52,7 @@ public sealed class SplashTests
     public void EachAccountOpensItsOwnPolicyAndOneOutsideTheTableNone(AccountName account, string expected)
     {
         using var run = new MenuRun("");
-        var opened = new List<string>();
-        var old = Application.UrlOpener;
-        Application.UrlOpener = u => { opened.Add(u); return true; };
-        try
+        var opened = run.Host.OpenedLinks;
         {
             var o = new SceneObject("Panel");
             o.SetActive(false);
@@ -68,7 +65,6 @@ public sealed class SplashTests
             Assert.Equal(expected.Length == 0 ? Array.Empty<string>() : new[] { expected }, opened);
             Assert.True(o.ActiveSelf); // the panel stays up
         }
-        finally { Application.UrlOpener = old; }
     }
 
     [Theory]
