@@ -55,6 +55,13 @@ public static class Program
             return HostCommandLine.UsageExitCode;
         }
 
+        // Refused before anything is made: a mistyped scene must not create a data folder or a log.
+        if (UnknownScene(o.Scene) is string complaint)
+        {
+            Console.Error.WriteLine($"{Product.ErrorText}{complaint}");
+            return HostCommandLine.UsageExitCode;
+        }
+
         var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         // A quality from the command line holds for this run; the menu leaves it alone.
         StuntCycle.Menu.MainView.QualityForRun = o.Quality;
@@ -80,7 +87,7 @@ public static class Program
         using (host)
         {
             if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+            using var signals = QuitSignals.Install(host.Engine);
             var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -92,7 +99,7 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+        using var signals = QuitSignals.Install(host.Engine);
         BenchRecorder? bench = null;
         int frames = 0;
         while (!host.Engine.QuitRequested)
@@ -134,6 +141,17 @@ public static class Program
         host.LoadScene(name);
         if (autopilot) TestGroundAutopilot.Create();
         return true;
+    }
+
+    /// <summary>Why the named scene cannot be started, or null when it exists (or none is named).</summary>
+    private static string? UnknownScene(string? name)
+    {
+        if (name == null) return null;
+        var scenes = new StuntCycle.Engine.Engine().Scenes; // a bare registry: no host, no files
+        SceneRegistry.Register(scenes);
+        if (scenes.IndexOf(name) >= 0) return null;
+        var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
+        return $"no scene named '{name}' (scenes: {string.Join(", ", known)})";
     }
 
     private static string? WholeNumber(string name, string v)

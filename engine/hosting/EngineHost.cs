@@ -9,6 +9,7 @@ namespace StuntCycle.Engine.Hosting;
 public abstract class EngineHost : IDisposable
 {
     private string? _tempDir;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     public Engine Engine { get; }
@@ -38,24 +39,35 @@ public abstract class EngineHost : IDisposable
     private void StartPlatformServices()
     {
         if (Options.NetworkReachable == null) NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
-        string dir;
+        var app = Engine.State<ApplicationState>();
+        string shipped = Options.SettingsFile ?? BuildSettings.ShippedPath;
+        string? dir;
         if (Options.TemporaryDataDir)
         {
             dir = _tempDir = Path.Combine(Path.GetTempPath(), $"{Options.FileSafeName}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         }
         else dir = Application.ResolveDataPath(Options.DataDir, Options.ProductName);
+        if (dir == null)
+        {
+            Log.Warning("no data folder: neither XDG_DATA_HOME nor HOME names an absolute folder; progress is kept in memory for this run only (give --data-dir DIR)");
+            app.Settings = BuildSettings.Load(shipped, null);
+            app.Preferences = PreferenceStore.InMemory();
+            return;
+        }
 
         bool writable = Application.UseDataFolder(dir);
-        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
-        Engine.State<ApplicationState>().Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
-        OpenPreferenceStore(dir, writable);
+        // One instance saves into a folder at a time; another one plays from what is saved there and keeps its changes to itself.
+        string? savingOff = null;
+        if (!writable) savingOff = "the data folder is not writable";
+        else if ((_folderLock = DataFolderLock.TryAcquire(dir, Options.FileSafeName)) == null) savingOff = $"another {Options.ProductName} is using this data folder";
+        if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
+        app.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
+        string prefs = Path.Combine(dir, "prefs.json");
+        app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
+        if (savingOff != null && writable) Log.Warning($"{savingOff}: this run plays from the saved progress but will not save");
+        // The player hears it too: what they do in this run will be gone next time.
+        if (savingOff != null) UI.Toast.Show($"Progress will not be saved: {savingOff}.", 5f);
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
-    }
-
-    private void OpenPreferenceStore(string dir, bool writable)
-    {
-        string path = Path.Combine(dir, "prefs.json");
-        Engine.State<ApplicationState>().Preferences = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
     }
 
     private void OnQuitting()
@@ -80,6 +92,7 @@ public abstract class EngineHost : IDisposable
         _disposed = true;
         OnDispose();
         Engine.ClearCurrent(Engine);
+        _folderLock?.Dispose();
         if (_tempDir != null)
         {
             try { Directory.Delete(_tempDir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

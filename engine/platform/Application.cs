@@ -36,16 +36,23 @@ public static partial class Application
 
     // ---- data folder ----
 
-    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/product, else ~/.local/share/product.</summary>
-    public static string ResolveDataPath(string? overrideDir, string productName, Func<string, string?>? getEnv = null)
+    /// <summary>
+    /// The data folder: the given one, else $XDG_DATA_HOME/product, else $HOME/.local/share/product
+    /// (the account's home from the system when HOME is unset; tests pass their own). Null when no
+    /// absolute home can be found: the game then keeps nothing rather than write into whatever the
+    /// working folder happens to be.
+    /// </summary>
+    public static string? ResolveDataPath(string? overrideDir, string productName, Func<string, string?>? getEnv = null, Func<string?>? accountHome = null)
     {
-        getEnv ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        getEnv ??= Environment.GetEnvironmentVariable;
         string? xdg = getEnv("XDG_DATA_HOME");
-        // Relative values are invalid for this variable and are ignored.
+        // Relative values are invalid for these variables and are ignored.
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, productName);
         string? home = getEnv("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home))
+            home = (accountHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home)) return null;
         return Path.Combine(home, ".local", "share", productName);
     }
 
@@ -65,7 +72,7 @@ public static partial class Application
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             s.DataFolderWritable = false;
-            Log.Warning($"data folder {path} is not writable ({e.Message}); progress is kept in memory for this run only");
+            Log.Warning($"data folder {path} is not writable ({e.Message}); saved progress is read, but nothing is saved in this run");
         }
         return s.DataFolderWritable;
     }
@@ -81,11 +88,11 @@ public static partial class Application
             Log.Warning($"OpenUrl refused {Describe(url)}: {why}");
             return false;
         }
-        Log.Info($"OpenUrl {target}");
+        Log.Info($"OpenUrl {Describe(target)}");
         try { return S.UrlOpener(target); }
         catch (Exception e)
         {
-            Log.Warning($"OpenUrl {target} failed: {e.Message}");
+            Log.Warning($"OpenUrl {Describe(target)} failed: {e.Message}");
             return false;
         }
     }
@@ -120,11 +127,14 @@ public static partial class Application
     [GeneratedRegex(@"^market://details\?id=([A-Za-z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)*)$", RegexOptions.CultureInvariant)]
     private static partial Regex StoreLink();
 
+    /// <summary>Addresses are logged cut to a readable length: a page can hand us megabytes.</summary>
+    private const int LoggedAddressChars = 200;
+
     private static string Describe(string? url)
     {
         if (url == null) return "(null)";
-        var clean = new string(url.Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return $"'{clean}'";
+        var clean = new string(url.Take(LoggedAddressChars).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return url.Length > LoggedAddressChars ? $"'{clean}…' ({url.Length} characters)" : $"'{clean}'";
     }
 
     /// <summary>Starts xdg-open with the address as its single argument; no shell is involved.</summary>
