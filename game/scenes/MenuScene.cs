@@ -175,7 +175,12 @@ public static class MenuScene
         v.Native = UiBuilder.Element(p, "Native", new Vector2(620f, 150f)).Place(Right, new Vector2(420f, 150f), new Vector2(-40f, -230f)).SceneObject;
         var more = Btn(p, "MoreAppsButton", "More apps", () => { }, TopLeft, new Vector2(40f, -180f), new Vector2(300f, 96f));
         more.SceneObject.SetActive(false);
-        UiBuilder.Element(p, "MoreAppsPage").Stretch().SceneObject.SetActive(false);
+        var page = UiBuilder.Element(p, "MoreAppsPage").Stretch().SceneObject;
+        page.SetActive(false);
+        Promotions.AttachPlayButton(v.PlayButtonAds);
+        Promotions.AttachNative(v.Native);
+        Promotions.AttachMoreApps(page, more.SceneObject, p);
+        page.AddComponent<OverlayPage>();
         return (avatar, name);
     }
 
@@ -525,6 +530,19 @@ public static class MenuScene
         pref.displayAvatar = display.Avatar;
         pref.displayField = display.Name;
         profile.SetActive(true);
+    }
+}
+
+/// <summary>A page shown over the menu by activation: modal for keys, and the back key hides it.</summary>
+public sealed class OverlayPage : Behaviour, IMenuOverlay
+{
+    public Transform? OverlayRoot => Transform;
+    protected override void OnEnable() => MenuOverlay.Open(this);
+    protected override void OnDisable() => MenuOverlay.Close(this);
+
+    protected override void OnUpdate()
+    {
+        if (MenuKeys.TakeBack()) { SoundManager.Instance?.PlayButtonClickSound(); SceneObject.SetActive(false); }
     }
 }
 
