@@ -43,8 +43,6 @@ public sealed unsafe class RenderSystem : IEngineSystem
     /// <summary>Raised after a requested screenshot was written (path, success).</summary>
     public static event Action<string, bool>? ScreenshotWritten;
 
-    public static bool ScreenshotPending => _pendingScreenshot != null;
-
     public int Order => -1000;
 
     private RenderSystem(Engine engine)

@@ -90,6 +90,7 @@ public sealed partial class MainView : Behaviour
     {
         Time.TimeScale = 1f;
         Prefs.SetInt("Privacy", 1);
+        Prefs.Save(); // a write nobody saves is lost to a kill
         MenuAds.HideBanner();
         Sound?.StartMainMenuLoop();
         Sound?.StopGamePlayLoop();

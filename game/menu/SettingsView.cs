@@ -65,6 +65,7 @@ public sealed class SettingsView : Behaviour, IMenuOverlay
         Prefs.SetInt(GameUtils.TILT_CONTROL, key == GameUtils.TILT_CONTROL ? 1 : 0);
         Prefs.SetInt(GameUtils.STEERING_CONTROL, key == GameUtils.STEERING_CONTROL ? 1 : 0);
         Prefs.SetInt(GameUtils.ARROWS_CONTROL, key == GameUtils.ARROWS_CONTROL ? 1 : 0);
+        Prefs.Save();
     }
 
     public void OnBackButtonClicked()
@@ -72,6 +73,7 @@ public sealed class SettingsView : Behaviour, IMenuOverlay
         GameManager.Instance.LogDebug("QuitNo Clicked");
         SoundManager.Instance?.PlayButtonClickSound();
         GameManager.Instance.IsSettingsOn = false;
+        Prefs.Save(); // the volumes stored while the panel was open
         settingsPanel?.SetActive(false);
     }
 

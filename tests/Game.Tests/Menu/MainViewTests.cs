@@ -15,6 +15,7 @@ public sealed class MainViewTests
         run.Frames(2);
         Assert.Equal(MainView.ParkedHeight, MenuRun.Height(run.View.MainMenuPanel)); // not before 0.3 s
         Assert.Equal(1, Prefs.GetInt("Privacy", 0));
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
         Assert.Contains("HideBanner", MenuAds.Calls);
         Assert.True(run.Sound.MainBackgroundLoop.SceneObject.ActiveSelf);
         run.Seconds(1f);

@@ -142,6 +142,7 @@ public sealed class SettingsTests
         Assert.True(view.joyStickGlow!.ActiveSelf);
         Assert.False(view.steeringWheelGlow.ActiveSelf || view.arrowButtonsGlow!.ActiveSelf);
         Assert.Equal(StuntCycle.Bicycle.TouchScheme.Tilt, StuntCycle.Bicycle.TouchControls.StoredScheme());
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
 
         view.bgMusicVolume!.Value = -12f; // stored at once, the mixer untouched
         Assert.Equal(-12f, Prefs.GetFloat("_bgMusicVolume", 0f));
