@@ -78,3 +78,21 @@ public sealed class ProfileTests
         Assert.Equal(loginScript.MaxNameLength, huge.Length);
     }
 }
+
+public sealed class FirstRunTests
+{
+    [Fact]
+    public void TheControlsPointerWaitsUntilTheProfileIsDone()
+    {
+        using (var run = new MenuRun("").Menu())
+        {
+            Assert.Null(Toast.Current);
+            var login = SceneObject.FindFirstOfType<loginScript>()!;
+            login.inputField!.GetComponent<TextInput>()!.Value = "Ida";
+            login.storeName();
+            run.Frames(2);
+            Assert.Contains("How to play", Toast.Current);
+            Assert.Equal(1, Prefs.GetInt(StuntCycle.Menu.ControlsHelp.SeenKey, 0));
+        }
+    }
+}
