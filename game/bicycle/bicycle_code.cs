@@ -191,6 +191,9 @@ public sealed class bicycle_code : Behaviour
         front.ForceAppPointDistance = frontWheelAPD - bikeSpeed / 1000f;
         if (front.ForceAppPointDistance < 0.001f) front.ForceAppPointDistance = 0.001f;
 
+        // Down means no one pedals: the last drive torque must not ride the empty bicycle away.
+        if (crashed) { front.MotorTorque = 0f; rear.MotorTorque = 0f; }
+
         var m = CoM.LocalPosition;
         if (!crashed && V > 0f && !isReverseOn)
         {

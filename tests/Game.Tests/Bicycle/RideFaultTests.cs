@@ -144,6 +144,23 @@ public class RideFaultTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [MemberData(nameof(AllBikes))]
+    public void ACrashedBicycleComesToRestWithThePedalHeld(int bike)
+    {
+        using var rig = new BikeRig(bike, new Vector3(TestGround.WallLane, 0.6f, -8f));
+        rig.Press(KeyCode.UpArrow);
+        Assert.True(rig.Host.StepUntil(() => rig.Bike.crashed, 20f, BikeRig.Dt));
+        rig.Seconds(4f);
+        var at = rig.Position;
+        rig.Seconds(2f);
+        float moved = Vector3.Distance(at, rig.Position);
+        output.WriteLine($"bicycle {bike}: crashed, 4 s later {rig.Speed:0.0} km/h, rear {rig.Bike.coll_rearWheel.Rpm:0} rpm, then moved {moved:0.00} m in 2 s");
+        Assert.Equal(0f, rig.Bike.coll_rearWheel.MotorTorque);
+        Assert.True(rig.Speed < 2f, $"{rig.Speed} km/h");
+        Assert.True(moved < 0.3f, $"moved {moved} m");
+    }
+
+    [Theory]
     [InlineData(0, false)]
     [InlineData(1, false)]
     [InlineData(2, false)]
