@@ -48,6 +48,17 @@ public static class Bicycles
         return o.AddComponent<controlHub>();
     }
 
+    /// <summary>
+    /// The input sources of a ride, on the hub's object: the keyboard source (which also reads the
+    /// gamepad and the on-screen axes) and the on-screen control rig beside it, so keyboard, pad and
+    /// screen all work together. Any scene that rides a bicycle builds its controls here.
+    /// </summary>
+    public static TouchControlsRig CreateControls(controlHub hub, bicycle_code bike, SceneObject? uiParent = null, TouchScheme? scheme = null)
+    {
+        if (hub.SceneObject.GetComponent<keyboardControls>() == null) hub.SceneObject.AddComponent<keyboardControls>();
+        return TouchControls.Create(uiParent, scheme, hub, bike);
+    }
+
     private static Material Mat(Color c, string name) => new(c, name) { Specular = 0.35f, Smoothness = 0.6f };
     private static readonly Material Painted = new(Color.White, "bike") { Specular = 0.4f, Smoothness = 0.65f };
 

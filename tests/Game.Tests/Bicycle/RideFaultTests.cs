@@ -188,4 +188,23 @@ public class RideFaultTests(ITestOutputHelper output)
         Assert.True(top < 1f, $"{top} km/h");
         Assert.True(rolled < 0.1f, $"rolled {rolled} m");
     }
+
+    [Fact]
+    public void TheOnScreenReverseButtonBacksUpWhileHeldBesideTheKeyboard()
+    {
+        using var rig = new BikeRig(0);
+        var button = SceneObject.Find("Reverse")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var at = rig.Position;
+        rig.Host.PointerDown(0, button);
+        int on = 0, frames = 0;
+        rig.Seconds(3f, () => { frames++; if (rig.Bike.isReverseOn) on++; });
+        float back = -Vector3.Dot(rig.Position - at, rig.BikeObject.Transform.Forward);
+        rig.Host.PointerUp(0, button);
+        rig.Step(); rig.Step();
+        output.WriteLine($"reverse on in {on} of {frames} frames, backed {back:0.00} m");
+        Assert.Equal(frames, on);
+        Assert.True(back > 0.5f, $"backed {back} m");
+        Assert.False(rig.Bike.isReverseOn);
+        Assert.False(rig.Hub.rearBrakeOn);
+    }
 }
