@@ -207,4 +207,33 @@ public class RideFaultTests(ITestOutputHelper output)
         Assert.False(rig.Bike.isReverseOn);
         Assert.False(rig.Hub.rearBrakeOn);
     }
+
+    [Theory]
+    [MemberData(nameof(AllBikes))]
+    public void AfterTheDropAtSpawnTheBicycleStaysWhereItLanded(int bike)
+    {
+        using var rig = new BikeRig(bike, settle: false);
+        var at = rig.Position;
+        rig.Seconds(4f);
+        var d = rig.Position - at;
+        Assert.True(new Vector2(d.X, d.Z).Length() < 0.05f, $"rolled {d}");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllBikes))]
+    public void HardPedallingLeavesTheFrontWheelLight(int bike)
+    {
+        using var rig = new BikeRig(bike);
+        rig.Press(KeyCode.UpArrow);
+        rig.Seconds(5f);
+        rig.Bike.coll_frontWheel.GetGroundHit(out var cruise);
+        rig.Press(KeyCode.Alpha2);
+        rig.Seconds(1f);
+        float sum = 0f; int n = 0;
+        rig.Seconds(4f, () => { rig.Bike.coll_frontWheel.GetGroundHit(out var h); sum += h.Force; n++; });
+        output.WriteLine($"bicycle {bike}: front load {cruise.Force:0} N cruising, {sum / n:0} N pedalling hard");
+        Assert.True(sum / n < 0.3f * cruise.Force);
+        Assert.False(rig.Bike.crashed);
+        Assert.True(MathF.Abs(rig.Pitch) < 10f);   // light, not tipped over backwards
+    }
 }
