@@ -116,6 +116,12 @@ public static class Rider
         BuildBody(man);
         var anim = man.AddComponent<Animator>();
         anim.Controller = BikeRiderClips.Controller();
+        // On the bars the elbows bend down and back, only a little out: with the humanoid's wide
+        // elbows a forward lean brought the grips close and the upper arms out level, like wings.
+        var rig = RigDefinition.Humanoid();
+        rig[IKGoal.LeftHand].Pole = new Vector3(-0.15f, -1f, -0.35f);
+        rig[IKGoal.RightHand].Pole = new Vector3(0.15f, -1f, -0.35f);
+        anim.Rig = rig;
         return man.AddComponent<biker_logic_mecanim>();
     }
 

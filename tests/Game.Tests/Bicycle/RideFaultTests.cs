@@ -236,4 +236,28 @@ public class RideFaultTests(ITestOutputHelper output)
         Assert.False(rig.Bike.crashed);
         Assert.True(MathF.Abs(rig.Pitch) < 10f);   // light, not tipped over backwards
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void AtSpeedTheUpperArmsReachDownToTheBarsNotOutLikeWings(int bike)
+    {
+        using var rig = new BikeRig(bike);
+        rig.Press(KeyCode.UpArrow);
+        float worst = 0f;
+        rig.Seconds(8f, () =>
+        {
+            var man = rig.Rider.Transform;
+            var right = rig.BikeObject.Transform.Right;
+            foreach (var side in new[] { "l", "r" })
+            {
+                var arm = man.Find($"root/Hips/Spine/Chest/{side}Shoulder/{side}Arm")!;
+                var elbow = arm.Find($"{side}Forearm")!;
+                var dir = Vector3.Normalize(elbow.Position - arm.Position);
+                worst = MathF.Max(worst, MathF.Abs(Vector3.Dot(dir, right)));
+            }
+        });
+        output.WriteLine($"bicycle {bike}: upper arm at most {MathF.Acos(worst) * MathX.Rad2Deg:0}° from sideways");
+        Assert.True(worst < 0.6f, $"upper arm {worst:0.00} along the bicycle's right axis");
+    }
 }
