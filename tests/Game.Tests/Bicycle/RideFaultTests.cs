@@ -1,6 +1,7 @@
 using System.Numerics;
 using StuntCycle.Bicycle;
 using StuntCycle.Engine;
+using StuntCycle.Engine.Render;
 using StuntCycle.Engine.UI;
 using StuntCycle.Scenes;
 using Xunit.Abstractions;
@@ -259,5 +260,31 @@ public class RideFaultTests(ITestOutputHelper output)
         });
         output.WriteLine($"bicycle {bike}: upper arm at most {MathF.Acos(worst) * MathX.Rad2Deg:0}° from sideways");
         Assert.True(worst < 0.6f, $"upper arm {worst:0.00} along the bicycle's right axis");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -8f)]     // head-on
+    [InlineData(-8f, 20f, 5f)]    // into the wall from the left
+    [InlineData(8f, -20f, 5f)]    // and from the right
+    public void AfterAWallCrashTheRagdollStaysInViewAndTumblesLow(float dx, float heading, float z)
+    {
+        using var rig = new BikeRig(0, new Vector3(TestGround.WallLane + dx, 0.6f, z), heading);
+        rig.Press(KeyCode.UpArrow);
+        Assert.True(rig.Host.StepUntil(() => rig.Bike.crashed, 20f, BikeRig.Dt));
+        float bar = rig.Bike.steeringWheel.Position.Y, t = 0f, top = float.MinValue;
+        int hidden = 0;
+        var cam = Camera.Main!;
+        rig.Seconds(2.5f, () =>
+        {
+            t += BikeRig.Dt;
+            var doll = SceneObject.Find("char_ragDoll(Clone)")!.Transform;
+            foreach (var bone in new[] { "root/Hips", "root/Hips/lUpperLeg/lLeg", "root/Hips/rUpperLeg/rLeg" })
+                top = MathF.Max(top, doll.Find(bone)!.Position.Y - bar);
+            var v = cam.WorldToViewportPoint(doll.Find("root/Hips")!.Position);
+            if (t >= 0.2f && t <= 1.5f && !(v.Z > 0f && v.X is > 0f and < 1f && v.Y is > 0f and < 1f)) hidden++;
+        });
+        output.WriteLine($"crash dx {dx} heading {heading}: ragdoll out of view in {hidden} frames, highest {top:0.00} m over the bar");
+        Assert.Equal(0, hidden);
+        Assert.True(top < 1.5f, $"{top} m over the handlebar");
     }
 }
