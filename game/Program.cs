@@ -15,32 +15,49 @@ public static class Program
         new("--autopilot", null, "the autopilot rides the level like a player"),
     ];
 
+    /// <summary>Who the host runs: the names the engine shows and files things under, and the game's look.</summary>
+    public static readonly HostOptions Product = new()
+    {
+        ProductName = "StuntCycle",
+        WindowTitle = "StuntCycle",
+        ErrorPrefix = "StuntCycle: ",
+        LogVariable = "STUNTCYCLE_LOG",
+        UiStyle = UiTheme.Style,
+    };
+
     /// <summary>Frame time of a headless run that is not a benchmark: game time, not wall time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
     public static int Main(string[] args)
     {
-        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Console.Error, out int exitCode);
+        var o = HostCommandLine.ParseOrUsage(args, GameOptions, Product, Console.Error, out int exitCode);
         if (o == null) return exitCode;
-        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions)); return 0; }
+        if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions, Product)); return 0; }
         if (o.Has("--level") || o.Has("--bicycle"))
         {
-            Console.Error.WriteLine("StuntCycle: --level and --bicycle are not available yet");
+            Console.Error.WriteLine($"{Product.ErrorText}--level and --bicycle are not available yet");
             return HostCommandLine.UsageExitCode;
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
-            Console.Error.WriteLine($"StuntCycle: --autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
+            Console.Error.WriteLine($"{Product.ErrorText}--autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
             return HostCommandLine.UsageExitCode;
         }
         if (o.Screenshot != null && o.Headless)
         {
-            Console.Error.WriteLine("StuntCycle: --screenshot needs the window (leave out --headless)");
-            Console.Error.Write(HostCommandLine.Usage(GameOptions));
+            Console.Error.WriteLine($"{Product.ErrorText}--screenshot needs the window (leave out --headless)");
+            Console.Error.Write(HostCommandLine.Usage(GameOptions, Product));
             return HostCommandLine.UsageExitCode;
         }
 
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        // Refused before anything is made: a mistyped scene must not create a data folder or a log.
+        if (UnknownScene(o.Scene) is string complaint)
+        {
+            Console.Error.WriteLine($"{Product.ErrorText}{complaint}");
+            return HostCommandLine.UsageExitCode;
+        }
+
+        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);
@@ -57,13 +74,13 @@ public static class Program
         try { host = new WindowHost(options); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"StuntCycle: {e.Message}");
+            Console.Error.WriteLine($"{Product.ErrorText}{e.Message}");
             return 1;
         }
         using (host)
         {
             if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+            using var signals = QuitSignals.Install(host.Engine);
             var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -75,7 +92,7 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
+        using var signals = QuitSignals.Install(host.Engine);
         BenchRecorder? bench = null;
         int frames = 0;
         while (!host.Engine.QuitRequested)
@@ -111,12 +128,23 @@ public static class Program
         if (name == null || scenes.IndexOf(name) < 0)
         {
             var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
-            Console.Error.WriteLine($"StuntCycle: no scene named '{name}' (scenes: {string.Join(", ", known)})");
+            Console.Error.WriteLine($"{Product.ErrorText}no scene named '{name}' (scenes: {string.Join(", ", known)})");
             return false;
         }
         host.LoadScene(name);
         if (autopilot) TestGroundAutopilot.Create();
         return true;
+    }
+
+    /// <summary>Why the named scene cannot be started, or null when it exists (or none is named).</summary>
+    private static string? UnknownScene(string? name)
+    {
+        if (name == null) return null;
+        var scenes = new StuntCycle.Engine.Engine().Scenes; // a bare registry: no host, no files
+        SceneRegistry.Register(scenes);
+        if (scenes.IndexOf(name) >= 0) return null;
+        var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
+        return $"no scene named '{name}' (scenes: {string.Join(", ", known)})";
     }
 
     private static string? WholeNumber(string name, string v)

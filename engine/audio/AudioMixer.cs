@@ -9,6 +9,9 @@ public sealed class AudioMixer
     private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, AudioMixerGroup> _exposed = new(StringComparer.Ordinal);
 
+    /// <summary>The quietest level the game's volume settings use: practically silent (a gain of 1/10000).</summary>
+    public const float FloorDb = -80f;
+
     public string Name { get; }
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;
     public IEnumerable<string> ExposedParameters => _exposed.Keys;

@@ -31,17 +31,19 @@ public static class WavFile
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        StuntCycle.Engine.Platform.SafeFile.WriteAtomic(path, bytes);
     }
 
-    /// <summary>Reads a 16-bit PCM WAV file; null when the file is not one.</summary>
+    /// <summary>Longest file read back: far above the game's longest music.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    /// <summary>Reads a 16-bit PCM WAV file; null when the file is missing or not one (whatever its header claims).</summary>
     public static (float[] Samples, int Channels, int SampleRate)? Read(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        byte[]? bytes;
+        try { bytes = StuntCycle.Engine.Platform.SafeFile.ReadRegular(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        if (bytes == null) return null;
         var b = bytes.AsSpan();
         if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b[8..12].SequenceEqual("WAVE"u8)) return null;
         int pos = 12, channels = 0, rate = 0, bits = 0, format = 0;
@@ -50,7 +52,8 @@ public static class WavFile
             var id = b.Slice(pos, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(b[(pos + 4)..]);
             int body = pos + 8;
-            if (size < 0 || body + size > b.Length) return null;
+            // Compared as a remainder: body + size overflows for a size near the int range.
+            if (size < 0 || size > b.Length - body) return null;
             if (id.SequenceEqual("fmt "u8) && size >= 16)
             {
                 format = BinaryPrimitives.ReadInt16LittleEndian(b[body..]);

@@ -1,5 +1,3 @@
-using StuntCycle.Engine.Physics;
-
 namespace StuntCycle.Engine;
 
 /// <summary>
@@ -35,11 +33,6 @@ public abstract class Behaviour : Component
     protected internal virtual void OnUpdate() { }
     protected internal virtual void OnFixedUpdate() { }
     protected internal virtual void OnLateUpdate() { }
-
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
 
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }

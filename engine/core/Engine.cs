@@ -42,8 +42,14 @@ public sealed class Engine
     private readonly Dictionary<Type, IEngineSystem> _byType = new();
     private bool _quitDone;
 
-    /// <summary>The engine the game code runs in; set by the host.</summary>
-    public static Engine? Current { get; private set; }
+    // The engine running a frame on this thread wins, so two engines stepped on two threads never
+    // see each other; between frames it is the one the host made current.
+    [ThreadStatic] private static Engine? _framing;
+    private static Engine? _made;
+    private object?[] _state = new object?[8];
+
+    /// <summary>The engine the game code runs in: the one running a frame on this thread, else the one the host made current.</summary>
+    public static Engine? Current => _framing ?? _made;
 
     public Clock Clock { get; } = new();
     public SceneManager Scenes { get; }
@@ -69,9 +75,32 @@ public sealed class Engine
     }
 
     /// <summary>Makes this the current engine (the one static lookups and new objects use).</summary>
-    public Engine MakeCurrent() { Current = this; return this; }
+    public Engine MakeCurrent() { _made = this; return this; }
 
-    public static void ClearCurrent(Engine e) { if (Current == e) Current = null; }
+    public static void ClearCurrent(Engine e)
+    {
+        if (_made == e) _made = null;
+        if (_framing == e) _framing = null;
+    }
+
+    /// <summary>This engine's own T (input, screen, render settings...), made on first use.</summary>
+    public T State<T>() where T : class, new()
+    {
+        int slot = EngineState<T>.Slot;
+        if (slot >= _state.Length) Array.Resize(ref _state, Math.Max(slot + 1, _state.Length * 2));
+        return (T)(_state[slot] ??= new T());
+    }
+
+    /// <summary>Replaces this engine's T (a host installing the store it opened, say).</summary>
+    public void SetState<T>(T value) where T : class, new()
+    {
+        int slot = EngineState<T>.Slot;
+        if (slot >= _state.Length) Array.Resize(ref _state, Math.Max(slot + 1, _state.Length * 2));
+        _state[slot] = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static int _slots;
+    internal static int NewStateSlot() => Interlocked.Increment(ref _slots) - 1;
 
     public T AddSystem<T>(T system) where T : class, IEngineSystem
     {
@@ -89,8 +118,8 @@ public sealed class Engine
     public void Frame(float realDeltaTime)
     {
         if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0) realDeltaTime = 0;
-        var prev = Current;
-        Current = this;
+        var prev = _framing;
+        _framing = this;
         InFrame = true;
         try
         {
@@ -154,7 +183,8 @@ public sealed class Engine
         finally
         {
             InFrame = false;
-            if (prev != null) Current = prev;
+            _framing = prev;
+            _made ??= this; // an engine stepped with none current becomes current, as a host would make it
         }
     }
 
@@ -183,8 +213,8 @@ public sealed class Engine
     {
         if (_quitDone) return;
         _quitDone = true;
-        var prev = Current;
-        Current = this;
+        var prev = _framing;
+        _framing = this;
         foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, b.OnApplicationQuit);
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
@@ -192,6 +222,6 @@ public sealed class Engine
         {
             try { s.Shutdown(); } catch (Exception e) { Log.Error($"{s.GetType().Name} shutdown: {e}"); }
         }
-        Current = prev;
+        _framing = prev;
     }
 }

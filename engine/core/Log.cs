@@ -12,15 +12,23 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static long _fileBytes;
 
-    public static LogLevel ConsoleLevel { get; set; } = DefaultLevel();
+    /// <summary>Largest the log file grows before it becomes the previous one (".1"); one previous file is kept.</summary>
+    public static long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
+    /// <summary>Longest line kept; the rest is cut, so one huge message cannot flood the file.</summary>
+    public const int MaxLineChars = 16384;
+
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     /// <summary>Debug lines (per-step diagnostics) stay out of the file unless asked for, so a long ride cannot fill the disk.</summary>
-    public static LogLevel FileLevel { get; set; } = DefaultLevel();
+    public static LogLevel FileLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>STUNTCYCLE_LOG=debug turns the debug lines on, for development.</summary>
-    private static LogLevel DefaultLevel() =>
-        string.Equals(Environment.GetEnvironmentVariable("STUNTCYCLE_LOG"), "debug", StringComparison.OrdinalIgnoreCase)
-            ? LogLevel.Debug : LogLevel.Info;
+    /// <summary>The variable set to "debug" turns the debug lines on, for development; the host names it.</summary>
+    public static void ReadLevelFrom(string variable)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(variable), "debug", StringComparison.OrdinalIgnoreCase))
+            ConsoleLevel = FileLevel = LogLevel.Debug;
+    }
     public static string? FilePath { get; private set; }
 
     /// <summary>Raised for every line; tests and overlays listen here.</summary>
@@ -35,6 +43,7 @@ public static class Log
     {
         Message?.Invoke(level, message);
         if (level < ConsoleLevel && (level < FileLevel || _file == null)) return; // nothing to format
+        if (message.Length > MaxLineChars) message = $"{message.AsSpan(0, MaxLineChars)}… ({message.Length - MaxLineChars} more characters cut)";
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
         lock (Gate)
         {
@@ -44,13 +53,23 @@ public static class Log
             }
             if (_file != null && level >= FileLevel)
             {
-                try { _file.WriteLine(line); }
-                catch (IOException) { _file = null; }
+                try
+                {
+                    long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes + bytes > MaxFileBytes && _fileBytes > 0) RotateLocked();
+                    _file?.WriteLine(line);
+                    _fileBytes += bytes;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
             }
         }
     }
 
-    /// <summary>Opens (appends to) the log file. Failure is reported and the log keeps going to stderr.</summary>
+    /// <summary>
+    /// Opens (appends to) the log file; a file already at its size limit becomes the previous one
+    /// first. A link at that name is replaced by a file of our own, never followed. Failure is
+    /// reported and the log keeps going to stderr.
+    /// </summary>
     public static bool OpenFile(string path)
     {
         lock (Gate)
@@ -59,9 +78,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                { AutoFlush = true };
                 FilePath = path;
+                OpenLocked();
+                if (_fileBytes >= MaxFileBytes) RotateLocked();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -74,6 +93,22 @@ public static class Log
         return true;
     }
 
+    private static void OpenLocked()
+    {
+        var fs = Platform.SafeFile.OpenAppendNoFollow(FilePath!);
+        _fileBytes = fs.Length;
+        _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    /// <summary>The current file becomes the previous one (replacing the older previous) and a new one starts.</summary>
+    private static void RotateLocked()
+    {
+        try { _file?.Dispose(); } catch (IOException) { }
+        _file = null;
+        File.Move(FilePath!, FilePath + ".1", overwrite: true);
+        OpenLocked();
+    }
+
     public static void CloseFile()
     {
         lock (Gate) CloseFileLocked();
@@ -83,6 +118,7 @@ public static class Log
     {
         try { _file?.Dispose(); } catch (IOException) { }
         _file = null;
+        _fileBytes = 0;
         FilePath = null;
     }
 

@@ -9,51 +9,70 @@ namespace StuntCycle.Engine.Hosting;
 public abstract class EngineHost : IDisposable
 {
     private string? _tempDir;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
-    public string DataPath => Application.PersistentDataPath;
+    public string DataPath => Engine.State<ApplicationState>().PersistentDataPath;
 
     protected EngineHost(HostOptions options)
     {
         Options = options;
+        // Input, screen, quality, settings and the store are the new engine's own, so they start fresh.
+        Log.ReadLevelFrom(options.LogVariableName);
         Engine = new Engine().MakeCurrent();
-        Input.State.Reset();
-        Screen.Reset();
-        QualitySettings.ResetForHost(options.Quality);
-        Application.ResetForHost();
+        if (options.UiStyle != null) Engine.SetState(options.UiStyle);
+        Engine.State<QualityState>().StartAt(options.Quality);
+        var app = Engine.State<ApplicationState>();
+        app.ProductName = options.ProductName;
+        app.UrlOpener = options.UrlOpener ?? OpenLink;
+        app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
         StartPlatformServices();
         Engine.Quitting += OnQuitting;
     }
 
+    /// <summary>How this host opens a link nobody chose an opener for.</summary>
+    protected abstract bool OpenLink(string url);
+
     private void StartPlatformServices()
     {
-        NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
-        string dir;
+        if (Options.NetworkReachable == null) NetworkProbe.RefreshInBackground(); // answered long before the first frame needs it
+        var app = Engine.State<ApplicationState>();
+        string shipped = Options.SettingsFile ?? BuildSettings.ShippedPath;
+        string? dir;
         if (Options.TemporaryDataDir)
         {
-            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"stuntcycle-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            dir = _tempDir = Path.Combine(Path.GetTempPath(), $"{Options.FileSafeName}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         }
-        else dir = Application.ResolveDataPath(Options.DataDir);
+        else dir = Application.ResolveDataPath(Options.DataDir, Options.ProductName);
+        if (dir == null)
+        {
+            Log.Warning("no data folder: neither XDG_DATA_HOME nor HOME names an absolute folder; progress is kept in memory for this run only (give --data-dir DIR)");
+            app.Settings = BuildSettings.Load(shipped, null);
+            app.Preferences = PreferenceStore.InMemory();
+            return;
+        }
 
         bool writable = Application.UseDataFolder(dir);
-        if (writable && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", "stuntcycle.log"));
-        Application.Settings = BuildSettings.Load(Options.SettingsFile ?? BuildSettings.ShippedPath, Path.Combine(dir, BuildSettings.FileName));
-        OpenPreferenceStore(dir, writable);
-        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Name}");
-    }
-
-    private static void OpenPreferenceStore(string dir, bool writable)
-    {
-        string path = Path.Combine(dir, "prefs.json");
-        PreferenceStore.Current = writable ? PreferenceStore.Open(path) : PreferenceStore.InMemory();
+        // One instance saves into a folder at a time; another one plays from what is saved there and keeps its changes to itself.
+        string? savingOff = null;
+        if (!writable) savingOff = "the data folder is not writable";
+        else if ((_folderLock = DataFolderLock.TryAcquire(dir, Options.FileSafeName)) == null) savingOff = $"another {Options.ProductName} is using this data folder";
+        if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
+        app.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
+        string prefs = Path.Combine(dir, "prefs.json");
+        app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
+        if (savingOff != null && writable) Log.Warning($"{savingOff}: this run plays from the saved progress but will not save");
+        // The player hears it too: what they do in this run will be gone next time.
+        if (savingOff != null) UI.Toast.Show($"Progress will not be saved: {savingOff}.", 5f);
+        Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
     }
 
     private void OnQuitting()
     {
-        PreferenceStore.Current.Save();
+        Engine.State<ApplicationState>().Preferences.Save();
         Log.Info("quit");
     }
 
@@ -73,6 +92,7 @@ public abstract class EngineHost : IDisposable
         _disposed = true;
         OnDispose();
         Engine.ClearCurrent(Engine);
+        _folderLock?.Dispose();
         if (_tempDir != null)
         {
             try { Directory.Delete(_tempDir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

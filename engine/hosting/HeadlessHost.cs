@@ -50,33 +50,45 @@ public sealed class HeadlessHost : EngineHost
         return condition();
     }
 
-    public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+    /// <summary>Links a headless run was asked to open, in order; nothing is launched without a desktop.</summary>
+    public IReadOnlyList<string> OpenedLinks => _openedLinks;
+    private readonly List<string> _openedLinks = new();
+
+    protected override bool OpenLink(string url)
+    {
+        _openedLinks.Add(url);
+        return true;
+    }
+
+    public void SetScreenSize(int width, int height) => Engine.State<ScreenState>().SetSize(width, height);
+
+    private InputState In => Engine.State<InputState>();
 
     // ---- input ----
 
-    public void PressKey(KeyCode key) => Input.State.KeyDown(key);
-    public void ReleaseKey(KeyCode key) => Input.State.KeyUp(key);
+    public void PressKey(KeyCode key) => In.KeyDown(key);
+    public void ReleaseKey(KeyCode key) => In.KeyUp(key);
 
     /// <summary>Press and release before the next step: that step sees the key go down and up once.</summary>
     public void Tap(KeyCode key) { PressKey(key); ReleaseKey(key); }
 
     /// <summary>Positions are pixels, origin bottom-left. Pointer 0 is the mouse; touches use other ids.</summary>
-    public void PointerDown(int id, Vector2 position) => Input.State.PointerDown(id, position);
-    public void PointerMove(int id, Vector2 position) => Input.State.PointerMove(id, position);
-    public void PointerUp(int id, Vector2 position) => Input.State.PointerUp(id, position);
+    public void PointerDown(int id, Vector2 position) => In.PointerDown(id, position);
+    public void PointerMove(int id, Vector2 position) => In.PointerMove(id, position);
+    public void PointerUp(int id, Vector2 position) => In.PointerUp(id, position);
 
     /// <summary>Down and up at one position before the next step (a click or a tap).</summary>
     public void Tap(int pointerId, Vector2 position) { PointerDown(pointerId, position); PointerUp(pointerId, position); }
 
-    public void SetGamepadAxis(GamepadAxis axis, float value) { Input.State.GamepadConnected = true; Input.State.SetGamepadAxis(axis, value); }
+    public void SetGamepadAxis(GamepadAxis axis, float value) { In.GamepadConnected = true; In.SetGamepadAxis(axis, value); }
     public void TypeText(string text)
     {
         for (int i = 0; i < text.Length; i++)
         {
             int cp = char.ConvertToUtf32(text, i);
             if (char.IsHighSurrogate(text[i])) i++;
-            Input.State.AddChar(cp);
+            In.AddChar(cp);
         }
     }
-    public void Scroll(Vector2 delta) => Input.State.AddScroll(delta);
+    public void Scroll(Vector2 delta) => In.AddScroll(delta);
 }

@@ -79,7 +79,7 @@ public static class HostCommandLine
     }
 
     /// <summary>Parses; on an error prints it and the usage to the error writer and returns null with exit code 2.</summary>
-    public static LaunchOptions? ParseOrUsage(IReadOnlyList<string> args, IReadOnlyList<ExtraOption>? extras, TextWriter error, out int exitCode)
+    public static LaunchOptions? ParseOrUsage(IReadOnlyList<string> args, IReadOnlyList<ExtraOption>? extras, HostOptions product, TextWriter error, out int exitCode)
     {
         try
         {
@@ -89,17 +89,17 @@ public static class HostCommandLine
         }
         catch (FormatException e)
         {
-            error.WriteLine($"StuntCycle: {e.Message}");
-            error.Write(Usage(extras));
+            error.WriteLine($"{product.ErrorText}{e.Message}");
+            error.Write(Usage(extras, product));
             exitCode = UsageExitCode;
             return null;
         }
     }
 
-    public static string Usage(IReadOnlyList<ExtraOption>? extras)
+    public static string Usage(IReadOnlyList<ExtraOption>? extras, HostOptions product)
     {
         var defs = AllDefs(extras);
-        var sb = new StringBuilder("usage: StuntCycle [options]\n");
+        var sb = new StringBuilder($"usage: {product.ProductName} [options]\n");
         foreach (var d in defs)
         {
             string left = d.ValueName == null ? d.Name : $"{d.Name} {d.ValueName}";

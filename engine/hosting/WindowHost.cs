@@ -26,6 +26,7 @@ public sealed record RunLimits
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowInput _input = new();
+    private ScreenState Scr => Engine.State<ScreenState>();
     private int _windowedWidth, _windowedHeight;
     private bool _closed;
 
@@ -35,21 +36,24 @@ public sealed class WindowHost : EngineHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is fixed when the window is made; a later change of preset keeps it.
-        if (RenderQuality.WantsMsaa(QualitySettings.Level)) flags |= ConfigFlags.Msaa4xHint;
+        if (RenderQuality.WantsMsaa(Engine.State<QualityState>().Level)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) Fail("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(0);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Scr.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.HasWindow = true;
-        RenderQuality.Apply(QualitySettings.Level);
-        QualitySettings.Changed += RenderQuality.Apply;
+        var render = Engine.State<RenderQualityState>();
+        render.Apply(Engine.State<QualityState>().Level);
+        Engine.State<QualityState>().Changed += render.Apply;
         RenderSystem.Install(Engine);
         AudioSystem.Install(Engine, useDevice: true);
-        Log.Info($"window {Screen.Width}x{Screen.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+        Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
     }
+
+    protected override bool OpenLink(string url) => Application.LaunchDesktopOpener(url);
 
     private void Fail(string reason)
     {
@@ -96,7 +100,7 @@ public sealed class WindowHost : EngineHost
     private void RunFrame(string? screenshotPath)
     {
         Engine.MakeCurrent();
-        _input.Poll(Input.State);
+        _input.Poll(Engine.State<InputState>());
         ApplyWindowState();
         if (screenshotPath != null) RenderSystem.CaptureScreenshot(screenshotPath);
         Engine.Frame(Raylib.GetFrameTime());
@@ -104,10 +108,10 @@ public sealed class WindowHost : EngineHost
 
     private void ApplyWindowState()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
-        if (Screen.FullScreen != Raylib.IsWindowFullscreen())
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Scr.FullScreen = !Scr.FullScreen;
+        if (Scr.FullScreen != Raylib.IsWindowFullscreen())
         {
-            if (Screen.FullScreen)
+            if (Scr.FullScreen)
             {
                 _windowedWidth = Raylib.GetScreenWidth();
                 _windowedHeight = Raylib.GetScreenHeight();
@@ -121,7 +125,7 @@ public sealed class WindowHost : EngineHost
                 if (_windowedWidth > 0) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
             }
         }
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Scr.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // A minimised window is the desktop's "sent to the background"; losing focus is not.
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != Engine.Paused) Engine.SetApplicationPaused(minimised);
@@ -131,7 +135,6 @@ public sealed class WindowHost : EngineHost
     {
         if (_closed) return;
         _closed = true;
-        QualitySettings.Changed -= RenderQuality.Apply;
         Raylib.CloseWindow();
     }
 }

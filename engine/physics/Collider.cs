@@ -29,17 +29,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal Vector3 BakedScale;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody ?? FindRigidbody();
-
-    internal Rigidbody? FindRigidbody()
-    {
-        for (var t = OwnerObject?.Transform; t != null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null && rb.IsLive) return rb;
-        }
-        return null;
-    }
+    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody ?? Rigidbody.Above(OwnerObject);
 
     protected internal override void OnEnable()
     {
@@ -79,6 +69,26 @@ public abstract class Collider : Behaviour
     }
 
     protected static bool Positive(float v) => float.IsFinite(v) && v > 1e-6f;
+
+    /// <summary>Positive and no larger than the physics can carry: one absurd shape would break the whole world's step.</summary>
+    protected static bool Usable(float v) => Positive(v) && v <= PhysicsLimits.MaxDistance;
+
+    /// <summary>A size or offset a setter can take (the sign is the shape's business).</summary>
+    protected bool Accept(string what, float v)
+    {
+        if (PhysicsLimits.Within(v, PhysicsLimits.MaxDistance)) return true;
+        _faults.Report(what, $"{GetType().Name} on '{Name}': refused {what} {v}");
+        return false;
+    }
+
+    protected bool Accept(string what, Vector3 v)
+    {
+        if (PhysicsLimits.Within(v, PhysicsLimits.MaxDistance)) return true;
+        _faults.Report(what, $"{GetType().Name} on '{Name}': refused {what} {v}");
+        return false;
+    }
+
+    private readonly FaultLog _faults = new();
 }
 
 /// <summary>What links a physics shape back to its collider.</summary>
@@ -113,13 +123,13 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    public Vector3 Center { get => _center; set { if (!MathX.IsFinite(value)) { Log.Error($"BoxCollider on '{Name}': refused non-finite center"); return; } _center = value; GeometryChanged(); } }
-    public Vector3 Size { get => _size; set { _size = value; GeometryChanged(); } }
+    public Vector3 Center { get => _center; set { if (!Accept("center", value)) return; _center = value; GeometryChanged(); } }
+    public Vector3 Size { get => _size; set { if (!Accept("size", value)) return; _size = value; GeometryChanged(); } }
 
     internal override bool BuildShapes(in Matrix4x4 toBody, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         var s = Vector3.Abs(_size * scale);
-        if (!Positive(s.X) || !Positive(s.Y) || !Positive(s.Z)) return Refuse($"size {_size} (scaled {s}) must be positive in every axis");
+        if (!Usable(s.X) || !Usable(s.Y) || !Usable(s.Z)) return Refuse($"size {_size} (scaled {s}) must be positive and at most {PhysicsLimits.MaxDistance} in every axis");
         into.Add(Wrap(new BoxShape(s.X, s.Y, s.Z), toBody, _center, rotation));
         return true;
     }
@@ -130,14 +140,14 @@ public sealed class SphereCollider : Collider
     private Vector3 _center;
     private float _radius = 0.5f;
 
-    public Vector3 Center { get => _center; set { if (!MathX.IsFinite(value)) { Log.Error($"SphereCollider on '{Name}': refused non-finite center"); return; } _center = value; GeometryChanged(); } }
-    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
+    public Vector3 Center { get => _center; set { if (!Accept("center", value)) return; _center = value; GeometryChanged(); } }
+    public float Radius { get => _radius; set { if (!Accept("radius", value)) return; _radius = value; GeometryChanged(); } }
 
     internal override bool BuildShapes(in Matrix4x4 toBody, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         var a = Vector3.Abs(scale);
         float r = _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
-        if (!Positive(r)) return Refuse($"radius {_radius} must be positive");
+        if (!Usable(r)) return Refuse($"radius {_radius} (scaled {r}) must be positive and at most {PhysicsLimits.MaxDistance}");
         into.Add(Wrap(new SphereShape(r), toBody, _center, rotation));
         return true;
     }
@@ -150,10 +160,10 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
-    public Vector3 Center { get => _center; set { if (!MathX.IsFinite(value)) { Log.Error($"CapsuleCollider on '{Name}': refused non-finite center"); return; } _center = value; GeometryChanged(); } }
-    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
+    public Vector3 Center { get => _center; set { if (!Accept("center", value)) return; _center = value; GeometryChanged(); } }
+    public float Radius { get => _radius; set { if (!Accept("radius", value)) return; _radius = value; GeometryChanged(); } }
     /// <summary>Total height, end caps included.</summary>
-    public float Height { get => _height; set { _height = value; GeometryChanged(); } }
+    public float Height { get => _height; set { if (!Accept("height", value)) return; _height = value; GeometryChanged(); } }
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
     public int Direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); GeometryChanged(); } }
 
@@ -164,7 +174,7 @@ public sealed class CapsuleCollider : Collider
         float radialScale = _direction switch { 0 => MathF.Max(a.Y, a.Z), 2 => MathF.Max(a.X, a.Y), _ => MathF.Max(a.X, a.Z) };
         float r = _radius * radialScale;
         float h = _height * axisScale;
-        if (!Positive(r) || !float.IsFinite(h)) return Refuse($"radius {_radius} must be positive");
+        if (!Usable(r) || !PhysicsLimits.Within(h, PhysicsLimits.MaxDistance)) return Refuse($"radius {_radius} must be positive and the size at most {PhysicsLimits.MaxDistance}");
         float length = MathF.Max(0f, h - 2f * r);
         // The physics capsule lies along its local y; turn it onto the chosen axis.
         var align = _direction switch
@@ -194,7 +204,7 @@ public sealed class ConvexHullCollider : Collider
         for (int i = 0; i < _points.Length; i++)
         {
             var p = _points[i] * scale;
-            if (!MathX.IsFinite(p)) return Refuse("non-finite point");
+            if (!PhysicsLimits.Within(p, PhysicsLimits.MaxDistance)) return Refuse($"point {p} is not a number or too far out");
             pts[i] = p;
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
         }
@@ -247,7 +257,7 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < baked.Length; i++)
         {
             var p = Vector3.Transform(_vertices[i], toBody);
-            if (!MathX.IsFinite(p)) return Refuse($"vertex {i} is not finite");
+            if (!PhysicsLimits.Within(p, PhysicsLimits.MaxDistance)) return Refuse($"vertex {i} is not a number or too far out");
             baked[i] = p;
         }
         var verts = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, JVector>(baked.AsSpan()).ToArray();

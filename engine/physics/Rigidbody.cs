@@ -48,6 +48,17 @@ public sealed class Rigidbody : Component
     [NotCloned] internal BodyHandle? Handle;
     [NotCloned] internal PhysicsWorld? World;
 
+    /// <summary>The live rigid body on the object or its nearest ancestor that has one: what a collider or wheel there moves with.</summary>
+    internal static Rigidbody? Above(SceneObject? o)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.IsLive) return rb;
+        }
+        return null;
+    }
+
     // Accumulated input for the next step.
     [NotCloned] internal Vector3 PendingMassScaled, PendingVelocity, PendingInertial, PendingAngular;
     [NotCloned] internal bool HasMovePosition, HasMoveRotation;
@@ -62,6 +73,11 @@ public sealed class Rigidbody : Component
     [NotCloned] internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     [NotCloned] internal bool HasPoseHistory;
 
+    /// <summary>Refused values and failed steps, logged once per run of repeats.</summary>
+    [NotCloned] internal readonly FaultLog Faults = new();
+
+    private void Refuse(string key, string message) => Faults.Report(key, $"Rigidbody '{Name}': {message}");
+
     internal bool IsLive => Handle != null;
     internal RigidBody? Body => Handle?.Body;
 
@@ -70,7 +86,8 @@ public sealed class Rigidbody : Component
         get => _mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f) { Log.Error($"Rigidbody '{Name}': refused mass {value} (must be positive)"); return; }
+            if (!float.IsFinite(value) || value < PhysicsLimits.MinMass || value > PhysicsLimits.MaxMass)
+            { Refuse(nameof(Mass), $"refused mass {value} (must be {PhysicsLimits.MinMass} to {PhysicsLimits.MaxMass} kg)"); return; }
             _mass = value;
             Handle?.MassChanged();
         }
@@ -79,13 +96,13 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => _drag;
-        set { if (!float.IsFinite(value) || value < 0f) { Log.Error($"Rigidbody '{Name}': refused drag {value}"); return; } _drag = value; }
+        set { if (!float.IsFinite(value) || value < 0f) { Refuse(nameof(Drag), $"refused drag {value}"); return; } _drag = value; }
     }
 
     public float AngularDrag
     {
         get => _angularDrag;
-        set { if (!float.IsFinite(value) || value < 0f) { Log.Error($"Rigidbody '{Name}': refused angular drag {value}"); return; } _angularDrag = value; }
+        set { if (!float.IsFinite(value) || value < 0f) { Refuse(nameof(AngularDrag), $"refused angular drag {value}"); return; } _angularDrag = value; }
     }
 
     public bool UseGravity
@@ -130,7 +147,7 @@ public sealed class Rigidbody : Component
     public float MaxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set { if (!float.IsFinite(value) || value < 0f) { Log.Error($"Rigidbody '{Name}': refused max angular velocity {value}"); return; } _maxAngularVelocity = value; }
+        set { if (!float.IsFinite(value) || value < 0f) { Refuse(nameof(MaxAngularVelocity), $"refused max angular velocity {value}"); return; } _maxAngularVelocity = value; }
     }
 
     /// <summary>
@@ -142,7 +159,8 @@ public sealed class Rigidbody : Component
         get => _centerOfMass;
         set
         {
-            if (!MathX.IsFinite(value)) { Log.Error($"Rigidbody '{Name}': refused non-finite centre of mass"); return; }
+            if (!PhysicsLimits.Within(value, PhysicsLimits.MaxDistance))
+            { Refuse(nameof(CenterOfMass), $"refused centre of mass {value} (more than {PhysicsLimits.MaxDistance} m from the object, or not a number)"); return; }
             _centerOfMassSet = true;
             if (Handle != null) Handle.MoveCenterOfMass(value);
             else _centerOfMass = value;
@@ -167,8 +185,8 @@ public sealed class Rigidbody : Component
         get => _inertia;
         set
         {
-            if (!MathX.IsFinite(value) || value.X <= 0f || value.Y <= 0f || value.Z <= 0f)
-            { Log.Error($"Rigidbody '{Name}': refused inertia tensor {value} (must be positive)"); return; }
+            if (!InertiaInRange(value.X) || !InertiaInRange(value.Y) || !InertiaInRange(value.Z))
+            { Refuse(nameof(InertiaTensor), $"refused inertia tensor {value} (each moment must be {PhysicsLimits.MinInertia} to {PhysicsLimits.MaxInertia})"); return; }
             _inertia = value;
             _inertiaSet = true;
             Handle?.ApplyMassProperties();
@@ -181,12 +199,14 @@ public sealed class Rigidbody : Component
         get => _inertiaRotation;
         set
         {
-            if (!MathX.IsFinite(value) || value.LengthSquared() < 1e-8f) { Log.Error($"Rigidbody '{Name}': refused inertia rotation"); return; }
+            if (!MathX.IsFinite(value) || value.LengthSquared() < 1e-8f) { Refuse(nameof(InertiaTensorRotation), "refused inertia rotation"); return; }
             _inertiaRotation = Quaternion.Normalize(value);
             _inertiaSet = true;
             Handle?.ApplyMassProperties();
         }
     }
+
+    private static bool InertiaInRange(float v) => float.IsFinite(v) && v >= PhysicsLimits.MinInertia && v <= PhysicsLimits.MaxInertia;
 
     /// <summary>Computes the inertia from the shapes again (and stops keeping a set one).</summary>
     public void ResetInertiaTensor()
@@ -205,7 +225,7 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? (Vector3)b.Velocity : _velocity;
         set
         {
-            if (!MathX.IsFinite(value)) { Log.Error($"Rigidbody '{Name}': refused non-finite velocity"); return; }
+            if (!PhysicsLimits.Within(value, PhysicsLimits.MaxSpeed)) { Refuse(nameof(Velocity), $"refused velocity {value} (limit {PhysicsLimits.MaxSpeed} m/s)"); return; }
             _velocity = value;
             if (Body is { } b && !_isKinematic) { b.Velocity = value; b.SetActivationState(true); }
         }
@@ -217,7 +237,7 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? (Vector3)b.AngularVelocity : _angularVelocity;
         set
         {
-            if (!MathX.IsFinite(value)) { Log.Error($"Rigidbody '{Name}': refused non-finite angular velocity"); return; }
+            if (!PhysicsLimits.Within(value, PhysicsLimits.MaxAngularSpeed)) { Refuse(nameof(AngularVelocity), $"refused angular velocity {value} (limit {PhysicsLimits.MaxAngularSpeed} rad/s)"); return; }
             _angularVelocity = value;
             if (Body is { } b && !_isKinematic && !_freezeRotation) { b.AngularVelocity = value; b.SetActivationState(true); }
         }
@@ -232,7 +252,7 @@ public sealed class Rigidbody : Component
         get => Transform.Position;
         set
         {
-            if (!MathX.IsFinite(value)) { Log.Error($"Rigidbody '{Name}': refused non-finite position"); return; }
+            if (!MathX.IsFinite(value)) { Refuse(nameof(Position), "refused non-finite position"); return; }
             Transform.Position = value;
             Handle?.TeleportToTransform();
         }
@@ -243,7 +263,7 @@ public sealed class Rigidbody : Component
         get => Transform.Rotation;
         set
         {
-            if (!MathX.IsFinite(value) || value.LengthSquared() < 1e-8f) { Log.Error($"Rigidbody '{Name}': refused non-finite rotation"); return; }
+            if (!MathX.IsFinite(value) || value.LengthSquared() < 1e-8f) { Refuse(nameof(Rotation), "refused non-finite rotation"); return; }
             Transform.Rotation = Quaternion.Normalize(value);
             Handle?.TeleportToTransform();
         }
@@ -252,14 +272,14 @@ public sealed class Rigidbody : Component
     /// <summary>Kinematic: moves there during the next step, pushing what is in the way. Dynamic: teleports at the next step.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!MathX.IsFinite(position)) { Log.Error($"Rigidbody '{Name}': refused non-finite position"); return; }
+        if (!MathX.IsFinite(position)) { Refuse(nameof(MovePosition), "refused non-finite position"); return; }
         MoveTargetPosition = position;
         HasMovePosition = true;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (!MathX.IsFinite(rotation) || rotation.LengthSquared() < 1e-8f) { Log.Error($"Rigidbody '{Name}': refused non-finite rotation"); return; }
+        if (!MathX.IsFinite(rotation) || rotation.LengthSquared() < 1e-8f) { Refuse(nameof(MoveRotation), "refused non-finite rotation"); return; }
         MoveTargetRotation = Quaternion.Normalize(rotation);
         HasMoveRotation = true;
     }
@@ -273,7 +293,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a world-space force, acting during the next physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!MathX.IsFinite(force)) { Log.Error($"Rigidbody '{Name}': refused non-finite force"); return; }
+        if (!MathX.IsFinite(force)) { Refuse(nameof(AddForce), "refused non-finite force"); return; }
         float dt = StepLength;
         switch (mode)
         {
@@ -289,14 +309,14 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a force given in the object's local frame.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!MathX.IsFinite(force)) { Log.Error($"Rigidbody '{Name}': refused non-finite force"); return; }
+        if (!MathX.IsFinite(force)) { Refuse(nameof(AddForce), "refused non-finite force"); return; }
         AddForce(Transform.TransformDirection(force), mode);
     }
 
     /// <summary>Adds a world-space torque, acting during the next physics step.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!MathX.IsFinite(torque)) { Log.Error($"Rigidbody '{Name}': refused non-finite torque"); return; }
+        if (!MathX.IsFinite(torque)) { Refuse(nameof(AddTorque), "refused non-finite torque"); return; }
         float dt = StepLength;
         switch (mode)
         {
@@ -309,14 +329,14 @@ public sealed class Rigidbody : Component
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!MathX.IsFinite(torque)) { Log.Error($"Rigidbody '{Name}': refused non-finite torque"); return; }
+        if (!MathX.IsFinite(torque)) { Refuse(nameof(AddTorque), "refused non-finite torque"); return; }
         AddTorque(Transform.TransformDirection(torque), mode);
     }
 
     /// <summary>A force at a world point: the force on the centre of mass plus the torque about it.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        if (!MathX.IsFinite(force) || !MathX.IsFinite(worldPoint)) { Log.Error($"Rigidbody '{Name}': refused non-finite force or point"); return; }
+        if (!MathX.IsFinite(force) || !MathX.IsFinite(worldPoint)) { Refuse(nameof(AddForceAtPosition), "refused non-finite force or point"); return; }
         // Mass-independent modes scale by the mass so that the torque part stays consistent.
         if (mode == ForceMode.Acceleration) { force *= _mass; mode = ForceMode.Force; }
         else if (mode == ForceMode.VelocityChange) { force *= _mass; mode = ForceMode.Impulse; }

@@ -107,15 +107,64 @@ public struct WheelHit
 /// </remarks>
 public sealed class WheelCollider : Behaviour
 {
-    public float Radius = 0.5f;
+    private float _radius = 0.5f;
+    private Vector3 _center;
+    private float _suspensionDistance = 0.3f;
+    private float _forceAppPointDistance;
+    private float _mass = 20f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { if (Accept(nameof(Radius), value, value > 1e-3f && value <= PhysicsLimits.MaxDistance)) _radius = value; }
+    }
+
     /// <summary>Top of the suspension travel, in the object's local frame; the wheel centre hangs below it.</summary>
-    public Vector3 Center;
-    public float SuspensionDistance = 0.3f;
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (PhysicsLimits.Within(value, PhysicsLimits.MaxDistance)) { _center = value; if (_faults.IsActive(nameof(Center))) _faults.Clear(nameof(Center), $"WheelCollider '{Name}': refused centres"); }
+            else _faults.Report(nameof(Center), $"WheelCollider '{Name}': refused {nameof(Center)} {value}");
+        }
+    }
+
+    public float SuspensionDistance
+    {
+        get => _suspensionDistance;
+        set { if (Accept(nameof(SuspensionDistance), value, value >= 0f && value <= PhysicsLimits.MaxDistance)) _suspensionDistance = value; }
+    }
+
     public JointSpring SuspensionSpring = new(35000f, 4500f, 0.5f);
+
     /// <summary>Height above the wheel's lowest point at which the suspension and tyre forces act.</summary>
-    public float ForceAppPointDistance;
+    public float ForceAppPointDistance
+    {
+        get => _forceAppPointDistance;
+        set { if (Accept(nameof(ForceAppPointDistance), value, MathF.Abs(value) <= PhysicsLimits.MaxDistance)) _forceAppPointDistance = value; }
+    }
+
     /// <summary>Wheel mass (kg); its spin inertia is ½·m·r².</summary>
-    public float Mass = 20f;
+    public float Mass
+    {
+        get => _mass;
+        set { if (Accept(nameof(Mass), value, value >= PhysicsLimits.MinMass && value <= PhysicsLimits.MaxMass)) _mass = value; }
+    }
+
+    // Refusals come once per run of repeats: game code sets some of these every step.
+    [NotCloned] private readonly FaultLog _faults = new();
+
+    private bool Accept(string what, float value, bool inRange)
+    {
+        if (float.IsFinite(value) && inRange)
+        {
+            if (_faults.IsActive(what)) _faults.Clear(what, $"WheelCollider '{Name}': refused values of {what}");
+            return true;
+        }
+        _faults.Report(what, $"WheelCollider '{Name}': refused {what} {value}");
+        return false;
+    }
     public WheelFrictionCurve ForwardFriction = WheelFrictionCurve.DefaultForward;
     public WheelFrictionCurve SidewaysFriction = WheelFrictionCurve.DefaultSideways;
 
@@ -140,7 +189,7 @@ public sealed class WheelCollider : Behaviour
     public float MotorTorque
     {
         get => _motorTorque;
-        set { if (!float.IsFinite(value)) { Log.Error($"WheelCollider '{Name}': refused non-finite motor torque"); return; } _motorTorque = value; }
+        set { if (Accept(nameof(MotorTorque), value, MathF.Abs(value) <= PhysicsLimits.MaxTorque)) _motorTorque = value; }
     }
 
     /// <summary>Brake torque (N·m, positive); positive infinity locks the wheel.</summary>
@@ -149,7 +198,7 @@ public sealed class WheelCollider : Behaviour
         get => _brakeTorque;
         set
         {
-            if (float.IsNaN(value) || float.IsNegativeInfinity(value)) { Log.Error($"WheelCollider '{Name}': refused brake torque {value}"); return; }
+            if (float.IsNaN(value) || float.IsNegativeInfinity(value)) { _faults.Report(nameof(BrakeTorque), $"WheelCollider '{Name}': refused brake torque {value}"); return; }
             _brakeTorque = MathF.Max(0f, value);
         }
     }
@@ -158,7 +207,7 @@ public sealed class WheelCollider : Behaviour
     public float SteerAngle
     {
         get => _steerAngle;
-        set { if (!float.IsFinite(value)) { Log.Error($"WheelCollider '{Name}': refused non-finite steer angle"); return; } _steerAngle = value; }
+        set { if (Accept(nameof(SteerAngle), value, true)) _steerAngle = value; }
     }
 
     /// <summary>Spin rate in revolutions per minute.</summary>
@@ -169,17 +218,7 @@ public sealed class WheelCollider : Behaviour
     /// <summary>Stops the spin at once, for a body that is being set still (a restart or a respawn).</summary>
     public void StopSpin() => _omega = 0f;
 
-    public Rigidbody? AttachedRigidbody => Handle?.Rigidbody ?? FindBody();
-
-    internal Rigidbody? FindBody()
-    {
-        for (var t = OwnerObject?.Transform; t != null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null && rb.IsLive) return rb;
-        }
-        return null;
-    }
+    public Rigidbody? AttachedRigidbody => Handle?.Rigidbody ?? Rigidbody.Above(OwnerObject);
 
     public bool GetGroundHit(out WheelHit hit)
     {
@@ -485,7 +524,17 @@ public sealed class WheelCollider : Behaviour
 
     internal void FinishStep(float dt)
     {
+        // The wheel's own state stays a number whatever the step made of it (a spring or grip
+        // curve of NaN, say): a spin that is not one stops, one beyond the limit is held there.
+        if (!float.IsFinite(_omega))
+        {
+            _faults.Report("spin", $"WheelCollider '{Name}': the wheel's spin was not a number; stopped it");
+            _omega = 0f;
+        }
+        else _omega = Math.Clamp(_omega, -PhysicsLimits.MaxAngularSpeed, PhysicsLimits.MaxAngularSpeed);
+        if (!float.IsFinite(_extension)) _extension = MathF.Max(0f, _suspensionDistance);
         _spinAngle = MathX.Wrap360(_spinAngle + _omega * MathX.Rad2Deg * dt);
+        if (!float.IsFinite(_spinAngle)) _spinAngle = 0f;
         if (!_grounded) { _hit.Force = 0f; }
     }
 }

@@ -6,23 +6,24 @@ namespace StuntCycle.Engine.Platform;
 /// <summary>The running program: quit, links, build settings, the data folder and the network.</summary>
 public static partial class Application
 {
-    public const string ProductName = "StuntCycle";
+    /// <summary>The product the host runs (it names the data folder).</summary>
+    public static string ProductName => S.ProductName;
     /// <summary>Settings key of the web address that store links ("market://details?id=X") open: the prefix, then X.</summary>
     public const string StoreWebPrefixKey = "StoreWebPrefix";
     public const string PackageIdKey = "PackageId";
 
-    private static BuildSettings _settings = new();
+    private static ApplicationState S => EngineState<ApplicationState>.Current;
 
     /// <summary>The build settings (shipped file overridden by the data folder's).</summary>
-    public static BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+    public static BuildSettings Settings { get => S.Settings; set => S.Settings = value ?? new BuildSettings(); }
 
     public static string PackageId => Settings.GetString(PackageIdKey);
 
     /// <summary>Where the preference store, caches and logs live.</summary>
-    public static string PersistentDataPath { get; private set; } = "";
+    public static string PersistentDataPath => S.PersistentDataPath;
 
     /// <summary>False when the data folder could not be written: the run keeps its progress in memory only.</summary>
-    public static bool DataFolderWritable { get; private set; }
+    public static bool DataFolderWritable => S.DataFolderWritable;
 
     public static bool IsQuitting => Engine.Current?.QuitRequested ?? false;
 
@@ -35,43 +36,48 @@ public static partial class Application
 
     // ---- data folder ----
 
-    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/StuntCycle, else ~/.local/share/StuntCycle.</summary>
-    public static string ResolveDataPath(string? overrideDir, Func<string, string?>? getEnv = null)
+    /// <summary>
+    /// The data folder: the given one, else $XDG_DATA_HOME/product, else $HOME/.local/share/product
+    /// (the account's home from the system when HOME is unset; tests pass their own). Null when no
+    /// absolute home can be found: the game then keeps nothing rather than write into whatever the
+    /// working folder happens to be.
+    /// </summary>
+    public static string? ResolveDataPath(string? overrideDir, string productName, Func<string, string?>? getEnv = null, Func<string?>? accountHome = null)
     {
-        getEnv ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        getEnv ??= Environment.GetEnvironmentVariable;
         string? xdg = getEnv("XDG_DATA_HOME");
-        // Relative values are invalid for this variable and are ignored.
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, ProductName);
+        // Relative values are invalid for these variables and are ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, productName);
         string? home = getEnv("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", ProductName);
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home))
+            home = (accountHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home)) return null;
+        return Path.Combine(home, ".local", "share", productName);
     }
 
     /// <summary>Creates the data folder and checks it can be written; an unwritable one is logged and the run goes on without it.</summary>
     public static bool UseDataFolder(string path)
     {
-        PersistentDataPath = path;
+        var s = S;
+        s.PersistentDataPath = path;
         try
         {
             Directory.CreateDirectory(path);
             string probe = Path.Combine(path, $".write-test-{Environment.ProcessId}");
             File.WriteAllText(probe, "");
             File.Delete(probe);
-            DataFolderWritable = true;
+            s.DataFolderWritable = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            DataFolderWritable = false;
-            Log.Warning($"data folder {path} is not writable ({e.Message}); progress is kept in memory for this run only");
+            s.DataFolderWritable = false;
+            Log.Warning($"data folder {path} is not writable ({e.Message}); saved progress is read, but nothing is saved in this run");
         }
-        return DataFolderWritable;
+        return s.DataFolderWritable;
     }
 
     // ---- links ----
-
-    /// <summary>Hands a validated address to the desktop's opener. Tests replace it.</summary>
-    public static Func<string, bool> UrlOpener { get; set; } = LaunchDesktopOpener;
 
     /// <summary>Opens a web address (http or https, absolute) or a store link; anything else is refused and logged.</summary>
     public static bool OpenUrl(string? url)
@@ -82,11 +88,11 @@ public static partial class Application
             Log.Warning($"OpenUrl refused {Describe(url)}: {why}");
             return false;
         }
-        Log.Info($"OpenUrl {target}");
-        try { return UrlOpener(target); }
+        Log.Info($"OpenUrl {Describe(target)}");
+        try { return S.UrlOpener(target); }
         catch (Exception e)
         {
-            Log.Warning($"OpenUrl {target} failed: {e.Message}");
+            Log.Warning($"OpenUrl {Describe(target)} failed: {e.Message}");
             return false;
         }
     }
@@ -121,15 +127,18 @@ public static partial class Application
     [GeneratedRegex(@"^market://details\?id=([A-Za-z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)*)$", RegexOptions.CultureInvariant)]
     private static partial Regex StoreLink();
 
+    /// <summary>Addresses are logged cut to a readable length: a page can hand us megabytes.</summary>
+    private const int LoggedAddressChars = 200;
+
     private static string Describe(string? url)
     {
         if (url == null) return "(null)";
-        var clean = new string(url.Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return $"'{clean}'";
+        var clean = new string(url.Take(LoggedAddressChars).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return url.Length > LoggedAddressChars ? $"'{clean}…' ({url.Length} characters)" : $"'{clean}'";
     }
 
     /// <summary>Starts xdg-open with the address as its single argument; no shell is involved.</summary>
-    private static bool LaunchDesktopOpener(string url)
+    internal static bool LaunchDesktopOpener(string url)
     {
         var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         psi.ArgumentList.Add(url);
@@ -143,12 +152,27 @@ public static partial class Application
     // ---- network ----
 
     /// <summary>Whether some non-loopback network interface is up. Cheap: answered from a cache refreshed in the background.</summary>
-    public static bool InternetReachable => NetworkProbe.Reachable;
+    public static bool InternetReachable => S.NetworkReachable ?? NetworkProbe.Reachable;
+}
 
-    internal static void ResetForHost()
-    {
-        PersistentDataPath = "";
-        DataFolderWritable = false;
-        _settings = new BuildSettings();
-    }
+/// <summary>
+/// One engine's application: what <see cref="Application"/>, <see cref="Prefs"/> and
+/// <see cref="PreferenceStore.Current"/> answer from. The host fills it in before the first frame.
+/// </summary>
+public sealed class ApplicationState
+{
+    private BuildSettings _settings = new();
+    private PreferenceStore _preferences = PreferenceStore.InMemory();
+
+    public BuildSettings Settings { get => _settings; set => _settings = value ?? new BuildSettings(); }
+    public string ProductName { get; internal set; } = "";
+    public string PersistentDataPath { get; internal set; } = "";
+    public bool DataFolderWritable { get; internal set; }
+    public PreferenceStore Preferences { get => _preferences; set => _preferences = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>Hands a validated address to whatever opens links for this host (the desktop's opener by default).</summary>
+    public Func<string, bool> UrlOpener { get; set; } = Application.LaunchDesktopOpener;
+
+    /// <summary>A pinned answer to "is the network up"; null asks the machine.</summary>
+    public bool? NetworkReachable { get; set; }
 }

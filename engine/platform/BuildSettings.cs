@@ -37,22 +37,43 @@ public sealed class BuildSettings
 
     private static JsonObject? ReadObject(string path, bool required)
     {
-        if (!File.Exists(path))
-        {
-            if (required) Log.Warning($"settings: {path} not found; build settings are empty");
-            return null;
-        }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions);
-            if (node is JsonObject o) return o;
+            var bytes = SafeFile.ReadRegular(path);
+            if (bytes == null)
+            {
+                if (required) Log.Warning($"settings: {path} not found; build settings are empty");
+                return null;
+            }
+            var node = JsonNode.Parse(bytes, documentOptions: ReadOptions);
+            if (node is JsonObject o)
+            {
+                Materialize(o);
+                return o;
+            }
             Log.Warning($"settings: {path} is not a JSON object; ignored");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException
+                                       or ArgumentException or InvalidOperationException)
         {
             Log.Warning($"settings: {path} cannot be read ({e.Message}); ignored");
         }
         return null;
+    }
+
+    /// <summary>
+    /// Builds every object of the tree now: they are built lazily, and a duplicated key (or text
+    /// that is not UTF-8) would otherwise throw at the first lookup, long after the file was read.
+    /// </summary>
+    private static void Materialize(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o: foreach (var (_, v) in o) Materialize(v); break;
+            case JsonArray a: foreach (var v in a) Materialize(v); break;
+            // Text is decoded on first use too; bytes that are not UTF-8 would throw there.
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String: v.GetValue<string>(); break;
+        }
     }
 
     private static void Merge(JsonObject into, JsonObject over)

@@ -8,8 +8,8 @@ namespace StuntCycle.Engine.Platform;
 /// </summary>
 public static class Input
 {
-    /// <summary>The host's feed and this frame's picture.</summary>
-    public static InputState State { get; } = new();
+    /// <summary>The current engine's input: the host's feed and this frame's picture.</summary>
+    public static InputState State => EngineState<InputState>.Current;
 
     public static bool GetKey(KeyCode key) => State.Held(key);
     /// <summary>True only in the frame the key went down.</summary>
@@ -53,7 +53,7 @@ public sealed class InputSystem(Engine engine) : IEngineSystem
 
     public void Run(FramePhase phase)
     {
-        if (phase == FramePhase.Input) Input.State.Commit(engine.Clock.UnscaledDeltaTime);
+        if (phase == FramePhase.Input) engine.State<InputState>().Commit(engine.Clock.UnscaledDeltaTime);
     }
 
     /// <summary>Adds the input system to the engine (once).</summary>

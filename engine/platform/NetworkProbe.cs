@@ -14,14 +14,10 @@ public static class NetworkProbe
     private static long _checkedAt = long.MinValue;
     private static int _refreshing;
 
-    /// <summary>Tests and tools may pin the answer; null uses the real check.</summary>
-    public static bool? Override { get; set; }
-
     public static bool Reachable
     {
         get
         {
-            if (Override is bool o) return o;
             if (Environment.TickCount64 - Interlocked.Read(ref _checkedAt) > RefreshMs) RefreshInBackground();
             return _reachable;
         }

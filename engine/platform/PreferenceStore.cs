@@ -29,12 +29,19 @@ public sealed class PreferenceStore
     public string? SetAsidePath { get; private set; }
 
     /// <summary>The store the game reads and writes through <see cref="Prefs"/>. The host opens the real one at start-up.</summary>
-    public static PreferenceStore Current { get; set; } = InMemory();
+    public static PreferenceStore Current
+    {
+        get => EngineState<ApplicationState>.Current.Preferences;
+        set => EngineState<ApplicationState>.Current.Preferences = value;
+    }
 
     private PreferenceStore(string? path) { FilePath = path; }
 
     /// <summary>A store that is never written to disk (tests, tools).</summary>
     public static PreferenceStore InMemory() => new(null);
+
+    /// <summary>Why saving is off for this store (read-only folder, folder in use by another instance), or null when it saves.</summary>
+    public string? SavingOffReason { get; private set; }
 
     /// <summary>Opens the store kept in that file; a missing file is an empty store.</summary>
     public static PreferenceStore Open(string path)
@@ -51,6 +58,18 @@ public sealed class PreferenceStore
             Log.Error($"Preferences: cannot create the folder of {full} ({e.Message}); settings will not be kept after this run");
             store._reportedWriteFailure = true;
         }
+        SafeFile.RemoveStaleTemporaries(full);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>
+    /// Opens the store for reading only: the saved progress is there to play with, but nothing is
+    /// written back and saves quietly return false (the caller tells the player why, once).
+    /// </summary>
+    public static PreferenceStore OpenReadOnly(string path, string reason)
+    {
+        var store = new PreferenceStore(System.IO.Path.GetFullPath(path)) { SavingOffReason = reason };
         store.Load();
         return store;
     }
@@ -122,29 +141,26 @@ public sealed class PreferenceStore
     /// <summary>True when there are writes that a save has not yet put on disk.</summary>
     public bool HasUnsavedChanges { get { lock (_gate) return _dirty; } }
 
-    /// <summary>Makes every write so far durable. Returns false (and logs) when the file could not be written.</summary>
+    /// <summary>Makes every write so far durable. Returns false (and logs) when the file could not be written; never throws.</summary>
     public bool Save()
     {
         if (FilePath == null) { lock (_gate) _dirty = false; return true; }
-        byte[] bytes;
-        lock (_gate)
-        {
-            if (!_dirty && File.Exists(FilePath)) return true;
-            bytes = Serialize();
-        }
-        string tmp = FilePath + ".tmp";
+        if (SavingOffReason != null) return false; // said once, by whoever opened it so
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] bytes;
+            lock (_gate)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                if (!_dirty && File.Exists(FilePath)) return true;
+                bytes = Serialize();
             }
-            File.Move(tmp, FilePath, overwrite: true);
+            // Never write what the next start would refuse to read.
+            if (bytes.Length > SafeFile.DefaultMaxBytes) throw new InvalidDataException($"the store would be {bytes.Length} bytes, above the {SafeFile.DefaultMaxBytes}-byte limit");
+            SafeFile.WriteAtomic(FilePath, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* the folder is unwritable anyway */ }
+            // Whatever went wrong, the caller is a button or the quit path: it must not fall over.
             if (!_reportedWriteFailure) Log.Error($"Preferences: cannot write {FilePath} ({e.Message}); keeping settings in memory");
             _reportedWriteFailure = true;
             return false;
@@ -170,7 +186,7 @@ public sealed class PreferenceStore
                 switch (e.Kind)
                 {
                     case Kind.Int: w.WriteNumber("int", e.Int); break;
-                    case Kind.Float: w.WriteNumber("float", e.Float); break;
+                    case Kind.Float: w.WriteNumber("float", float.IsFinite(e.Float) ? e.Float : 0f); break;
                     default: w.WriteString("string", e.String); break;
                 }
                 w.WriteEndObject();
@@ -183,40 +199,75 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            Parse(bytes);
+            var bytes = SafeFile.ReadRegular(FilePath);
+            if (bytes == null) return;
+            var damaged = Parse(bytes);
+            if (damaged.Count == 0) return;
+            // Keep what could be read; the file as it was goes aside for a look, and the good
+            // entries are written back at once so a crash cannot take them with the bad ones.
+            foreach (var d in damaged.Take(5)) Log.Warning($"Preferences: dropped damaged entry {d}");
+            if (damaged.Count > 5) Log.Warning($"Preferences: dropped {damaged.Count - 5} more damaged entries");
+            if (SavingOffReason == null && SetAside(damaged.Count == 1 ? "1 damaged entry" : $"{damaged.Count} damaged entries") && _values.Count > 0)
+            {
+                _dirty = true;
+                Save();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
+                                       or InvalidOperationException or InvalidDataException)
         {
             _values.Clear();
-            SetAside(e.Message);
+            if (SavingOffReason == null) SetAside(e.Message);
+            else Log.Warning($"Preferences: {FilePath} could not be read ({e.Message}); starting from defaults");
         }
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>Reads every well-formed entry; returns a description of each entry that is not.</summary>
+    private List<string> Parse(byte[] bytes)
     {
+        var damaged = new List<string>();
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new FormatException("no \"values\" object");
         foreach (var p in values.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"key '{p.Name}' is not a typed value");
-            var typed = p.Value.EnumerateObject().FirstOrDefault();
-            _values[p.Name] = typed.Name switch
-            {
-                "int" => new Entry(Kind.Int, typed.Value.GetInt32(), 0f, null),
-                "float" => new Entry(Kind.Float, 0, typed.Value.GetSingle(), null),
-                "string" => new Entry(Kind.String, 0, 0f, typed.Value.GetString() ?? ""),
-                _ => throw new FormatException($"key '{p.Name}' has unknown type '{typed.Name}'"),
-            };
+            if (ReadEntry(p.Value, out var why) is { } entry) _values[p.Name] = entry;
+            else damaged.Add($"'{Clip(p.Name)}' ({why})");
+        }
+        return damaged;
+    }
+
+    private static Entry? ReadEntry(JsonElement value, out string why)
+    {
+        why = "";
+        if (value.ValueKind != JsonValueKind.Object) { why = "not a typed value"; return null; }
+        var typed = value.EnumerateObject().FirstOrDefault();
+        switch (typed.Name)
+        {
+            case "int":
+                if (typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i)) return new Entry(Kind.Int, i, 0f, null);
+                why = "not a 32-bit whole number"; return null;
+            case "float":
+                // A number beyond the float range reads as infinity, which no save could write back.
+                if (typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetDouble(out double d) && float.IsFinite((float)d))
+                    return new Entry(Kind.Float, 0, (float)d, null);
+                why = "not a finite 32-bit number"; return null;
+            case "string":
+                if (typed.Value.ValueKind != JsonValueKind.String) { why = "not a string"; return null; }
+                try { return new Entry(Kind.String, 0, 0f, typed.Value.GetString() ?? ""); }
+                catch (InvalidOperationException) { why = "not valid UTF-8 text"; return null; }
+            default:
+                why = $"unknown type '{Clip(typed.Name ?? "")}'"; return null;
         }
     }
 
-    private void SetAside(string reason)
+    private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "…";
+
+    private bool SetAside(string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{FilePath}.bad-{stamp}";
@@ -225,11 +276,13 @@ public sealed class PreferenceStore
         {
             File.Move(FilePath!, target);
             SetAsidePath = target;
-            Log.Warning($"Preferences: {FilePath} could not be read ({reason}); moved it to {target} and started from defaults");
+            Log.Warning($"Preferences: {FilePath} could not be read ({reason}); moved it to {target} and started from {(_values.Count > 0 ? "what could be read" : "defaults")}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences: {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting from defaults");
+            Log.Warning($"Preferences: {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting from {(_values.Count > 0 ? "what could be read" : "defaults")}");
+            return false;
         }
     }
 

@@ -46,8 +46,10 @@ public sealed class WebRequest : IWaitCondition
 
     private WebRequest(string url) { Url = url; }
 
-    public static WebRequest GetText(string url, float timeoutSeconds = DefaultTimeoutSeconds) => Start(url, timeoutSeconds);
-    public static WebRequest GetBytes(string url, float timeoutSeconds = DefaultTimeoutSeconds) => Start(url, timeoutSeconds);
+    /// <summary>Downloads text; a body longer than maxBytes (when above 0) ends the download with an error.</summary>
+    public static WebRequest GetText(string url, float timeoutSeconds = DefaultTimeoutSeconds, long maxBytes = 0) => Start(url, timeoutSeconds, maxBytes);
+    /// <summary>Downloads bytes; a body longer than maxBytes (when above 0) ends the download with an error.</summary>
+    public static WebRequest GetBytes(string url, float timeoutSeconds = DefaultTimeoutSeconds, long maxBytes = 0) => Start(url, timeoutSeconds, maxBytes);
 
     /// <summary>Stops the download; it ends with the error "aborted".</summary>
     public void Abort()
@@ -56,7 +58,7 @@ public sealed class WebRequest : IWaitCondition
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    private static WebRequest Start(string url, float timeoutSeconds)
+    private static WebRequest Start(string url, float timeoutSeconds, long maxBytes)
     {
         var r = new WebRequest(url ?? "");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -65,11 +67,12 @@ public sealed class WebRequest : IWaitCondition
             return r;
         }
         if (!float.IsFinite(timeoutSeconds) || timeoutSeconds <= 0) timeoutSeconds = DefaultTimeoutSeconds;
-        _ = r.Run(uri, TimeSpan.FromSeconds(timeoutSeconds));
+        // Even the start of a request (pool, headers, connect) stays off the caller's frame.
+        _ = Task.Run(() => r.Run(uri, TimeSpan.FromSeconds(timeoutSeconds), maxBytes));
         return r;
     }
 
-    private async Task Run(Uri uri, TimeSpan timeout)
+    private async Task Run(Uri uri, TimeSpan timeout, long maxBytes)
     {
         using var timer = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _cancel.Token);
@@ -82,7 +85,15 @@ public sealed class WebRequest : IWaitCondition
                 Finish($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
                 return;
             }
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            byte[]? bytes;
+            if (maxBytes <= 0) bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            else if (response.Content.Headers.ContentLength > maxBytes) bytes = null;
+            else bytes = await ReadCapped(response.Content, maxBytes, linked.Token).ConfigureAwait(false);
+            if (bytes == null)
+            {
+                Finish($"the answer is larger than {maxBytes} bytes");
+                return;
+            }
             if (response.Content.Headers.ContentType?.CharSet is string cs)
             {
                 try { _encoding = Encoding.GetEncoding(cs.Trim('"')); } catch (ArgumentException) { }
@@ -102,6 +113,21 @@ public sealed class WebRequest : IWaitCondition
         {
             Finish($"download failed: {e.Message}");
         }
+    }
+
+    /// <summary>The body, or null as soon as it grows past the cap (the rest is never read).</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     private void Finish(string? error)

@@ -2,16 +2,33 @@ using System.Numerics;
 
 namespace StuntCycle.Engine.UI;
 
-public enum IconKind
+/// <summary>
+/// A picture an <see cref="Icon"/> draws: shapes in a square of half-size 1 (y up), mapped onto the
+/// icon's rectangle. The game's icons derive from it; the engine only has the check mark its toggles use.
+/// </summary>
+public abstract class IconShape(string name)
 {
-    None, Play, Pause, Back, Settings, Sound, SoundOff, Camera, Respawn, Restart, Lock, Star, StarOutline, Coin,
-    Home, Close, Check, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, SteeringWheel, Next, Video,
+    public string Name { get; } = name;
+
+    /// <summary>Draws into the rectangle in the colour (already faded); called only with a non-empty rectangle and colour.</summary>
+    public abstract void Draw(UiPainter p, UiRect rect, Color c);
+
+    public override string ToString() => Name;
+
+    /// <summary>A check mark (a toggle's tick).</summary>
+    public static readonly IconShape Checkmark = new CheckShape();
+
+    private sealed class CheckShape() : IconShape("Check")
+    {
+        public override void Draw(UiPainter p, UiRect rect, Color c) => IconPainter.Check(p, rect, c);
+    }
 }
 
 /// <summary>An icon drawn from shapes, centred in its rectangle and sized to fit it.</summary>
 public sealed class Icon : Graphic
 {
-    public IconKind Kind { get; set; }
+    /// <summary>What the icon shows; null shows nothing.</summary>
+    public IconShape? Kind { get; set; }
 
     public Icon() { RaycastTarget = false; }
 
@@ -22,150 +39,28 @@ public sealed class Icon : Graphic
     }
 }
 
-/// <summary>The shapes of every icon, in a square of half-size 1 (y up) mapped onto a rectangle.</summary>
+/// <summary>Draws icon shapes, and the small drawing helpers they are built from.</summary>
 public static class IconPainter
 {
-    [ThreadStatic] private static Vector2[]? _buf;
-
-    public static void Draw(UiPainter p, IconKind kind, UiRect rect, Color c)
+    public static void Draw(UiPainter p, IconShape? shape, UiRect rect, Color c)
     {
-        if (kind == IconKind.None || rect.IsEmpty || c.A <= 0f) return;
-        var ctr = rect.Center;
-        float h = Math.Min(rect.Width, rect.Height) * 0.5f;
+        if (shape == null || rect.IsEmpty || c.A <= 0f) return;
+        shape.Draw(p, rect, c);
+    }
+
+    /// <summary>The rectangle's centre and half-size: icons are drawn in a square of half-size 1 around it.</summary>
+    public static (Vector2 Centre, float Half) Frame(UiRect rect) => (rect.Center, Math.Min(rect.Width, rect.Height) * 0.5f);
+
+    public static void Check(UiPainter p, UiRect rect, Color c)
+    {
+        var (ctr, h) = Frame(rect);
         Vector2 P(float x, float y) => ctr + new Vector2(x, y) * h;
-        var buf = _buf ??= new Vector2[16];
-        switch (kind)
-        {
-            case IconKind.Play:
-                p.Triangle(P(-0.55f, -0.75f), P(0.8f, 0f), P(-0.55f, 0.75f), c);
-                break;
-            case IconKind.Next:
-                p.Triangle(P(-0.8f, -0.65f), P(0.2f, 0f), P(-0.8f, 0.65f), c);
-                p.RoundedRect(new UiRect(P(0.3f, -0.65f).X, P(0.3f, -0.65f).Y, P(0.55f, 0.65f).X, P(0.55f, 0.65f).Y), 0f, c, c);
-                break;
-            case IconKind.Pause:
-                Bar(p, P(-0.55f, -0.7f), P(-0.15f, 0.7f), h * 0.12f, c);
-                Bar(p, P(0.15f, -0.7f), P(0.55f, 0.7f), h * 0.12f, c);
-                break;
-            case IconKind.Back:
-                p.Triangle(P(-0.85f, 0f), P(-0.1f, 0.7f), P(-0.1f, -0.7f), c);
-                Bar(p, P(-0.2f, -0.22f), P(0.8f, 0.22f), h * 0.1f, c);
-                break;
-            case IconKind.ArrowLeft: p.Triangle(P(-0.7f, 0f), P(0.5f, 0.75f), P(0.5f, -0.75f), c); break;
-            case IconKind.ArrowRight: p.Triangle(P(0.7f, 0f), P(-0.5f, -0.75f), P(-0.5f, 0.75f), c); break;
-            case IconKind.ArrowUp: p.Triangle(P(0f, 0.7f), P(0.75f, -0.5f), P(-0.75f, -0.5f), c); break;
-            case IconKind.ArrowDown: p.Triangle(P(0f, -0.7f), P(-0.75f, 0.5f), P(0.75f, 0.5f), c); break;
-            case IconKind.Settings:
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4f;
-                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    var n = new Vector2(-d.Y, d.X);
-                    var b0 = ctr + d * h * 0.5f; var b1 = ctr + d * h * 0.9f;
-                    buf[0] = b0 - n * h * 0.17f; buf[1] = b1 - n * h * 0.12f; buf[2] = b1 + n * h * 0.12f; buf[3] = b0 + n * h * 0.17f;
-                    p.Polygon(buf.AsSpan(0, 4), c);
-                }
-                p.Ring(ctr, h * 0.26f, h * 0.66f, 0f, 360f, c);
-                break;
-            case IconKind.Sound:
-            case IconKind.SoundOff:
-                buf[0] = P(-0.85f, -0.3f); buf[1] = P(-0.5f, -0.3f); buf[2] = P(-0.05f, -0.75f); buf[3] = P(-0.05f, 0.75f); buf[4] = P(-0.5f, 0.3f); buf[5] = P(-0.85f, 0.3f);
-                p.Polygon(buf.AsSpan(0, 6), c);
-                if (kind == IconKind.Sound)
-                {
-                    p.Ring(P(-0.05f, 0f), h * 0.32f, h * 0.46f, -45f, 45f, c);
-                    p.Ring(P(-0.05f, 0f), h * 0.62f, h * 0.76f, -50f, 50f, c);
-                }
-                else
-                {
-                    p.Line(P(0.2f, -0.35f), P(0.85f, 0.35f), h * 0.16f, c);
-                    p.Line(P(0.2f, 0.35f), P(0.85f, -0.35f), h * 0.16f, c);
-                }
-                break;
-            case IconKind.Camera:
-                p.RoundedRect(new UiRect(P(-0.9f, -0.6f).X, P(-0.9f, -0.6f).Y, P(0.9f, 0.5f).X, P(0.9f, 0.5f).Y), h * 0.18f / p.ElementScale, c, c);
-                p.RoundedRect(new UiRect(P(-0.35f, 0.4f).X, P(-0.35f, 0.4f).Y, P(0.35f, 0.72f).X, P(0.35f, 0.72f).Y), h * 0.08f / p.ElementScale, c, c);
-                p.Ring(P(0f, -0.05f), h * 0.22f, h * 0.38f, 0f, 360f, c.WithAlpha(c.A) * new Color(0.25f, 0.28f, 0.38f, 1f));
-                p.Circle(P(0f, -0.05f), h * 0.2f, c * new Color(0.55f, 0.62f, 0.8f, 1f));
-                break;
-            case IconKind.Respawn:
-            case IconKind.Restart:
-                p.Ring(ctr, h * 0.5f, h * 0.72f, 60f, 340f, c);
-                {
-                    // arrow head at the arc's open end (60°), pointing on round the circle, clockwise into the gap
-                    float a = 60f * MathF.PI / 180f;
-                    var tip = ctr + new Vector2(MathF.Cos(a), MathF.Sin(a)) * h * 0.61f;
-                    var tan = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-                    var rad = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    p.Triangle(tip + tan * h * 0.42f, tip + rad * h * 0.32f, tip - rad * h * 0.32f, c);
-                }
-                if (kind == IconKind.Respawn) p.Circle(ctr, h * 0.2f, c);
-                break;
-            case IconKind.Lock:
-                p.Ring(P(0f, 0.15f), h * 0.32f, h * 0.5f, 0f, 180f, c);
-                Bar(p, P(-0.5f, 0.1f), P(-0.32f, 0.2f), 0f, c);
-                Bar(p, P(0.32f, 0.1f), P(0.5f, 0.2f), 0f, c);
-                Bar(p, P(-0.72f, -0.85f), P(0.72f, 0.15f), h * 0.14f, c);
-                p.Circle(P(0f, -0.3f), h * 0.13f, c * new Color(0.35f, 0.35f, 0.4f, 1f));
-                Bar(p, P(-0.05f, -0.62f), P(0.05f, -0.32f), 0f, c * new Color(0.35f, 0.35f, 0.4f, 1f));
-                break;
-            case IconKind.Star:
-            case IconKind.StarOutline:
-                {
-                    buf[0] = ctr;
-                    for (int i = 0; i <= 10; i++)
-                    {
-                        float a = MathF.PI / 2f + i * MathF.PI / 5f;
-                        float rr = (i % 2 == 0 ? 0.95f : 0.4f) * h;
-                        buf[i + 1] = ctr + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
-                    }
-                    if (kind == IconKind.Star) StarFan(p, buf, c);
-                    else for (int i = 1; i <= 10; i++) p.Line(buf[i], buf[i + 1], h * 0.1f, c);
-                }
-                break;
-            case IconKind.Coin:
-                {
-                    var rim = UiTheme.CoinDark * c;
-                    var face = UiTheme.Coin * c;
-                    p.Circle(ctr + new Vector2(0, -h * 0.06f), h * 0.92f, rim);
-                    p.Circle(ctr, h * 0.9f, face);
-                    p.Ring(ctr, h * 0.62f, h * 0.72f, 0f, 360f, rim);
-                    p.Ring(ctr, h * 0.72f, h * 0.9f, 100f, 160f, new Color(1f, 1f, 1f, 0.55f * c.A));
-                    Bar(p, P(-0.09f, -0.38f), P(0.09f, 0.38f), h * 0.06f, rim);
-                }
-                break;
-            case IconKind.Home:
-                p.Triangle(P(0f, 0.85f), P(-0.9f, 0.05f), P(0.9f, 0.05f), c);
-                Bar(p, P(-0.6f, -0.8f), P(0.6f, 0.1f), 0f, c);
-                Bar(p, P(-0.18f, -0.8f), P(0.18f, -0.25f), 0f, c * new Color(0.3f, 0.3f, 0.35f, 1f));
-                break;
-            case IconKind.Close:
-                p.Line(P(-0.6f, -0.6f), P(0.6f, 0.6f), h * 0.24f, c);
-                p.Line(P(-0.6f, 0.6f), P(0.6f, -0.6f), h * 0.24f, c);
-                break;
-            case IconKind.Check:
-                p.Line(P(-0.7f, 0.0f), P(-0.2f, -0.5f), h * 0.24f, c);
-                p.Line(P(-0.28f, -0.5f), P(0.75f, 0.6f), h * 0.24f, c);
-                p.Circle(P(-0.22f, -0.48f), h * 0.12f, c);
-                break;
-            case IconKind.SteeringWheel:
-                p.Ring(ctr, h * 0.74f, h * 0.95f, 0f, 360f, c);
-                p.Circle(ctr, h * 0.2f, c);
-                p.Line(P(-0.8f, 0.05f), P(0.8f, 0.05f), h * 0.16f, c);
-                p.Line(ctr, P(0f, -0.8f), h * 0.16f, c);
-                break;
-            case IconKind.Video:
-                p.RoundedRect(new UiRect(P(-0.9f, -0.55f).X, P(-0.9f, -0.55f).Y, P(0.35f, 0.55f).X, P(0.35f, 0.55f).Y), h * 0.15f / p.ElementScale, c, c);
-                p.Triangle(P(0.3f, 0f), P(0.9f, -0.5f), P(0.9f, 0.5f), c);
-                break;
-        }
+        p.Line(P(-0.7f, 0.0f), P(-0.2f, -0.5f), h * 0.24f, c);
+        p.Line(P(-0.28f, -0.5f), P(0.75f, 0.6f), h * 0.24f, c);
+        p.Circle(P(-0.22f, -0.48f), h * 0.12f, c);
     }
 
-    private static void StarFan(UiPainter p, Vector2[] pts, Color c)
-    {
-        for (int i = 1; i <= 10; i++) p.Triangle(pts[0], pts[i], pts[i + 1], c);
-    }
-
-    private static void Bar(UiPainter p, Vector2 min, Vector2 max, float radius, Color c) =>
+    /// <summary>A rounded bar between two corners; the radius is in pixels.</summary>
+    public static void Bar(UiPainter p, Vector2 min, Vector2 max, float radius, Color c) =>
         p.RoundedRect(new UiRect(min.X, min.Y, max.X, max.Y), radius / Math.Max(1e-6f, p.ElementScale), c, c);
 }

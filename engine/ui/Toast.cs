@@ -26,6 +26,7 @@ public static class Toast
 public sealed class ToastSystem : IEngineSystem
 {
     private const float Fade = 0.2f;
+    private static readonly Color TextColor = Color.FromHex("#f7f9ff");
     private readonly Engine _engine;
     private readonly UiPainter _painter = new();
     private float _shown, _length;
@@ -77,7 +78,7 @@ public sealed class ToastSystem : IEngineSystem
         _painter.RoundedOutline(box, boxH * 0.5f, 2f, new Color(1, 1, 1, 0.14f * a));
         float x = box.Center.X - Math.Min(tw, boxW - 40f) * 0.5f;
         _painter.PushClip(box.Inset(20f));
-        _painter.TextRun(font, Message!, 0, Message!.Length, new Vector2(x, box.Center.Y + size * font.LineHeight * 0.5f), size, UiTheme.TextLight.WithAlpha(a));
+        _painter.TextRun(font, Message!, 0, Message!.Length, new Vector2(x, box.Center.Y + size * font.LineHeight * 0.5f), size, TextColor.WithAlpha(a));
         _painter.PopClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

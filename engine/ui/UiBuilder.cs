@@ -6,11 +6,17 @@ public enum ButtonStyle { Primary, Secondary, Danger, Success, Dark }
 
 /// <summary>
 /// Ready-made, consistently styled elements: panels, buttons, labels, bars, sliders, toggles,
-/// lists and fields. Every method creates a child of the given parent with a rectangle centred
-/// in it; place it afterwards through the returned component's <c>RectTransform</c>.
+/// lists and fields, in the current engine's <see cref="UiStyle"/>. Every method creates a child of
+/// the given parent with a rectangle centred in it; place it afterwards through the returned
+/// component's <c>RectTransform</c>.
 /// </summary>
 public static class UiBuilder
 {
+    /// <summary>Label size when none is given.</summary>
+    public const float BodySize = 34f;
+
+    private static UiStyle Style => UiStyle.Current;
+
     public static RectTransform Element(SceneObject parent, string name, Vector2? size = null)
     {
         var o = new SceneObject(name, parent);
@@ -25,7 +31,7 @@ public static class UiBuilder
     public static Image Backdrop(SceneObject parent, string name = "Backdrop")
     {
         var img = Element(parent, name).Stretch().SceneObject.AddComponent<Image>();
-        img.Color = UiTheme.Backdrop;
+        img.Color = Style.Backdrop;
         return img;
     }
 
@@ -33,10 +39,11 @@ public static class UiBuilder
     public static Image Panel(SceneObject parent, string name, Vector2 size)
     {
         var img = Element(parent, name, size).SceneObject.AddComponent<Image>();
-        img.Color = UiTheme.PanelTop;
-        img.GradientBottom = UiTheme.PanelBottom;
-        img.CornerRadius = UiTheme.Radius;
-        img.OutlineColor = UiTheme.PanelOutline;
+        var st = Style;
+        img.Color = st.PanelTop;
+        img.GradientBottom = st.PanelBottom;
+        img.CornerRadius = st.PanelRadius;
+        img.OutlineColor = st.PanelOutline;
         img.OutlineWidth = 2f;
         img.ShadowSize = 36f;
         img.ShadowOffset = new Vector2(0f, -10f);
@@ -44,13 +51,13 @@ public static class UiBuilder
         return img;
     }
 
-    public static Text Label(SceneObject parent, string name, string text, float size = UiTheme.BodySize, TextAlign align = TextAlign.MiddleCenter, Color? color = null, bool bold = false)
+    public static Text Label(SceneObject parent, string name, string text, float size = BodySize, TextAlign align = TextAlign.MiddleCenter, Color? color = null, bool bold = false)
     {
         var t = Element(parent, name, new Vector2(600f, size * 1.6f)).SceneObject.AddComponent<Text>();
         t.Value = text;
         t.FontSize = size;
         t.Alignment = align;
-        t.Color = color ?? UiTheme.TextLight;
+        t.Color = color ?? Style.Text;
         t.Font = bold ? UiFont.Bold : UiFont.Regular;
         return t;
     }
@@ -64,31 +71,28 @@ public static class UiBuilder
         return t;
     }
 
-    public static (Color Top, Color Bottom, Color Text) StyleColors(ButtonStyle style) => style switch
+    public static (Color Top, Color Bottom, Color Text) StyleColors(ButtonStyle style)
     {
-        ButtonStyle.Primary => (UiTheme.Primary, UiTheme.PrimaryBottom, UiTheme.TextDark),
-        ButtonStyle.Secondary => (UiTheme.Secondary, UiTheme.SecondaryBottom, UiTheme.TextLight),
-        ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerBottom, UiTheme.TextLight),
-        ButtonStyle.Success => (UiTheme.Success, UiTheme.SuccessBottom, UiTheme.TextDark),
-        _ => (Color.FromHex("#3a4a7d"), Color.FromHex("#2a3762"), UiTheme.TextLight),
-    };
+        var look = Style.Look(style);
+        return (look.Top, look.Bottom, look.Text);
+    }
 
     /// <summary>A rounded gradient button with a label and, optionally, an icon left of it.</summary>
-    public static Button Button(SceneObject parent, string name, string label, ButtonStyle style = ButtonStyle.Primary, Vector2? size = null, IconKind icon = IconKind.None)
+    public static Button Button(SceneObject parent, string name, string label, ButtonStyle style = ButtonStyle.Primary, Vector2? size = null, IconShape? icon = null)
     {
         var sz = size ?? new Vector2(360f, 110f);
         var rt = Element(parent, name, sz);
         var (top, bottom, textColor) = StyleColors(style);
         var img = rt.SceneObject.AddComponent<Image>();
         img.Color = top; img.GradientBottom = bottom;
-        img.CornerRadius = Math.Min(UiTheme.ButtonRadius, sz.Y * 0.5f);
+        img.CornerRadius = Math.Min(Style.ButtonRadius, sz.Y * 0.5f);
         img.OutlineColor = new Color(1f, 1f, 1f, 0.22f); img.OutlineWidth = 2f;
         img.ShadowSize = 16f; img.ShadowOffset = new Vector2(0f, -6f); img.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         var b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
         float pad = sz.Y * 0.18f;
         float textLeft = pad;
-        if (icon != IconKind.None)
+        if (icon != null)
         {
             var ic = Element(rt.SceneObject, "Icon");
             float isz = sz.Y * 0.52f;
@@ -104,13 +108,13 @@ public static class UiBuilder
             t.RectTransform.OffsetMin = new Vector2(textLeft, 0f);
             t.RectTransform.OffsetMax = new Vector2(-pad, 0f);
             t.ShrinkToFit = true;
-            if (style != ButtonStyle.Primary && style != ButtonStyle.Success) t.ShadowColor = UiTheme.TextShadow;
+            if (style != ButtonStyle.Primary && style != ButtonStyle.Success) t.ShadowColor = Style.TextShadow;
         }
         return b;
     }
 
     /// <summary>A round button showing only an icon.</summary>
-    public static Button IconButton(SceneObject parent, string name, IconKind icon, ButtonStyle style = ButtonStyle.Secondary, float size = 120f)
+    public static Button IconButton(SceneObject parent, string name, IconShape icon, ButtonStyle style = ButtonStyle.Secondary, float size = 120f)
     {
         var rt = Element(parent, name, new Vector2(size));
         var (top, bottom, fg) = StyleColors(style);
@@ -133,11 +137,11 @@ public static class UiBuilder
         var sz = size ?? new Vector2(420f, 30f);
         var rt = Element(parent, name, sz);
         var track = rt.SceneObject.AddComponent<Image>();
-        track.Color = UiTheme.Track; track.CornerRadius = sz.Y * 0.5f; track.RaycastTarget = false;
+        track.Color = Style.Track; track.CornerRadius = sz.Y * 0.5f; track.RaycastTarget = false;
         track.OutlineColor = new Color(1f, 1f, 1f, 0.08f); track.OutlineWidth = 2f;
         var fillRt = Element(rt.SceneObject, "Fill").Stretch(3f);
         var fill = fillRt.SceneObject.AddComponent<Image>();
-        fill.Color = color ?? UiTheme.Success; fill.GradientBottom = colorBottom ?? UiTheme.SuccessBottom;
+        fill.Color = color ?? Style.BarFill; fill.GradientBottom = colorBottom ?? Style.BarFillBottom;
         fill.CornerRadius = sz.Y * 0.5f; fill.RaycastTarget = false;
         fill.FillAmount = amount;
         return fill;
@@ -153,18 +157,18 @@ public static class UiBuilder
         trackRt.AnchorMin = new Vector2(0f, 0.5f); trackRt.AnchorMax = new Vector2(1f, 0.5f);
         trackRt.SizeDelta = new Vector2(0f, sz.Y * 0.32f);
         var track = trackRt.SceneObject.AddComponent<Image>();
-        track.Color = UiTheme.Track; track.CornerRadius = sz.Y * 0.16f; track.RaycastTarget = false;
+        track.Color = Style.Track; track.CornerRadius = sz.Y * 0.16f; track.RaycastTarget = false;
         track.OutlineColor = new Color(1, 1, 1, 0.08f); track.OutlineWidth = 2f;
         var fillRt = Element(trackRt.SceneObject, "Fill");
         fillRt.AnchorMin = Vector2.Zero; fillRt.AnchorMax = new Vector2(0f, 1f); fillRt.Pivot = new Vector2(0f, 0.5f); fillRt.SizeDelta = Vector2.Zero;
         var fill = fillRt.SceneObject.AddComponent<Image>();
-        fill.Color = UiTheme.Secondary; fill.GradientBottom = UiTheme.SecondaryBottom; fill.CornerRadius = sz.Y * 0.16f; fill.RaycastTarget = false;
+        fill.Color = Style.SliderFill; fill.GradientBottom = Style.SliderFillBottom; fill.CornerRadius = sz.Y * 0.16f; fill.RaycastTarget = false;
         var handleRt = Element(rt.SceneObject, "Handle");
         handleRt.AnchorMin = new Vector2(0f, 0.5f); handleRt.AnchorMax = new Vector2(0f, 0.5f); handleRt.SizeDelta = new Vector2(sz.Y);
         var handle = handleRt.SceneObject.AddComponent<Image>();
-        handle.Color = Color.White; handle.GradientBottom = Color.FromHex("#d9e0f2"); handle.CornerRadius = sz.Y * 0.5f;
+        handle.Color = Color.White; handle.GradientBottom = Style.HandleBottom; handle.CornerRadius = sz.Y * 0.5f;
         handle.ShadowSize = 10f; handle.ShadowOffset = new Vector2(0f, -3f); handle.RaycastTarget = false;
-        handle.OutlineColor = UiTheme.SecondaryBottom; handle.OutlineWidth = 3f;
+        handle.OutlineColor = Style.HandleOutline; handle.OutlineWidth = 3f;
         var s = rt.SceneObject.AddComponent<Slider>();
         s.TargetGraphic = handle;
         s.FillRect = fillRt; s.HandleRect = handleRt;
@@ -182,11 +186,11 @@ public static class UiBuilder
         var boxRt = Element(rt.SceneObject, "Box");
         boxRt.Place(new Vector2(0f, 0.5f), new Vector2(sz.Y));
         var box = boxRt.SceneObject.AddComponent<Image>();
-        box.Color = UiTheme.FieldFill; box.GradientBottom = Color.FromHex("#dde3f3"); box.CornerRadius = sz.Y * 0.25f;
-        box.OutlineColor = UiTheme.FieldOutline; box.OutlineWidth = 3f; box.RaycastTarget = false;
+        box.Color = Style.FieldFill; box.GradientBottom = Style.ToggleBoxBottom; box.CornerRadius = sz.Y * 0.25f;
+        box.OutlineColor = Style.FieldOutline; box.OutlineWidth = 3f; box.RaycastTarget = false;
         var markRt = Element(boxRt.SceneObject, "Checkmark").Stretch(sz.Y * 0.16f);
         var mark = markRt.SceneObject.AddComponent<Icon>();
-        mark.Kind = IconKind.Check; mark.Color = UiTheme.SuccessBottom;
+        mark.Kind = Style.Checkmark; mark.Color = Style.CheckmarkColor;
         var t = Label(rt.SceneObject, "Label", label, sz.Y * 0.5f, TextAlign.MiddleLeft);
         t.RectTransform.Stretch();
         t.RectTransform.OffsetMin = new Vector2(sz.Y * 1.35f, 0f);
@@ -218,14 +222,14 @@ public static class UiBuilder
         var sz = size ?? new Vector2(560f, 84f);
         var rt = Element(parent, name, sz);
         var bg = rt.SceneObject.AddComponent<Image>();
-        bg.Color = UiTheme.FieldFill; bg.GradientBottom = Color.FromHex("#e4e9f6"); bg.CornerRadius = 18f;
-        bg.OutlineColor = UiTheme.FieldOutline; bg.OutlineWidth = 3f;
+        bg.Color = Style.FieldFill; bg.GradientBottom = Style.FieldBottom; bg.CornerRadius = 18f;
+        bg.OutlineColor = Style.FieldOutline; bg.OutlineWidth = 3f;
         var area = Element(rt.SceneObject, "TextArea").Stretch();
         area.OffsetMin = new Vector2(22f, 6f); area.OffsetMax = new Vector2(-22f, -6f);
         area.SceneObject.AddComponent(new RectMask());
-        var ph = Label(area.SceneObject, "Placeholder", placeholder, sz.Y * 0.4f, TextAlign.MiddleLeft, new Color(0.45f, 0.5f, 0.62f));
+        var ph = Label(area.SceneObject, "Placeholder", placeholder, sz.Y * 0.4f, TextAlign.MiddleLeft, Style.Placeholder);
         ph.RectTransform.Stretch();
-        var t = Label(area.SceneObject, "Text", "", sz.Y * 0.4f, TextAlign.MiddleLeft, UiTheme.TextDark);
+        var t = Label(area.SceneObject, "Text", "", sz.Y * 0.4f, TextAlign.MiddleLeft, Style.FieldText);
         t.RectTransform.Stretch();
         var input = rt.SceneObject.AddComponent<TextInput>();
         input.TargetGraphic = bg;
@@ -233,23 +237,5 @@ public static class UiBuilder
         input.Placeholder = ph;
         input.SetValueWithoutNotify("");
         return input;
-    }
-
-    /// <summary>A coin badge: a coin icon and a number on a dark pill.</summary>
-    public static Text CoinBadge(SceneObject parent, string name, string amount, float height = 80f)
-    {
-        var rt = Element(parent, name, new Vector2(height * 3.6f, height));
-        var pill = rt.SceneObject.AddComponent<Image>();
-        pill.Color = new Color(0.06f, 0.08f, 0.16f, 0.72f); pill.CornerRadius = height * 0.5f; pill.RaycastTarget = false;
-        pill.OutlineColor = new Color(1f, 0.82f, 0.25f, 0.5f); pill.OutlineWidth = 2f;
-        var iconRt = Element(rt.SceneObject, "Coin");
-        iconRt.Place(new Vector2(0f, 0.5f), new Vector2(height * 0.8f), new Vector2(height * 0.12f, 0f));
-        iconRt.SceneObject.AddComponent<Icon>().Kind = IconKind.Coin;
-        var t = Label(rt.SceneObject, "Amount", amount, height * 0.46f, TextAlign.MiddleCenter, UiTheme.Coin, bold: true);
-        t.RectTransform.Stretch();
-        t.RectTransform.OffsetMin = new Vector2(height * 0.95f, 0f);
-        t.RectTransform.OffsetMax = new Vector2(-height * 0.3f, 0f);
-        t.ShrinkToFit = true;
-        return t;
     }
 }

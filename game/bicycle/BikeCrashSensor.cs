@@ -8,7 +8,7 @@ namespace StuntCycle.Bicycle;
 /// Scene binding for grounds without the level's referee: a hard hit against a wall tagged
 /// "HurdleBlock" puts the bicycle down, which sends the rider off as a ragdoll.
 /// </summary>
-public sealed class BikeCrashSensor : Behaviour
+public sealed class BikeCrashSensor : Behaviour, ICollisionBeginHandler
 {
     /// <summary>Closing speed (m/s) into the wall that counts as a crash.</summary>
     public float ImpactSpeed = 3f;
@@ -27,7 +27,7 @@ public sealed class BikeCrashSensor : Behaviour
         _next = (_next + 1) % _recent.Length;
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    public void OnCollisionBegin(Collision collision)
     {
         var bike = GetComponent<bicycle_code>();
         if (bike == null || bike.crashed || collision.Tag != WallTag) return;

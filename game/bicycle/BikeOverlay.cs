@@ -1,25 +1,53 @@
-using Raylib_cs;
+using System.Numerics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Bicycle;
 
 /// <summary>F1 toggles a small panel with the riding figures: speed, controls, skid, wheel rpm, crash state.</summary>
 public sealed class BikeOverlay : Behaviour
 {
+    // Canvas units (1080 high): the figures stay readable without covering the ride.
+    private const float FontSize = 24f, Pad = 12f, Top = 11f;
+
     public bool Visible;
     [NotCloned] private bicycle_code? _bike;
     [NotCloned] private controlHub? _hub;
-
-    internal static BikeOverlay? Active;
-
-    protected override void OnCreate() => SceneObject.Engine?.GetOrAddSystem(() => new BikeOverlayPass());
-    protected override void OnEnable() => Active = this;
-    protected override void OnDisable() { if (Active == this) Active = null; }
+    [NotCloned] private SceneObject? _canvas;
+    [NotCloned] private Image? _panel;
+    [NotCloned] private Text? _text;
 
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(KeyCode.F1)) Visible = !Visible;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!Visible)
+        {
+            if (_canvas is { ActiveSelf: true }) _canvas.SetActive(false);
+            return;
+        }
+        if (_canvas == null) Build();
+        if (!_canvas!.ActiveSelf) _canvas.SetActive(true);
+        _text!.Value = string.Join('\n', Lines());
+        var size = new Vector2(_text.PreferredWidth, _text.PreferredHeight);
+        // Top centre: the corners belong to the on-screen controls.
+        _panel!.RectTransform.Place(new Vector2(0.5f, 1f), size + new Vector2(Pad * 2f), new Vector2(0f, -Top));
+    }
+
+    private void Build()
+    {
+        _canvas = new SceneObject("OverlayCanvas", SceneObject);
+        _canvas.AddComponent<RectTransform>();
+        _canvas.AddComponent<Canvas>().SortOrder = 500;
+        _panel = UiBuilder.Element(_canvas, "Panel").SceneObject.AddComponent<Image>();
+        _panel.Color = new Color(10 / 255f, 12 / 255f, 20 / 255f, 170 / 255f);
+        _panel.RaycastTarget = false;
+        _text = UiBuilder.Label(_panel.SceneObject, "Lines", "", FontSize, TextAlign.UpperLeft, new Color(235 / 255f, 240 / 255f, 245 / 255f));
+        _text.RectTransform.Stretch(Pad);
     }
 
     /// <summary>The panel's lines, also used by tests and the log.</summary>
@@ -42,24 +70,5 @@ public sealed class BikeOverlay : Behaviour
             lines.Add($"rearBrakeOn {h.rearBrakeOn}  restart {h.restartBike}{(h.fullRestartBike ? " full" : "")}");
         }
         return lines;
-    }
-}
-
-internal sealed class BikeOverlayPass : IEngineSystem
-{
-    public int Order => 50;
-
-    public void Run(FramePhase phase)
-    {
-        if (phase != FramePhase.RenderOverlay || BikeOverlay.Active is not { Visible: true } o) return;
-        var lines = o.Lines();
-        int size = Math.Max(14, Screen.Height / 45), pad = size / 2;
-        int w = 0;
-        foreach (var l in lines) w = Math.Max(w, Raylib.MeasureText(l, size));
-        // Top centre: the corners belong to the on-screen controls.
-        int x = Math.Max(8, (Screen.Width - w) / 2 - pad);
-        Raylib.DrawRectangle(x, 8, w + pad * 2, lines.Count * (size + 4) + pad * 2, new Raylib_cs.Color(10, 12, 20, 170));
-        for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawText(lines[i], x + pad, 8 + pad + i * (size + 4), size, new Raylib_cs.Color(235, 240, 245, 255));
     }
 }

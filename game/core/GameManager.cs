@@ -58,8 +58,11 @@ public sealed class GameManager : Behaviour
     /// <summary>Overlays saved progress on the catalog. Keys can only unlock, never lock.</summary>
     public void SetSavedStates()
     {
+        // The store is a file anyone can edit: a value outside its range is brought back where it is read.
         Currency = Prefs.GetInt("FreeCash", 0);
+        if (Currency < 0) Currency = Corrected("FreeCash", Currency, 0);
         UpdatedBicycleIndex = Prefs.GetInt(GameUtils.UPDATED_VEHICLE, 0);
+        if ((uint)UpdatedBicycleIndex >= (uint)BicylesDataList.Count) UpdatedBicycleIndex = Corrected(GameUtils.UPDATED_VEHICLE, UpdatedBicycleIndex, 0);
         foreach (var bicycle in BicylesDataList)
             if (Prefs.GetInt(bicycle.Name + GameUtils.TAG_IS_LOCKED, 1) == 0) bicycle.IsLocked = false;
 
@@ -78,7 +81,10 @@ public sealed class GameManager : Behaviour
     /// <summary>Adds value (negative to spend) to the balance and saves. Callers check affordability.</summary>
     public void UpdateCurrencyStatus(int value)
     {
-        Currency += value;
+        // Saturates: a reward on a full purse must not wrap round to a debt.
+        long sum = (long)Currency + value;
+        Currency = (int)Math.Clamp(sum, 0L, int.MaxValue);
+        if (Currency != sum) Log.Warning($"GameManager >> balance {sum} is out of range; kept at {Currency}");
         Prefs.SetInt("FreeCash", Currency);
         IsVideoRewardEarned = true;
         Prefs.Save();
@@ -86,9 +92,20 @@ public sealed class GameManager : Behaviour
 
     public void UpdateVehicleIndex(int value)
     {
+        if ((uint)value >= (uint)BicylesDataList.Count)
+        {
+            Log.Warning($"GameManager >> refused bicycle index {value} (the catalog has {BicylesDataList.Count})");
+            return;
+        }
         UpdatedBicycleIndex = value;
         Prefs.SetInt(GameUtils.UPDATED_VEHICLE, value);
         Prefs.Save();
+    }
+
+    private static int Corrected(string key, int stored, int used)
+    {
+        Log.Warning($"GameManager >> stored {key} = {stored} is out of range; using {used}");
+        return used;
     }
 
     public void LogDebug(string message)

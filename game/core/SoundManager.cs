@@ -43,8 +43,22 @@ public sealed class SoundManager : Behaviour
     /// <summary>Puts the stored levels into the mixer (0 dB when nothing is stored).</summary>
     public void SetDefaults()
     {
-        SetMixer(MusicVolume, "musicVolume", Prefs.GetFloat(GameUtils.BG_MUSIC_VOLUME, 0f));
-        SetMixer(GameSound, "gameSound", Prefs.GetFloat(GameUtils.SOUND_VOLUME, 0f));
+        SetMixer(MusicVolume, "musicVolume", StoredLevel(GameUtils.BG_MUSIC_VOLUME));
+        SetMixer(GameSound, "gameSound", StoredLevel(GameUtils.SOUND_VOLUME));
+    }
+
+    /// <summary>
+    /// A stored level, kept between the mixer's floor and full level: the file may hold anything,
+    /// and +200 dB would be a gain of ten billion.
+    /// </summary>
+    public static float StoredLevel(string key, float defaultValue = 0f)
+    {
+        // The default is the caller's to choose; only what the file holds is checked.
+        float dB = Prefs.GetFloat(key, defaultValue);
+        if (!Prefs.HasKey(key) || dB == defaultValue) return dB;
+        float kept = Math.Clamp(dB, AudioMixer.FloorDb, 0f);
+        if (kept != dB) Log.Warning($"SoundManager: stored {key} = {dB} dB is out of range; using {kept} dB");
+        return kept;
     }
 
     /// <summary>Drops unsaved slider previews by re-applying the stored levels.</summary>

@@ -38,8 +38,18 @@ public static class Bicycles
             Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.1f, SideGrip: 1.0f, Wheelbase: 1.0f, MaxSpin: 7f),
     };
 
-    /// <summary>The skid sound used by new bicycles; tests may swap it for a silent clip.</summary>
-    public static Func<AudioClip?> SkidClip = () => GameAudio.Shared.Skid;
+    /// <summary>The skid sound new bicycles of the current engine get; a test may give its engine a silent one.</summary>
+    public static Func<AudioClip?> SkidClip
+    {
+        get => EngineState<BicycleSounds>.Current.Skid;
+        set => EngineState<BicycleSounds>.Current.Skid = value;
+    }
+
+    /// <summary>One engine's choice of bicycle sounds.</summary>
+    public sealed class BicycleSounds
+    {
+        public Func<AudioClip?> Skid { get; set; } = () => GameAudio.Shared.Skid;
+    }
 
     /// <summary>The control hub every bicycle component looks up by name.</summary>
     public static controlHub CreateHub()

@@ -245,7 +245,7 @@ public sealed class LabWheelVisual : Behaviour
 }
 
 /// <summary>Lights its material while anything is inside its trigger.</summary>
-public sealed class LabTriggerLight : Behaviour
+public sealed class LabTriggerLight : Behaviour, ITriggerEnterHandler, ITriggerExitHandler
 {
     public Color Idle = new(0.3f, 0.5f, 0.9f, 0.35f);
     public Color Lit = new(1f, 0.85f, 0.2f, 0.6f);
@@ -256,9 +256,9 @@ public sealed class LabTriggerLight : Behaviour
 
     protected override void OnStart() => Paint();
 
-    protected override void OnTriggerEnter(Collider other) { _inside.Add(other); Paint(); }
+    public void OnTriggerEnter(Collider other) { _inside.Add(other); Paint(); }
 
-    protected override void OnTriggerExit(Collider other) { _inside.Remove(other); Paint(); }
+    public void OnTriggerExit(Collider other) { _inside.Remove(other); Paint(); }
 
     private void Paint()
     {

@@ -8,7 +8,7 @@ namespace StuntCycle.Scenes;
 /// <summary>
 /// Development keys of the test ground: F2 cycles the on-screen control scheme, F3 shows the
 /// widget gallery, F4 swaps the on-screen rig for the two-pad panel (the pads write the hub
-/// themselves, so the keyboard source is paused while they are out).
+/// themselves, so the keyboard source is paused while they are out), O shows the promotion panels.
 /// </summary>
 public sealed class TestGroundTools : Behaviour
 {
@@ -30,6 +30,7 @@ public sealed class TestGroundTools : Behaviour
         }
         if (Input.GetKeyDown(KeyCode.F3)) UiGallery.Toggle();
         if (Input.GetKeyDown(KeyCode.F4)) TogglePads();
+        if (Input.GetKeyDown(KeyCode.O)) PromoShowcase.Toggle();
     }
 
     private void TogglePads()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
+using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Content.Audio;
 
@@ -101,15 +102,12 @@ public sealed class GameAudio
         {
             string? path = CacheFolder == null ? null : Path.Combine(CacheFolder, $"{clip.Name}.v{CacheVersion}.wav");
             float[]? samples = null;
-            if (path != null && File.Exists(path))
+            if (path != null) SafeFile.RemoveStaleTemporaries(path);
+            if (path != null && (File.Exists(path) || SafeFile.IsLink(path)))
             {
-                var wav = WavFile.Read(path);
-                if (wav is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels)
-                {
-                    samples = w.Samples;
-                    cached = true;
-                }
-                else Log.Warning($"Audio: cache file {path} does not match; making it again");
+                samples = ReadBack(path, clip);
+                cached = samples != null;
+                if (!cached) Log.Warning($"Audio: cache file {path} does not read back; making it again");
             }
             if (samples == null)
             {
@@ -131,5 +129,20 @@ public sealed class GameAudio
             Log.Error($"Audio: making '{clip.Name}' failed: {e}");
         }
         lock (_timings) _timings.Add((clip.Name, sw.Elapsed.TotalMilliseconds, cached));
+    }
+
+    /// <summary>The cached samples when the file is a clip of exactly this shape; null for anything else, so it is made again.</summary>
+    private static float[]? ReadBack(string path, AudioClip clip)
+    {
+        try
+        {
+            return WavFile.Read(path) is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels
+                ? w.Samples : null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Audio: reading {path} failed ({e.Message})");
+            return null;
+        }
     }
 }

@@ -10,6 +10,9 @@ public sealed class CommandLineTests
         new("--autopilot", null, "autopilot"),
     ];
 
+    // The names come from the host's options, not from the engine.
+    private static readonly HostOptions Product = new() { ProductName = "Kite", ErrorPrefix = "kite! " };
+
     [Fact]
     public void Every_host_option_is_read()
     {
@@ -50,19 +53,19 @@ public sealed class CommandLineTests
     public void Bad_command_lines_exit_2_with_the_reason_and_the_usage(string reason, params string[] args)
     {
         var err = new StringWriter();
-        var o = HostCommandLine.ParseOrUsage(args, Extras, err, out int code);
+        var o = HostCommandLine.ParseOrUsage(args, Extras, Product, err, out int code);
         Assert.Null(o);
         Assert.Equal(2, code);
         string text = err.ToString();
-        Assert.Contains(reason, text);
-        Assert.Contains("usage: StuntCycle [options]", text);
+        Assert.StartsWith("kite! " + reason, text);
+        Assert.Contains("usage: Kite [options]", text);
         Assert.Contains("--level N", text);
     }
 
     [Fact]
     public void An_empty_command_line_is_a_normal_start()
     {
-        var o = HostCommandLine.ParseOrUsage([], Extras, TextWriter.Null, out int code);
+        var o = HostCommandLine.ParseOrUsage([], Extras, Product, TextWriter.Null, out int code);
         Assert.Equal(0, code);
         Assert.NotNull(o);
         Assert.False(o!.Headless);

@@ -68,4 +68,85 @@ public sealed class HeadlessHostTests
         Assert.False(Input.GetKey(KeyCode.Space));
         Assert.Equal(1, Input.PointerCount);
     }
+
+    /// <summary>Reads what the engine it runs in sees, during that engine's frame.</summary>
+    private sealed class StateProbe : Behaviour
+    {
+        public bool Space;
+        public int Width;
+        public float FogEnd;
+        public int Quality;
+        public string? Stored;
+        protected internal override void OnUpdate()
+        {
+            Space = Input.GetKey(KeyCode.Space);
+            Width = Screen.Width;
+            FogEnd = StuntCycle.Engine.Render.RenderSettings.FogEnd;
+            Quality = QualitySettings.Level;
+            Stored = Prefs.GetString("k", "none");
+        }
+    }
+
+    [Fact]
+    public void Two_live_engines_keep_their_own_input_screen_lighting_quality_and_store()
+    {
+        using var a = new HeadlessHost(HostOptions.ForTests with { Quality = 0 });
+        var pa = new SceneObject("a").AddComponent<StateProbe>();
+        a.PressKey(KeyCode.Space);
+        a.SetScreenSize(800, 600);
+        StuntCycle.Engine.Render.RenderSettings.FogEnd = 90f;
+        Prefs.SetString("k", "a");
+
+        using var b = new HeadlessHost();
+        var pb = new SceneObject("b").AddComponent<StateProbe>();
+        a.Step();
+        b.Step();
+
+        Assert.Equal((true, 800, 90f, 0, "a"), (pa.Space, pa.Width, pa.FogEnd, pa.Quality, pa.Stored));
+        Assert.Equal((false, Screen.DefaultWidth, 400f, QualitySettings.DefaultLevel, "none"), (pb.Space, pb.Width, pb.FogEnd, pb.Quality, pb.Stored));
+    }
+
+    [Fact]
+    public void Engines_stepped_on_two_threads_at_once_each_see_their_own_frame()
+    {
+        using var a = new HeadlessHost();
+        var pa = new SceneObject("a").AddComponent<StateProbe>();
+        using var b = new HeadlessHost();
+        var pb = new SceneObject("b").AddComponent<StateProbe>();
+        a.PressKey(KeyCode.Space);
+        b.SetScreenSize(640, 480);
+        using var go = new Barrier(2);
+        void Run(HeadlessHost h) { go.SignalAndWait(); for (int i = 0; i < 200; i++) h.Engine.Frame(1f / 60f); }
+        var ta = new Thread(() => Run(a));
+        var tb = new Thread(() => Run(b));
+        ta.Start(); tb.Start(); ta.Join(); tb.Join();
+
+        Assert.Equal((true, Screen.DefaultWidth), (pa.Space, pa.Width));
+        Assert.Equal((false, 640), (pb.Space, pb.Width));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_host_options_decide_how_links_open_and_whether_the_network_is_up(bool? network, bool expectReachable)
+    {
+        var opened = new List<string>();
+        var options = HostOptions.ForTests with { NetworkReachable = network, UrlOpener = network == null ? null : u => { opened.Add(u); return false; } };
+        using var host = new HeadlessHost(options);
+        bool result = Application.OpenUrl("https://example.com/x");
+        if (network == null)
+        {
+            // A headless run has no desktop: the link is kept, not launched.
+            Assert.True(result);
+            Assert.Equal(["https://example.com/x"], host.OpenedLinks);
+        }
+        else
+        {
+            Assert.False(result);
+            Assert.Equal(["https://example.com/x"], opened);
+            Assert.Empty(host.OpenedLinks);
+            Assert.Equal(expectReachable, Application.InternetReachable);
+        }
+    }
 }

@@ -5,15 +5,15 @@ using P = StuntCycle.Engine.Physics.Physics;
 namespace StuntCycle.Engine.Tests.Physics;
 
 /// <summary>Counts the contact callbacks its object hears.</summary>
-public sealed class ContactLog : Behaviour
+public sealed class ContactLog : Behaviour, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler, ICollisionBeginHandler
 {
     public int Enter, Stay, Exit;
     public readonly List<Collider> Others = new();
     public readonly List<Collision> Collisions = new();
-    protected internal override void OnTriggerEnter(Collider other) { Enter++; Others.Add(other); }
-    protected internal override void OnTriggerStay(Collider other) => Stay++;
-    protected internal override void OnTriggerExit(Collider other) => Exit++;
-    protected internal override void OnCollisionBegin(Collision collision) => Collisions.Add(collision);
+    public void OnTriggerEnter(Collider other) { Enter++; Others.Add(other); }
+    public void OnTriggerStay(Collider other) => Stay++;
+    public void OnTriggerExit(Collider other) => Exit++;
+    public void OnCollisionBegin(Collision collision) => Collisions.Add(collision);
 }
 
 public class ContactTests : PhysicsFixture

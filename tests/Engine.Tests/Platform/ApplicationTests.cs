@@ -9,7 +9,6 @@ public sealed class ApplicationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly List<string> _warnings = new();
-    private readonly Func<string, bool> _realOpener = Application.UrlOpener;
 
     public ApplicationTests()
     {
@@ -20,7 +19,6 @@ public sealed class ApplicationTests : IDisposable
     public void Dispose()
     {
         Log.Message -= Capture;
-        Application.UrlOpener = _realOpener;
         _host.Dispose();
     }
 
@@ -62,14 +60,11 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void OpenUrl_hands_only_accepted_addresses_to_the_opener_and_logs_refusals()
     {
-        var opened = new List<string>();
-        Application.UrlOpener = u => { opened.Add(u); return true; };
-
         Assert.True(Application.OpenUrl("market://details?id=org.stuntcycle.game"));
         Assert.False(Application.OpenUrl("file:///etc/shadow"));
         Assert.False(Application.OpenUrl(null));
 
-        Assert.Equal(["https://store.test/apps/details?id=org.stuntcycle.game"], opened);
+        Assert.Equal(["https://store.test/apps/details?id=org.stuntcycle.game"], _host.OpenedLinks);
         Assert.Equal(2, _warnings.Count(w => w.StartsWith("OpenUrl refused")));
     }
 
@@ -82,7 +77,7 @@ public sealed class ApplicationTests : IDisposable
     public void Data_folder_comes_from_the_option_then_xdg_then_home(string? option, string? xdg, string home, string expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, Application.ResolveDataPath(option, Env));
+        Assert.Equal(expected, Application.ResolveDataPath(option, "StuntCycle", Env));
     }
 
     [Fact]
@@ -180,16 +175,16 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_log_file_is_written_in_the_data_folder()
+    public void The_log_file_is_written_in_the_data_folder_under_the_product_name()
     {
         string data = Path.Combine(_root, "data");
-        using (var host = new HeadlessHost(new HostOptions { DataDir = data }))
+        using (var host = new HeadlessHost(new HostOptions { DataDir = data, ProductName = "Kite Run" }))
         {
             Log.Info("hello from the log test");
             host.Quit();
         }
         Log.CloseFile();
-        string log = File.ReadAllText(Path.Combine(data, "logs", "stuntcycle.log"));
+        string log = File.ReadAllText(Path.Combine(data, "logs", "kiterun.log"));
         Assert.Contains("hello from the log test", log);
     }
 }

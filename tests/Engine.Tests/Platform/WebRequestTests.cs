@@ -66,6 +66,14 @@ public sealed class LoopbackServer : IDisposable
                         case "/bytes":
                             await Write(res, [0, 1, 2, 255]);
                             break;
+                        case "/big":
+                            await Write(res, new byte[20 << 20]);
+                            break;
+                        case "/bigchunked":
+                            res.SendChunked = true;
+                            for (int i = 0; i < 20 * 16; i++) await res.OutputStream.WriteAsync(new byte[64 << 10], _stop.Token);
+                            res.Close();
+                            break;
                         case "/slow":
                             await Task.Delay(3000, _stop.Token);
                             await Write(res, [1]);
@@ -132,6 +140,26 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(error, r.Error);
         Assert.Null(r.Text);
         Assert.Null(r.Bytes);
+    }
+
+    [Theory]
+    [InlineData("big", 1 << 20, false)]        // the declared length alone refuses it
+    [InlineData("bigchunked", 1 << 20, false)] // no length: refused once the cap is passed
+    [InlineData("bytes", 4, true)]             // exactly the cap is fine
+    [InlineData("bytes", 3, false)]
+    public void A_body_over_the_cap_ends_with_an_error(string path, long cap, bool fits)
+    {
+        var r = Finish(WebRequest.GetBytes(_server.BaseUrl + path, 5, cap));
+        if (fits)
+        {
+            Assert.Null(r.Error);
+            Assert.Equal(4, r.Bytes!.Length);
+        }
+        else
+        {
+            Assert.Contains($"larger than {cap} bytes", r.Error);
+            Assert.Null(r.Bytes);
+        }
     }
 
     [Fact]

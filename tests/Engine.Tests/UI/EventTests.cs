@@ -209,7 +209,6 @@ public class PlatformInputTests
         var e = new StuntCycle.Engine.Engine().MakeCurrent();
         StuntCycle.Engine.Platform.InputSystem.Install(e);
         var input = StuntCycle.Engine.Platform.Input.State;
-        input.Reset();
         try
         {
             var c = Canvas.Create();
@@ -227,6 +226,6 @@ public class PlatformInputTests
             e.Frame(0.016f);
             Assert.Equal(2, clicks);
         }
-        finally { input.Reset(); StuntCycle.Engine.Engine.ClearCurrent(e); }
+        finally { StuntCycle.Engine.Engine.ClearCurrent(e); }
     }
 }

@@ -21,8 +21,8 @@ public sealed class BikeRig : IDisposable
 
     public BikeRig(int bikeIndex = 0, Vector3? start = null, float heading = 0f, bool settle = true)
     {
-        Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
+        Bicycles.SkidClip = () => null;
         Host.Engine.Scenes.Register(TestGround.SceneName, () =>
         {
             BikeObject = TestGround.Build(bikeIndex);

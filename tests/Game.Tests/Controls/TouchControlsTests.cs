@@ -15,11 +15,9 @@ public sealed class ControlsFixture : IDisposable
 
     public ControlsFixture()
     {
-        Screen.SetSize(1920, 1080);
-        Input.State.Reset();
         UiInput.Source = PlatformUiInput.Instance;
-        PreferenceStore.Current = PreferenceStore.InMemory();
         Engine = new Engine.Engine().MakeCurrent();
+        Screen.SetSize(1920, 1080);
         InputSystem.Install(Engine);
         Hub = new SceneObject("gameScenario").AddComponent<controlHub>();
     }
@@ -32,8 +30,6 @@ public sealed class ControlsFixture : IDisposable
 
     public void Dispose()
     {
-        Input.State.Reset();
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         StuntCycle.Engine.Engine.ClearCurrent(Engine);
     }
 }

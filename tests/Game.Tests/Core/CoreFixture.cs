@@ -14,8 +14,8 @@ internal sealed class CoreFixture
     public CoreFixture(PreferenceStore? store = null, Action? menuScene = null)
     {
         Store = store ?? PreferenceStore.InMemory();
-        PreferenceStore.Current = Store;
         Engine = new StuntCycle.Engine.Engine().MakeCurrent();
+        PreferenceStore.Current = Store;
         Engine.Scenes.Register("Splash", CoreObjects.Create);
         Engine.Scenes.Register("MainMenu", menuScene ?? (() => new SceneObject("MenuRoot")));
         Engine.Scenes.LoadScene(0);

@@ -87,4 +87,27 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public async Task CacheFilesWhoseHeadersLieAreMadeAgainAndReplaced()
+    {
+        var dir = generated.Dir + "-lying";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var f in Directory.GetFiles(generated.Dir))
+            {
+                var bytes = File.ReadAllBytes(f);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), 0x7FFFFFF0); // data size
+                File.WriteAllBytes(Path.Combine(dir, Path.GetFileName(f)), bytes);
+            }
+            var set = GameAudio.Start(dir);
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.Equal(8, set.Timings.Count);
+            Assert.All(set.Timings, t => Assert.False(t.FromCache, t.Name));
+            Assert.All(new[] { set.MenuMusic, set.ButtonClick, set.Crash }, c => Assert.True(c.IsReady && c.Samples.Any(v => v != 0f), c.Name));
+            Assert.All(Directory.GetFiles(dir), f => Assert.NotNull(WavFile.Read(f)));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

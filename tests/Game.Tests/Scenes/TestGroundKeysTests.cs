@@ -22,6 +22,13 @@ public class TestGroundKeysTests
         host.StepFrames(2);
         Assert.True(overlay.Visible);
         Assert.Contains(overlay.Lines(), l => l.StartsWith("bikeSpeed"));
+        // drawn as canvas text, hidden again by a second press
+        var shown = overlay.SceneObject.GetComponentInChildren<Text>()!;
+        Assert.StartsWith("bikeSpeed", shown.Value);
+        Assert.True(shown.SceneObject.ActiveInHierarchy);
+        host.Tap(KeyCode.F1);
+        host.StepFrames(2);
+        Assert.False(shown.SceneObject.ActiveInHierarchy);
 
         var keyboard = SceneObject.FindFirstOfType<keyboardControls>()!;
         Assert.NotNull(SceneObject.FindFirstOfType<TouchControlsRig>());

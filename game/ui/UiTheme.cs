@@ -1,4 +1,7 @@
-namespace StuntCycle.Engine.UI;
+using StuntCycle.Engine;
+using StuntCycle.Engine.UI;
+
+namespace StuntCycle.UI;
 
 /// <summary>The game's interface palette and sizes, so every screen looks of one piece.</summary>
 public static class UiTheme
@@ -35,4 +38,41 @@ public static class UiTheme
     public const float BodySize = 34f;
     public const float SmallSize = 26f;
     public static readonly Color TextShadow = new(0f, 0f, 0f, 0.35f);
+
+    // the dark button and the field shades that go with the palette above
+    private static readonly Color DarkTop = Color.FromHex("#3a4a7d");
+    private static readonly Color DarkBottom = Color.FromHex("#2a3762");
+
+    /// <summary>The palette as the engine's builder takes it; the host installs it on its engine.</summary>
+    public static readonly UiStyle Style = new()
+    {
+        Backdrop = Backdrop,
+        PanelTop = PanelTop,
+        PanelBottom = PanelBottom,
+        PanelOutline = PanelOutline,
+        PanelRadius = Radius,
+        ButtonRadius = ButtonRadius,
+        Primary = new(Primary, PrimaryBottom, TextDark),
+        Secondary = new(Secondary, SecondaryBottom, TextLight),
+        Danger = new(Danger, DangerBottom, TextLight),
+        Success = new(Success, SuccessBottom, TextDark),
+        Dark = new(DarkTop, DarkBottom, TextLight),
+        Text = TextLight,
+        TextShadow = TextShadow,
+        Track = Track,
+        BarFill = Success,
+        BarFillBottom = SuccessBottom,
+        SliderFill = Secondary,
+        SliderFillBottom = SecondaryBottom,
+        HandleBottom = Color.FromHex("#d9e0f2"),
+        HandleOutline = SecondaryBottom,
+        FieldFill = FieldFill,
+        ToggleBoxBottom = Color.FromHex("#dde3f3"),
+        FieldBottom = Color.FromHex("#e4e9f6"),
+        FieldOutline = FieldOutline,
+        FieldText = TextDark,
+        Placeholder = new Color(0.45f, 0.5f, 0.62f),
+        Checkmark = IconKind.Check,
+        CheckmarkColor = SuccessBottom,
+    };
 }

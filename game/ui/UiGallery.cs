@@ -1,6 +1,8 @@
 using System.Numerics;
+using StuntCycle.Engine;
+using StuntCycle.Engine.UI;
 
-namespace StuntCycle.Engine.UI;
+namespace StuntCycle.UI;
 
 /// <summary>
 /// A panel that shows every widget, icon and easing curve working, for checking the look by eye.
@@ -99,7 +101,7 @@ public static class UiGallery
         Row(hello.RectTransform, 104f, 540f);
         input.OnEndEdit.AddListener(v => hello.Value = v.Length > 0 ? $"Hello, {v}!" : "");
 
-        var coins = UiBuilder.CoinBadge(c, "Coins", "2 500", 80f);
+        var coins = GameWidgets.CoinBadge(c, "Coins", "2 500", 80f);
         Row(coins.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, 0f);
         var shake = UiBuilder.Button(c, "Shake", "Shake", ButtonStyle.Success, new Vector2(240f, 80f), IconKind.Star);
         Row(shake.RectTransform, 0f, 320f);
@@ -123,11 +125,9 @@ public static class UiGallery
     {
         var strip = UiBuilder.Element(p, "Icons");
         strip.Place(new Vector2(1f, 0f), new Vector2(820f, 150f), new Vector2(-50f, 40f));
-        var kinds = Enum.GetValues<IconKind>();
         int n = 0;
-        foreach (var k in kinds)
+        foreach (var k in IconKind.All)
         {
-            if (k == IconKind.None) continue;
             var bg = UiBuilder.Element(strip.SceneObject, k.ToString());
             bg.Place(new Vector2(0f, 1f), new Vector2(64f), new Vector2((n % 12) * 68f + 2f, -(n / 12) * 74f));
             n++;
@@ -135,7 +135,7 @@ public static class UiGallery
             img.Color = new Color(1f, 1f, 1f, 0.08f); img.CornerRadius = 16f; img.RaycastTarget = false;
             var ic = UiBuilder.Element(bg.SceneObject, "Glyph").Stretch(11f).SceneObject.AddComponent<Icon>();
             ic.Kind = k;
-            ic.Color = k is IconKind.Star or IconKind.StarOutline ? UiTheme.Coin : UiTheme.TextLight;
+            ic.Color = k == IconKind.Star || k == IconKind.StarOutline ? UiTheme.Coin : UiTheme.TextLight;
         }
     }
 

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace StuntCycle.Engine.Physics;
+
+// Trigger enter / stay / exit and collision begin, worked out after each step and sent to the handlers.
+internal sealed partial class PhysicsWorld
+{
+    // Contacts seen by the narrow phase during the current step.
+    private readonly Dictionary<long, (Collider A, Collider B)> _triggerTouch = new();
+    private readonly Dictionary<long, SolidTouch> _solidTouch = new();
+    // Pairs currently inside each other / touching.
+    private readonly Dictionary<long, (Collider A, Collider B)> _triggerPairs = new();
+    private readonly Dictionary<long, (Collider A, Collider B)> _solidPairs = new();
+    private readonly List<(Collider Self, Collider Other, int Kind)> _triggerEvents = new();
+    private readonly List<(Collider A, Collider B, SolidTouch Touch)> _beginEvents = new();
+    private readonly List<long> _scratchKeys = new();
+    private readonly List<Behaviour> _targets = new();
+
+    private struct SolidTouch
+    {
+        public Collider A, B;
+        public Vector3 Point, Normal;
+    }
+
+    private static bool Resting(Collider a, Collider b)
+    {
+        // Sleeping bodies are not re-tested; their contacts stand until something wakes them.
+        var ba = a.Owner?.Body; var bb = b.Owner?.Body;
+        if (ba == null || bb == null) return false;
+        return !ba.IsActive && !bb.IsActive;
+    }
+
+    private void DispatchContacts()
+    {
+        _triggerEvents.Clear();
+        foreach (var (k, p) in _triggerTouch)
+        {
+            bool fresh = _triggerPairs.TryAdd(k, p);
+            _triggerEvents.Add((p.A, p.B, fresh ? 0 : 1));
+        }
+        _scratchKeys.Clear();
+        foreach (var (k, p) in _triggerPairs)
+        {
+            if (_triggerTouch.ContainsKey(k)) continue;
+            if (Resting(p.A, p.B)) _triggerEvents.Add((p.A, p.B, 1));
+            else { _scratchKeys.Add(k); _triggerEvents.Add((p.A, p.B, 2)); }
+        }
+        foreach (var k in _scratchKeys) _triggerPairs.Remove(k);
+
+        _beginEvents.Clear();
+        foreach (var (k, t) in _solidTouch)
+            if (_solidPairs.TryAdd(k, (t.A, t.B))) _beginEvents.Add((t.A, t.B, t));
+        _scratchKeys.Clear();
+        foreach (var (k, p) in _solidPairs)
+            if (!_solidTouch.ContainsKey(k) && !Resting(p.A, p.B)) _scratchKeys.Add(k);
+        foreach (var k in _scratchKeys) _solidPairs.Remove(k);
+
+        foreach (var (a, b, kind) in _triggerEvents.ToArray())
+        {
+            SendTrigger(a, b, kind);
+            SendTrigger(b, a, kind);
+        }
+        foreach (var (a, b, t) in _beginEvents.ToArray())
+        {
+            var va = a.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
+            var vb = b.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
+            // The narrow-phase normal points from A towards B.
+            SendCollision(b, new Collision { Collider = a, Point = t.Point, Normal = t.Normal, RelativeVelocity = vb - va });
+            SendCollision(a, new Collision { Collider = b, Point = t.Point, Normal = -t.Normal, RelativeVelocity = va - vb });
+        }
+    }
+
+    /// <summary>A collider leaves the world: everything it was inside of or touching ends, with exit callbacks for triggers.</summary>
+    private void EndContacts(Collider c)
+    {
+        _scratchKeys.Clear();
+        var exits = new List<(Collider, Collider)>();
+        foreach (var (k, p) in _triggerPairs)
+            if (p.A == c || p.B == c) { _scratchKeys.Add(k); exits.Add(p); }
+        foreach (var k in _scratchKeys) _triggerPairs.Remove(k);
+        _scratchKeys.Clear();
+        foreach (var (k, p) in _solidPairs)
+            if (p.A == c || p.B == c) _scratchKeys.Add(k);
+        foreach (var k in _scratchKeys) _solidPairs.Remove(k);
+        foreach (var (a, b) in exits)
+        {
+            SendTrigger(a, b, 2);
+            SendTrigger(b, a, 2);
+        }
+    }
+
+    /// <summary>Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object.</summary>
+    private List<Behaviour> TargetsOf(Collider c)
+    {
+        _targets.Clear();
+        var obj = c.OwnerObject;
+        if (obj == null) return _targets;
+        foreach (var comp in obj.Components) if (comp is Behaviour b && b.IsActiveAndEnabled) _targets.Add(b);
+        var rbObj = (c.Owner?.Rigidbody ?? Rigidbody.Above(c.OwnerObject))?.OwnerObject;
+        if (rbObj != null && rbObj != obj)
+            foreach (var comp in rbObj.Components) if (comp is Behaviour b && b.IsActiveAndEnabled) _targets.Add(b);
+        return _targets;
+    }
+
+    private void SendTrigger(Collider self, Collider other, int kind)
+    {
+        if (self.IsDestroyed) return;
+        foreach (var b in TargetsOf(self).ToArray())
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (kind == 0) (b as ITriggerEnterHandler)?.OnTriggerEnter(other);
+                else if (kind == 1) (b as ITriggerStayHandler)?.OnTriggerStay(other);
+                else (b as ITriggerExitHandler)?.OnTriggerExit(other);
+            }
+            catch (Exception e) { Log.Error($"{b}: {e}"); }
+        }
+    }
+
+    private void SendCollision(Collider self, Collision collision)
+    {
+        if (self.IsDestroyed) return;
+        foreach (var b in TargetsOf(self).ToArray())
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { (b as ICollisionBeginHandler)?.OnCollisionBegin(collision); }
+            catch (Exception e) { Log.Error($"{b}: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
+
+namespace StuntCycle.Promo;
+
+/// <summary>
+/// One set of cache files in the data folder: a descriptor and the icons of its entries, named
+/// by position only (nothing from the descriptor ever becomes a file name). Files are replaced
+/// atomically, so a kill never leaves a torn one.
+/// </summary>
+public sealed class PromoCache
+{
+    public string DescriptorFileName { get; }
+    public string IconPrefix { get; }
+
+    public PromoCache(string descriptorFileName, string iconPrefix)
+    {
+        DescriptorFileName = descriptorFileName;
+        IconPrefix = iconPrefix;
+    }
+
+    /// <summary>The data folder, or null when the run has none.</summary>
+    public static string? Folder => Application.PersistentDataPath is { Length: > 0 } p ? p : null;
+
+    public static bool Writable => Folder != null && Application.DataFolderWritable;
+
+    public string GetSettingsFilePath() => Path.Combine(Folder ?? "", DescriptorFileName);
+
+    public string GetImagePath(int i) => Path.Combine(Folder ?? "", IconPrefix + i.ToString(CultureInfo.InvariantCulture) + ".png");
+
+    public bool ConfigFileExists() => Folder != null && File.Exists(GetSettingsFilePath());
+
+    public bool ImageExists(int i) => Folder != null && File.Exists(GetImagePath(i));
+
+    /// <summary>The icon files of this cache at the given position and beyond.</summary>
+    public IEnumerable<string> IconFilesFrom(int first)
+    {
+        if (Folder is not { } folder) return [];
+        try
+        {
+            return Directory.EnumerateFiles(folder, IconPrefix + "*.png").Where(path =>
+            {
+                string middle = Path.GetFileName(path)[IconPrefix.Length..^4];
+                return middle.Length is > 0 and < 10 && middle.All(char.IsAsciiDigit)
+                    && int.Parse(middle, CultureInfo.InvariantCulture) >= first;
+            }).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    /// <summary>Reads and decodes an icon file (any thread); null when it is missing or not an image.</summary>
+    public static IconImage? LoadPNG(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > PromoLimits.MaxIconBytes) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return IconDecoder.Decode(bytes, out _);
+    }
+
+    /// <summary>A UI sprite of the whole picture; null for no picture.</summary>
+    public static Sprite? SpriteFromTex2d(IconImage? texture, string name = "promo icon") => texture?.ToSprite(name);
+
+    public Sprite? GetSprite(int i) => SpriteFromTex2d(LoadPNG(GetImagePath(i)), IconPrefix + i.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Writes the file through a temporary file beside it and a rename.</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Deletes a file; false (with the reason) when it could not be.</summary>
+    public static bool TryDelete(string path, out string? error)
+    {
+        error = null;
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return false; }
+    }
+
+    /// <summary>
+    /// What every component using this cache shares during one run of the engine: whether a
+    /// download was started, which pass holds the files, and the newest accepted descriptor.
+    /// </summary>
+    internal sealed class RunState
+    {
+        public bool UpdatesChecked;
+        public object? Holder;
+        public int Generation;
+        public CrossPromoDescriptor? Latest;
+        public bool NoAddressLogged;
+        public bool UnwritableLogged;
+    }
+
+    /// <summary>Every cache's run state, kept by the running engine.</summary>
+    internal sealed class RunStates
+    {
+        public readonly Dictionary<string, RunState> ByFile = new();
+    }
+
+    internal RunState State(Engine.Engine? engine)
+    {
+        var table = engine != null ? engine.State<RunStates>() : EngineState<RunStates>.Current;
+        if (!table.ByFile.TryGetValue(DescriptorFileName, out var s)) table.ByFile[DescriptorFileName] = s = new RunState();
+        return s;
+    }
+}
+
+/// <summary>Caps and time-outs for everything that comes from the network.</summary>
+public static class PromoLimits
+{
+    public const long MaxDescriptorBytes = 256 * 1024;
+    public const long MaxIconBytes = 2 * 1024 * 1024;
+    public const float DefaultTimeoutSeconds = 15f;
+}
+
+/// <summary>The promo panel's cache ("Quillon_SelfCrossPromo.json", "SelfCrossPromo_i.png").</summary>
+public static class SelfCrossPromoUtils
+{
+    public static readonly PromoCache Cache = new("Quillon_SelfCrossPromo.json", "SelfCrossPromo_");
+    public static string GetSettingsFilePath() => Cache.GetSettingsFilePath();
+    public static bool ConfigFileExists() => Cache.ConfigFileExists();
+    public static string GetImagePath(int i) => Cache.GetImagePath(i);
+    public static IconImage? LoadPNG(string path) => PromoCache.LoadPNG(path);
+    public static Sprite? SpriteFromTex2d(IconImage? texture) => PromoCache.SpriteFromTex2d(texture);
+    public static Sprite? GetSprite(int i) => Cache.GetSprite(i);
+}
+
+/// <summary>The native promotion panel's cache ("Quillon_NativeAds.json", "NativeAds_i.png").</summary>
+public static class NativeAdsUtils
+{
+    public static readonly PromoCache Cache = new("Quillon_NativeAds.json", "NativeAds_");
+    public static string GetSettingsFilePath() => Cache.GetSettingsFilePath();
+    public static bool ConfigFileExists() => Cache.ConfigFileExists();
+    public static string GetImagePath(int i) => Cache.GetImagePath(i);
+    public static IconImage? LoadPNG(string path) => PromoCache.LoadPNG(path);
+    public static Sprite? SpriteFromTex2d(IconImage? texture) => PromoCache.SpriteFromTex2d(texture);
+    public static Sprite? GetSprite(int i) => Cache.GetSprite(i);
+}
+
+/// <summary>The more-apps page's cache ("Quillon_MoreApps.json", "MoreAppIcon_i.png").</summary>
+public static class Utils
+{
+    public const string MORE_APPS_FILENAME = "Quillon_MoreApps.json";
+    public static readonly PromoCache Cache = new(MORE_APPS_FILENAME, "MoreAppIcon_");
+    public static string GetSettingsFilePath() => Cache.GetSettingsFilePath();
+    public static bool ConfigFileExists() => Cache.ConfigFileExists();
+    public static string GetImagePath(int i) => Cache.GetImagePath(i);
+    public static IconImage? LoadPNG(string path) => PromoCache.LoadPNG(path);
+    public static Sprite? SpriteFromTex2d(IconImage? texture) => PromoCache.SpriteFromTex2d(texture);
+    public static Sprite? GetSprite(int i) => Cache.GetSprite(i);
+}

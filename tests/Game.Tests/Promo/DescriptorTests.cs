@@ -1,0 +1,95 @@
+using StuntCycle.Promo;
+
+namespace Game.Tests.Promo;
+
+public class DescriptorTests
+{
+    [Theory]
+    [InlineData("""{"Version":3,"AppsList-Android":[{"AppTitle":"A","IconUrl":"http://x/a.png","Id":"org.a.b"},{}]}""", 3, 2)]
+    [InlineData("""{}""", 0, 0)]                                       // missing keys are defaults
+    [InlineData("""{"Version":2,"AppsList-Android":null}""", 2, 0)]
+    [InlineData("""{"Version":1,"AppsList-iOS":[{}]}""", 1, 0)]         // the desktop reads the Android list
+    [InlineData("""{"Version":1,"AppsList-Android":[{"Id":"a"}]""", -1, 0)]   // cut short
+    [InlineData("""{"Version":1,"AppsList-Android":{"Id":"a"}}""", -1, 0)]    // not an array
+    [InlineData("""{"Version":"2"}""", -1, 0)]
+    [InlineData("""{"Version":2.5}""", -1, 0)]
+    [InlineData("""[1,2]""", -1, 0)]
+    [InlineData("""{"AppsList-Android":[3]}""", -1, 0)]
+    [InlineData("""{"AppsList-Android":[{"Id":7}]}""", -1, 0)]
+    public void Descriptors_read_by_the_rules(string json, int version, int count)
+    {
+        var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out string? error);
+        if (version < 0)
+        {
+            Assert.Null(d);
+            Assert.NotNull(error);
+            return;
+        }
+        Assert.NotNull(d);
+        Assert.Equal(version, d!.Version);
+        Assert.Equal(count, d.AppsCount);
+        Assert.Equal(count, d.Items.Count);
+        if (count == 2)
+        {
+            Assert.Equal("Title: A, icon url: http://x/a.png, id: org.a.b", d.Items[0].Print());
+            Assert.Null(d.Items[1].Id);
+            Assert.Equal("Version: 3, AppsCount: 2", d.Print());
+        }
+    }
+
+    [Theory]
+    [InlineData("org.example.app", true)]
+    [InlineData("com.a_b.C9", true)]
+    [InlineData("single", false)]
+    [InlineData("org.example.app\n", false)]
+    [InlineData("org..app", false)]
+    [InlineData("org.9app", false)]
+    [InlineData("org.example/../x", false)]
+    [InlineData("org.example.app&x=1", false)]
+    [InlineData("", false)]
+    public void Store_ids_must_look_like_package_ids(string id, bool ok)
+    {
+        Assert.Equal(ok, PromoLinks.IsPackageId(id));
+        Assert.Equal(ok, PromoLinks.StoreAction(id) != null);
+    }
+
+    public static TheoryData<string, int, int> Pictures => new()
+    {
+        { "png", 16, 9 },
+        { "jpeg", 12, 8 },
+        { "big png", 512, 256 },   // 1024×512 shown at most 512 a side
+
+        { "text", 0, 0 },
+        { "empty", 0, 0 },
+        { "huge header", 0, 0 },
+        { "cut png", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Icons_decode_from_png_or_jpeg_bytes_without_a_window(string kind, int width, int height)
+    {
+        byte[] bytes = kind switch
+        {
+            "png" => TestImages.Png(16, 9, 10, 20, 30),
+            "big png" => TestImages.Png(1024, 512, 10, 20, 30),
+            "jpeg" => TestImages.Jpeg12x8,
+            "text" => "<html>"u8.ToArray(),
+            "empty" => [],
+            "huge header" => TestImages.PngHeaderOnly(40000, 40000),
+            _ => TestImages.Png(64, 64)[..60],
+        };
+        var img = IconDecoder.Decode(bytes, out string? error);
+        if (width == 0)
+        {
+            Assert.Null(img);
+            Assert.NotNull(error);
+            return;
+        }
+        Assert.NotNull(img);
+        Assert.Equal((width, height), (img!.Width, img.Height));
+        Assert.Equal(width * height * 4, img.Rgba.Length);
+        if (kind is "png" or "big png") Assert.Equal(new byte[] { 10, 20, 30, 255 }, img.Rgba[..4]);
+        else Assert.Equal(255, img.Rgba[3]);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Game.Tests.Promo;
+
+/// <summary>A small HTTP server on 127.0.0.1 and a free port, with routes a test can change between runs.</summary>
+internal sealed class PromoServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, Func<HttpListenerResponse, Task>> _routes = new();
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+    public string BaseUrl { get; }
+
+    public PromoServer()
+    {
+        BaseUrl = $"http://127.0.0.1:{FreePort()}/";
+        _listener.Prefixes.Add(BaseUrl);
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>An address on the loopback interface where nothing listens.</summary>
+    public static string RefusedUrl(string path) => $"http://127.0.0.1:{FreePort()}/{path}";
+
+    public string Url(string path) => BaseUrl + path;
+    public int Hits(string path) => _hits.TryGetValue("/" + path, out int n) ? n : 0;
+
+    public void Serve(string path, byte[] body) => _routes["/" + path] = res => Write(res, body);
+    public void Serve(string path, string body) => Serve(path, Encoding.UTF8.GetBytes(body));
+    public void Serve(string path, Func<HttpListenerResponse, CancellationToken, Task> handler) => _routes["/" + path] = res => handler(res, _stop.Token);
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                var res = ctx.Response;
+                string path = ctx.Request.Url!.AbsolutePath;
+                _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                try
+                {
+                    if (_routes.TryGetValue(path, out var route)) await route(res);
+                    else { res.StatusCode = 404; res.Close(); }
+                }
+                catch (Exception) { try { res.Abort(); } catch (Exception) { } }
+            });
+        }
+    }
+
+    public static async Task Write(HttpListenerResponse res, byte[] body)
+    {
+        res.ContentLength64 = body.Length;
+        await res.OutputStream.WriteAsync(body);
+        res.Close();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Close();
+    }
+}
+
+/// <summary>Pictures for the tests: a PNG written here, a JPEG made once by an image tool.</summary>
+internal static class TestImages
+{
+    /// <summary>A 12×8 baseline JPEG of a yellow-to-green gradient.</summary>
+    public static readonly byte[] Jpeg12x8 = Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAYEBQYFBAYGBQYHBwYIChAKCgkJChQODwwQFxQYGBcUFhYaHSUfGhsjHBYWICwgIyYnKSopGR8tMC0oMCUoKSj/2wBDAQcHBwoIChMKChMoGhYaKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCj/wAARCAAIAAwDASIAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAX/xAAXEAEAAwAAAAAAAAAAAAAAAAAAF2Oh/8QAFQEBAQAAAAAAAAAAAAAAAAAABgf/xAAXEQADAQAAAAAAAAAAAAAAAAAABBVS/9oADAMBAAIRAxEAPwC9KF+koX6CZxlMhqszo//Z");
+
+    /// <summary>An RGBA PNG of one colour.</summary>
+    public static byte[] Png(int width, int height, byte r = 200, byte g = 40, byte b = 40)
+    {
+        var raw = new byte[(width * 4 + 1) * height];
+        for (int y = 0; y < height; y++)
+        {
+            int o = y * (width * 4 + 1);
+            raw[o] = 0; // no filter
+            for (int x = 0; x < width; x++) { raw[o + 1 + x * 4] = r; raw[o + 2 + x * 4] = g; raw[o + 3 + x * 4] = b; raw[o + 4 + x * 4] = 255; }
+        }
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)width); BigEndian(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6; // 8 bits, RGBA
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>A PNG signature and header claiming a size, with no picture behind it.</summary>
+    public static byte[] PngHeaderOnly(uint width, uint height)
+    {
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, width); BigEndian(ihdr, 4, height);
+        ihdr[8] = 8; ihdr[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BigEndian(head, 0, (uint)data.Length);
+        Encoding.ASCII.GetBytes(type, 0, 4, head, 4);
+        s.Write(head);
+        s.Write(data);
+        var crc = new byte[4];
+        BigEndian(crc, 0, Crc32(head.AsSpan(4), data));
+        s.Write(crc);
+    }
+
+    private static void BigEndian(byte[] b, int at, uint v)
+    {
+        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var part in new[] { a.ToArray(), b.ToArray() })
+            foreach (byte x in part)
+            {
+                c ^= x;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+        return ~c;
+    }
+}
