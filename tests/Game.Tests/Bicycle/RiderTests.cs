@@ -230,7 +230,7 @@ public class RiderLookTests
         // Helmet, face, glasses, jersey and its panels, shorts, skin, socks, gloves and shoes are all
         // painted in: the figure is no more draws than it has bones with a body part on them.
         Assert.InRange(renderers.Count, 1, 17);
-        Assert.True(triangles < 6000, $"{triangles} triangles");
+        Assert.True(triangles < 3100, $"{triangles} triangles");   // what the plain capsule figure had
         Assert.True(colours.Count >= 8, $"{colours.Count} colours");
         var head = man.Transform.Find("root/Hips/Spine/Chest/Neck/Head")!;
         Assert.Null(head.Find("helmet"));   // the helmet is part of the head's own mesh now
