@@ -117,6 +117,7 @@ public static class TestGround
         var keyboard = hub.SceneObject.GetComponent<keyboardControls>()!;
         var pads = TouchControls.CreatePads();
         var tools = new SceneObject("devTools").AddComponent<TestGroundTools>();
+        tools.SceneObject.AddComponent<StuntCycle.Ads.FreeCoinsKey>();
         tools.rig = touch.Transform.Root.SceneObject;
         tools.pads = pads.Transform.Root.SceneObject;
         tools.keyboard = keyboard;

@@ -33,12 +33,12 @@ public sealed class RiderFixture : IDisposable
             Bike.Enabled = false; // speed and reverse are set by the test
             var mount = new SceneObject("veloMan", bike);
             var joint = new SceneObject("fakeCharPhysJoint", bike);
-            Rider = Scenes.Rider.CreateStickMan(mount.Transform);
+            Rider = StuntCycle.Scenes.Rider.CreateStickMan(mount.Transform);
             Rider.fakeCharPhysJoint = withJoint ? joint.Transform : null;
             Rider.bikeRideOn = bike;
             var templates = new SceneObject("templates", bike);
             templates.SetActive(false);
-            Rider.ragDoll = Scenes.Rider.CreateRagdoll("char_ragDoll", templates.Transform);
+            Rider.ragDoll = StuntCycle.Scenes.Rider.CreateRagdoll("char_ragDoll", templates.Transform);
             Rider.camPoint = new SceneObject("camPoint", bike).Transform;
         });
         Host.LoadScene("rider");
@@ -216,7 +216,7 @@ public class RiderLookTests
     {
         using var host = new HeadlessHost();
         var mount = new SceneObject("mount");
-        var man = Scenes.Rider.CreateStickMan(mount.Transform);
+        var man = StuntCycle.Scenes.Rider.CreateStickMan(mount.Transform);
         var renderers = man.GetComponentsInChildren<MeshRenderer>(true);
         var colours = new HashSet<Color>();
         int triangles = 0;
