@@ -271,20 +271,20 @@ public class RideFaultTests(ITestOutputHelper output)
         using var rig = new BikeRig(0, new Vector3(TestGround.WallLane + dx, 0.6f, z), heading);
         rig.Press(KeyCode.UpArrow);
         Assert.True(rig.Host.StepUntil(() => rig.Bike.crashed, 20f, BikeRig.Dt));
-        float bar = rig.Bike.steeringWheel.Position.Y, t = 0f, top = float.MinValue;
+        float bar = SceneObject.Find("IK_leftHandTarget")!.Transform.Position.Y, t = 0f, top = float.MinValue;
         int hidden = 0;
         var cam = Camera.Main!;
         rig.Seconds(2.5f, () =>
         {
             t += BikeRig.Dt;
             var doll = SceneObject.Find("char_ragDoll(Clone)")!.Transform;
-            foreach (var bone in new[] { "root/Hips", "root/Hips/lUpperLeg/lLeg", "root/Hips/rUpperLeg/rLeg" })
+            foreach (var bone in new[] { "root/Hips/lUpperLeg/lLeg/lFoot", "root/Hips/rUpperLeg/rLeg/rFoot" })
                 top = MathF.Max(top, doll.Find(bone)!.Position.Y - bar);
             var v = cam.WorldToViewportPoint(doll.Find("root/Hips")!.Position);
             if (t >= 0.2f && t <= 1.5f && !(v.Z > 0f && v.X is > 0f and < 1f && v.Y is > 0f and < 1f)) hidden++;
         });
-        output.WriteLine($"crash dx {dx} heading {heading}: ragdoll out of view in {hidden} frames, highest {top:0.00} m over the bar");
+        output.WriteLine($"crash dx {dx} heading {heading}: ragdoll out of view in {hidden} frames, feet at most {top:0.00} m over the grips");
         Assert.Equal(0, hidden);
-        Assert.True(top < 1.5f, $"{top} m over the handlebar");
+        Assert.True(top < 1.0f, $"a foot {top} m over the handlebar");
     }
 }
