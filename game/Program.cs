@@ -33,6 +33,12 @@ public static class Program
         var o = HostCommandLine.ParseOrUsage(args, GameOptions, Product, Console.Error, out int exitCode);
         if (o == null) return exitCode;
         if (o.Help) { Console.Out.Write(HostCommandLine.Usage(GameOptions, Product)); return 0; }
+        if (o.PhysicsBench)
+        {
+            var figures = PhysicsBench.Run();
+            Console.Out.WriteLine(figures.ToJson());
+            return figures.ChecksPassed ? 0 : 1;
+        }
         if (o.Has("--level") || o.Has("--bicycle"))
         {
             Console.Error.WriteLine($"{Product.ErrorText}--level and --bicycle are not available yet");
@@ -121,8 +127,8 @@ public static class Program
     private static bool StartScene(EngineHost host, string? name, bool autopilot)
     {
         var scenes = host.Engine.Scenes;
-        // No sound cache where nothing can be written: the sounds are simply made again next time.
-        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        // A folder that cannot be written still has its sounds to read; they are made again only if missing.
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)

@@ -11,6 +11,7 @@ public sealed class LaunchOptions
 {
     public bool Headless { get; set; }
     public float? BenchSeconds { get; set; }
+    public bool PhysicsBench { get; set; }
     public string? DataDir { get; set; }
     public int? Quality { get; set; }
     public string? Screenshot { get; set; }
@@ -35,6 +36,7 @@ public static class HostCommandLine
         new("--headless", null, "no window and no audio device; runs as fast as the machine allows", (o, _) => o.Headless = true),
         new("--bench", "SECONDS", "run that long uncapped, then print one JSON line of frame and fixed-step figures",
             (o, v) => o.BenchSeconds = PositiveFloat("--bench", v)),
+        new("--bench-physics", null, "time the physics on fixed setups, print one JSON line of figures and exit", (o, _) => o.PhysicsBench = true),
         new("--data-dir", "DIR", "keep the preference store, caches and logs in DIR", (o, v) => o.DataDir = NonEmpty("--data-dir", v)),
         new("--quality", "0/1/2", "quality preset for this run (0 Low, 1 Medium, 2 High)", (o, v) => o.Quality = IntIn("--quality", v, 0, 2)),
         new("--screenshot", "PATH", "write a PNG of the last frame before exit (window only)", (o, v) =>

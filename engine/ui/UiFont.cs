@@ -78,7 +78,6 @@ public sealed class UiFont
     internal int DrawCodepoint(int codepoint) => _loaded && _glyphIndex.ContainsKey(codepoint) ? codepoint : '?';
 
     internal Font RaylibFont => _font;
-    internal bool IsBuiltIn => _isDefault;
 
     /// <summary>Loads the font if a window exists; safe to call every frame.</summary>
     internal unsafe void EnsureLoaded()

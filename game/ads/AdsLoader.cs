@@ -96,7 +96,7 @@ public sealed class AdsLoader : Behaviour
     public void ShowNetworkCBannerAd()
     {
         if (!DevicePresent) return;
-        try { NetworkCController.instance?.ShowBanner(); }
+        try { AdLayer.Current?.C.ShowBanner(NetworkCSdk.HPosition.Center, NetworkCSdk.VPosition.Bottom); }
         catch (Exception e) { Log.Error(e.ToString()); }
     }
 

@@ -32,7 +32,8 @@ public static class Notifications
             return false;
         }
         var start = new ProcessStartInfo(program) { UseShellExecute = false };
-        start.ArgumentList.Add("--app-name=" + Engine.Platform.Application.ProductName);
+        string product = Engine.Platform.Application.ProductName;
+        if (product.Length > 0) start.ArgumentList.Add("--app-name=" + product);
         start.ArgumentList.Add("--category=" + channel);
         start.ArgumentList.Add("--");
         start.ArgumentList.Add(title ?? "");

@@ -18,8 +18,6 @@ public sealed class KeyCurve
 
     public IReadOnlyList<CurveKey> Keys => _keys;
 
-    public void SetKeys(params CurveKey[] keys) => _keys = keys.OrderBy(k => k.Time).ToArray();
-
     public float Evaluate(float t)
     {
         var k = _keys;

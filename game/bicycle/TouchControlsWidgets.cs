@@ -12,8 +12,6 @@ public sealed class TouchKeyButton : Behaviour, IPointerDownHandler, IPointerUpH
 
     public KeyCode[] Keys = Array.Empty<KeyCode>();
 
-    public bool IsHeld => _presses > 0;
-
     public void OnPointerDown(PointerEventData e)
     {
         if (_presses++ == 0) foreach (var k in Keys) Input.SetVirtualKey(k, true);

@@ -137,16 +137,10 @@ public sealed class biker_logic_mecanim : Behaviour, IAnimatorIK
     {
         var hub = outsideControls;
         float dt = Time.DeltaTime;
-        if (hub.Horizontal == 0f && hub.HorizontalMassShift == 0f)
-        {
-            if (bikerLeanAngle > 0f) SetLean(bikerLeanAngle - 6f * dt);
-            if (bikerLeanAngle < 0f) SetLean(bikerLeanAngle + 6f * dt);
-        }
-        if (hub.Vertical == 0f && hub.VerticalMassShift == 0f)
-        {
-            if (bikerMoveAlong > 0f) SetMoveAlong(bikerMoveAlong - 2f * dt);
-            if (bikerMoveAlong < 0f) SetMoveAlong(bikerMoveAlong + 2f * dt);
-        }
+        if (hub.Horizontal == 0f && hub.HorizontalMassShift == 0f && bikerLeanAngle != 0f)
+            SetLean(BikeRules.ComeBack(bikerLeanAngle, 6f, dt));
+        if (hub.Vertical == 0f && hub.VerticalMassShift == 0f && bikerMoveAlong != 0f)
+            SetMoveAlong(BikeRules.ComeBack(bikerMoveAlong, 2f, dt));
     }
 
     private void BlendBySpeed()
@@ -172,9 +166,9 @@ public sealed class biker_logic_mecanim : Behaviour, IAnimatorIK
             a.SetLayerWeight(2, 1f);
             IK_rightLegWeight = 0f;
             IK_leftLegWeight = 0;
-            reverseSpeed = bike.bikeSpeed / 3f;
-            a.SetFloat("reverseSpeed", reverseSpeed);
-            if (reverseSpeed >= 1f) reverseSpeed = 1f;
+            // the animator hears the unclamped figure; playback itself stops at full speed
+            a.SetFloat("reverseSpeed", bike.bikeSpeed / 3f);
+            reverseSpeed = BikeRules.ReversePlayback(bike.bikeSpeed);
             a.Speed = reverseSpeed;
         }
         else

@@ -58,7 +58,6 @@ public static class Bicycles
         return o.AddComponent<controlHub>();
     }
 
-    private static Material Mat(Color c, string name) => new(c, name) { Specular = 0.35f, Smoothness = 0.6f };
     private static readonly Material Painted = new(Color.White, "bike") { Specular = 0.4f, Smoothness = 0.65f };
 
     private static SceneObject Part(string name, Transform parent, Vector3 localPosition, Mesh? mesh = null, Material? material = null)

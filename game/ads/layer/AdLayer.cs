@@ -139,7 +139,7 @@ public sealed class AdLayer : Behaviour
         else
         {
             u.State = AdUnitState.Empty;
-            if (u.Failed is { } f) Post(() => f("No fill (code 3)"));
+            if (u.Failed is { } f) Post(() => f("No fill"));
         }
     }
 

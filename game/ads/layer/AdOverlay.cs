@@ -126,9 +126,12 @@ public sealed class AdOverlay
     {
         if (_root != null) return;
         _root = MakeCanvas("AdOverlay", FullScreenSortOrder);
+        _root.GetComponent<Canvas>()!.CoversScreen = true;
 
+        // The covering canvas hides the game (the window is cleared to black under it); this clear
+        // layer only takes every pointer, so a full-screen fill is not paid twice.
         var back = UiBuilder.Element(_root, "Screen").Stretch().SceneObject.AddComponent<Image>();
-        back.Color = new Color(0.03f, 0.04f, 0.08f, 1f); // opaque: the ad covers the game
+        back.Color = Color.Clear;
 
         var tag = UiBuilder.Element(_root, "AdTag");
         tag.Place(new Vector2(0f, 1f), new Vector2(300f, 56f), new Vector2(40f, -36f));
@@ -138,15 +141,16 @@ public sealed class AdOverlay
 
         _card = UiBuilder.Panel(_root, "Picture", new Vector2(1280f, 660f));
         _card.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
+        _card.ShadowSize = 0f; // on an opaque dark screen a shadow shows little and costs a lot of fill
         var cardButton = _card.SceneObject.AddComponent<Button>();
         cardButton.TargetGraphic = _card;
         cardButton.HoverLighten = 0.04f;
         cardButton.OnClick.AddListener(() => { if (Current is { } s) _layer.Clicked(s); });
 
         // The generated picture: soft discs behind a big badge with the network's letter.
-        Disc(_card.SceneObject, new Vector2(-470f, 190f), 420f, 0.10f);
-        Disc(_card.SceneObject, new Vector2(520f, -210f), 520f, 0.08f);
-        Disc(_card.SceneObject, new Vector2(380f, 230f), 160f, 0.14f);
+        Disc(_card.SceneObject, new Vector2(-420f, 140f), 340f, 0.10f);
+        Disc(_card.SceneObject, new Vector2(450f, -150f), 340f, 0.08f);
+        Disc(_card.SceneObject, new Vector2(440f, 200f), 150f, 0.14f);
         for (int i = 0; i < 5; i++)
         {
             var stripe = UiBuilder.Element(_card.SceneObject, "Stripe" + i, new Vector2(900f, 16f));
@@ -163,7 +167,7 @@ public sealed class AdOverlay
         _headline = UiBuilder.Label(_card.SceneObject, "Headline", "", 64f, TextAlign.MiddleLeft, bold: true);
         _headline.RectTransform.SizeDelta = new Vector2(700f, 180f);
         _headline.RectTransform.AnchoredPosition = new Vector2(200f, 70f);
-        _headline.Wrap = true; _headline.ShrinkToFit = true; _headline.ShadowColor = UiTheme.TextShadow;
+        _headline.Wrap = true; _headline.ShrinkToFit = true;
         _subline = UiBuilder.Label(_card.SceneObject, "Subline", "", 36f, TextAlign.MiddleLeft, new Color(1f, 1f, 1f, 0.85f));
         _subline.RectTransform.SizeDelta = new Vector2(700f, 60f);
         _subline.RectTransform.AnchoredPosition = new Vector2(200f, -70f);

@@ -124,8 +124,6 @@ internal static class Synth
         return v;
     }
 
-    public static float Tri(float phase) => 1f - 4f * MathF.Abs(phase - 0.5f);
-
     /// <summary>Soft saturation that keeps small signals nearly unchanged.</summary>
     public static float Soft(float x) => x / (1f + MathF.Abs(x) * 0.3f) * 1.0f;
 

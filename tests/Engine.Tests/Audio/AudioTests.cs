@@ -1,7 +1,7 @@
 using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
 
-namespace Engine.Tests.Audio;
+namespace StuntCycle.Engine.Tests.Audio;
 
 public sealed class MixerTests
 {

@@ -1,6 +1,6 @@
 using StuntCycle.Engine;
 
-namespace Engine.Tests.Core;
+namespace StuntCycle.Engine.Tests.Core;
 
 /// <summary>Records every callback it gets into a shared journal.</summary>
 internal sealed class Probe : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using StuntCycle.Engine;
 
-namespace Engine.Tests.Core;
+namespace StuntCycle.Engine.Tests.Core;
 
 public class MathTests
 {

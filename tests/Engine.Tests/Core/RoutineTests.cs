@@ -1,7 +1,7 @@
 using System.Collections;
 using StuntCycle.Engine;
 
-namespace Engine.Tests.Core;
+namespace StuntCycle.Engine.Tests.Core;
 
 public class RoutineTests : IDisposable
 {

@@ -17,9 +17,10 @@ public sealed class CommandLineTests
     public void Every_host_option_is_read()
     {
         var o = HostCommandLine.Parse(
-            ["--headless", "--bench", "5", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
+            ["--headless", "--bench", "5", "--bench-physics", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
         Assert.True(o.Headless);
         Assert.Equal(5f, o.BenchSeconds);
+        Assert.True(o.PhysicsBench);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(0, o.Quality);
         Assert.Equal("a.png", o.Screenshot);

@@ -83,7 +83,7 @@ public sealed class HeadlessHostTests
             Width = Screen.Width;
             FogEnd = StuntCycle.Engine.Render.RenderSettings.FogEnd;
             Quality = QualitySettings.Level;
-            Stored = Prefs.GetString("k", "none");
+            Stored = StuntCycle.Engine.Platform.Prefs.GetString("k", "none");
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class HeadlessHostTests
         a.PressKey(KeyCode.Space);
         a.SetScreenSize(800, 600);
         StuntCycle.Engine.Render.RenderSettings.FogEnd = 90f;
-        Prefs.SetString("k", "a");
+        StuntCycle.Engine.Platform.Prefs.SetString("k", "a");
 
         using var b = new HeadlessHost();
         var pb = new SceneObject("b").AddComponent<StateProbe>();

@@ -5,7 +5,7 @@ using StuntCycle.Engine.Audio;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.Platform;
 
-namespace Engine.Tests.Prefs;
+namespace StuntCycle.Engine.Tests.Prefs;
 
 /// <summary>What a broken disk or a hostile user can leave in the data folder, and what the game makes of it.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]

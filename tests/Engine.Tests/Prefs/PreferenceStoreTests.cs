@@ -1,7 +1,7 @@
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
-namespace Engine.Tests.Prefs;
+namespace StuntCycle.Engine.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

@@ -117,3 +117,28 @@ public sealed class AdOverlayTests
         Assert.Single(AnalyticsService.Current.Recent, e => e == AnalyticsService.StandardGameStart);
     }
 }
+
+public sealed class AdLayerAllocationTests
+{
+    [Fact]
+    public void TheAdLayerAllocatesNothingPerFrameWhileNoAdIsOnScreen()
+    {
+        using var f = new AdsFixture();
+        f.Ads.MainMenu_Ads(); // build the overlay once and close it again
+        f.Seconds(3.2f);
+        f.Layer.Overlay!.Close();
+        f.Seconds(1f);
+
+        long Measure(bool layerOn)
+        {
+            f.Layer.Enabled = layerOn;
+            f.Frame(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frame(600);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long without = Measure(false);
+        long with = Measure(true);
+        Assert.True(with <= without, $"600 idle frames allocate {with} bytes with the ad layer, {without} without it");
+    }
+}

@@ -105,4 +105,30 @@ public sealed class AdPlacementTests
         f.Ads.ShowBanner();
         Assert.Equal(0, f.Layer.Overlay.BannersOnScreen);
     }
+
+    [Fact]
+    public void TheSceneHandlersAskTheirPlacementAndTheSceneThatDoesNotExistIsRefused()
+    {
+        using var f = new AdsFixture();
+        var o = new StuntCycle.Engine.SceneObject("buttons");
+        var pause = o.AddComponent<PauseMenuScript>();
+        var over = o.AddComponent<GameOverScript>();
+        pause.PauseMenu_HomePlay();
+        f.Layer.Overlay?.Close();
+        over.GO_NextPlay();
+        f.Frame(3);
+        Assert.Equal(1, f.Ads.pauseHomeCounter);
+        Assert.Equal(1, f.Ads.GONextCounter);
+        Assert.Contains("No scene named 'Main Menu' is registered", f.Lines);
+        Assert.NotNull(StuntCycle.Engine.SceneObject.Find("buttons")); // still in the same scene
+    }
+
+    [Fact]
+    public void NetworkCsBannerShowsAtTheBottomCentre()
+    {
+        using var f = new AdsFixture();
+        f.Ads.ShowNetworkCBannerAd();
+        f.Seconds(0.5f);
+        Assert.True(f.Layer.C.Banner is { OnScreen: true, Position: BannerPosition.Bottom });
+    }
 }

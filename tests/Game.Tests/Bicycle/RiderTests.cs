@@ -32,12 +32,12 @@ public sealed class RiderFixture : IDisposable
             Bike.Enabled = false; // speed and reverse are set by the test
             var mount = new SceneObject("veloMan", bike);
             var joint = new SceneObject("fakeCharPhysJoint", bike);
-            Rider = Scenes.Rider.CreateStickMan(mount.Transform);
+            Rider = StuntCycle.Scenes.Rider.CreateStickMan(mount.Transform);
             Rider.fakeCharPhysJoint = withJoint ? joint.Transform : null;
             Rider.bikeRideOn = bike;
             var templates = new SceneObject("templates", bike);
             templates.SetActive(false);
-            Rider.ragDoll = Scenes.Rider.CreateRagdoll("char_ragDoll", templates.Transform);
+            Rider.ragDoll = StuntCycle.Scenes.Rider.CreateRagdoll("char_ragDoll", templates.Transform);
             Rider.camPoint = new SceneObject("camPoint", bike).Transform;
         });
         Host.LoadScene("rider");

@@ -3,7 +3,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Core;
+namespace StuntCycle.Tests.Core;
 
 /// <summary>A headless engine whose first scene is built by CoreObjects, on a given preference store.</summary>
 internal sealed class CoreFixture

@@ -1,7 +1,7 @@
 using StuntCycle.Content.Audio;
 using StuntCycle.Engine.Audio;
 
-namespace Game.Tests.Core;
+namespace StuntCycle.Tests.Core;
 
 /// <summary>Makes the whole set once (into a cache folder) for every test of the class.</summary>
 public sealed class GeneratedAudio : IAsyncLifetime
@@ -109,5 +109,27 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
             Assert.All(Directory.GetFiles(dir), f => Assert.NotNull(WavFile.Read(f)));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public async Task ACacheThatCannotBeWrittenIsSaidOnceAndTheSoundsAreMadeAnyway()
+    {
+        var blocker = generated.Dir + "-file";
+        File.WriteAllText(blocker, "a file where the cache folder's parent should be");
+        var warnings = new List<string>();
+        void Sink(StuntCycle.Engine.LogLevel l, string m) { if (l == StuntCycle.Engine.LogLevel.Warning) lock (warnings) warnings.Add(m); }
+        StuntCycle.Engine.Log.Message += Sink;
+        try
+        {
+            var set = GameAudio.Start(Path.Combine(blocker, "audio"));
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.True(set.MenuMusic.IsReady && set.Crash.IsReady);
+        }
+        finally
+        {
+            StuntCycle.Engine.Log.Message -= Sink;
+            File.Delete(blocker);
+        }
+        Assert.Single(warnings, w => w.Contains("cannot write the sound cache"));
     }
 }

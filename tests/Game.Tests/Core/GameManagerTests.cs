@@ -2,7 +2,7 @@ using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
-namespace Game.Tests.Core;
+namespace StuntCycle.Tests.Core;
 
 public sealed class GameManagerTests
 {

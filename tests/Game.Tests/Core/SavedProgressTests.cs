@@ -4,7 +4,7 @@ using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
-namespace Game.Tests.Core;
+namespace StuntCycle.Tests.Core;
 
 /// <summary>Stored values from a file anyone can edit, and the game as a process among others.</summary>
 public sealed partial class SavedProgressTests : IDisposable

@@ -1,6 +1,6 @@
 using StuntCycle.Promo;
 
-namespace Game.Tests.Promo;
+namespace StuntCycle.Tests.Promo;
 
 public class DescriptorTests
 {

@@ -3,7 +3,7 @@ using StuntCycle.Engine.UI;
 using StuntCycle.Promo;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Promo;
+namespace StuntCycle.Tests.Promo;
 
 public class MoreAppsTests : IDisposable
 {

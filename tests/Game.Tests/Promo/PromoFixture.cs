@@ -7,7 +7,7 @@ using StuntCycle.Engine.UI;
 using StuntCycle.Promo;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Promo;
+namespace StuntCycle.Tests.Promo;
 
 /// <summary>
 /// One run of the program on a data folder that outlives it: a headless host, the promo settings,

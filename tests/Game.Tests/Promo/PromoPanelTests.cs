@@ -4,7 +4,7 @@ using StuntCycle.Engine;
 using StuntCycle.Promo;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Promo;
+namespace StuntCycle.Tests.Promo;
 
 public class PromoPanelTests : IDisposable
 {

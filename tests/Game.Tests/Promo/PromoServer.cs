@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Game.Tests.Promo;
+namespace StuntCycle.Tests.Promo;
 
 /// <summary>A small HTTP server on 127.0.0.1 and a free port, with routes a test can change between runs.</summary>
 internal sealed class PromoServer : IDisposable

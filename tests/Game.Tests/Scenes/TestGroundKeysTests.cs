@@ -4,7 +4,7 @@ using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.UI;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Scenes;
+namespace StuntCycle.Tests.Scenes;
 
 public class TestGroundKeysTests
 {
