@@ -5,7 +5,8 @@ namespace StuntCycle.Bicycle;
 
 /// <summary>
 /// Hardware keys and the named axes (which on-screen controls also feed) into the control hub,
-/// once per frame.
+/// once per frame. An idle keyboard leaves the hub to the other sources (see
+/// <see cref="KeyboardRules.ApplyBeside"/>).
 /// </summary>
 public sealed class keyboardControls : Behaviour
 {
@@ -13,6 +14,8 @@ public sealed class keyboardControls : Behaviour
     public controlHub outsideControls = null!;
     public SceneObject? bicyleObject;
     public bicycle_code bicyleCode = null!;
+
+    [NotCloned] private KeyboardSample _last;
 
     protected override void OnStart()
     {
@@ -37,6 +40,6 @@ public sealed class keyboardControls : Behaviour
             Restart = Input.GetKey(KeyCode.R),
             FullRestart = Input.GetKey(KeyCode.RightShift),
         };
-        KeyboardRules.Apply(outsideControls, ref bicyleCode.isReverseOn, bicyleCode.bikeSpeed, k);
+        KeyboardRules.ApplyBeside(outsideControls, ref bicyleCode.isReverseOn, bicyleCode.bikeSpeed, k, ref _last);
     }
 }

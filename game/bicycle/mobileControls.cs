@@ -12,7 +12,11 @@ namespace StuntCycle.Bicycle;
 /// </summary>
 public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandler, IPointerUpHandler
 {
-    /// <summary>Left-pad presses count only below this screen height (pixels).</summary>
+    /// <summary>
+    /// Left-pad presses count only below this height: 170 pixels of the 1080-high reference screen
+    /// the pads are laid out on, so the line scales with the pad and no part of it goes dead on a
+    /// larger window.
+    /// </summary>
     public const float LeftPadMaxScreenY = 170f;
 
     public Image? bgImgJoyRight;
@@ -73,7 +77,7 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
             outsideControls.Horizontal = inputVector.X;
         }
         if (bgImgJoyLeft != null && RectUtility.ScreenPointToLocalPointInRectangle(bgImgJoyLeft.RectTransform, screen, out var localLeft)
-            && screen.X < half && screen.Y < LeftPadMaxScreenY)
+            && screen.X < half && screen.Y < LeftPadMaxScreenY * (bgImgJoyLeft.RectTransform.RootCanvas?.ScaleFactor ?? 1f))
         {
             inputVectorLeft = PadVector(bgImgJoyLeft.RectTransform, localLeft);
             PlaceKnob(joystickImgLeft, bgImgJoyLeft.RectTransform, inputVectorLeft);

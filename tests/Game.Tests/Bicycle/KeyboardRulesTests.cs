@@ -97,4 +97,29 @@ public class KeyboardRulesTests
         KeyboardRules.Apply(hub, ref rev, 0f, default);
         Assert.False(hub.fullRestartBike);
     }
+
+    [Fact]
+    public void BesideOtherSourcesAnIdleKeyboardLeavesTheHubAloneAndALetGoWritesOnce()
+    {
+        var hub = NewHub();
+        bool rev = false;
+        var last = new KeyboardSample();
+        // An on-screen control holds reverse, the throttle, the brake and a restart.
+        hub.Vertical = 1f; hub.rearBrakeOn = true; rev = true; hub.restartBike = true; hub.HorizontalMassShift = 0.4f;
+        for (int i = 0; i < 3; i++) KeyboardRules.ApplyBeside(hub, ref rev, 0f, new KeyboardSample(), ref last);
+        Assert.Equal((1f, true, true, true, 0.4f), (hub.Vertical, hub.rearBrakeOn, rev, hub.restartBike, hub.HorizontalMassShift));
+
+        // Keys in use win; in the frame they let go they write their idle values, then rest.
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample { VerticalAxis = 0.5f, WeightRight = true }, ref last);
+        Assert.Equal(0.5f / BikeRules.AxisScale, hub.Vertical, 5);
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample(), ref last);
+        Assert.Equal((0f, 0f), (hub.Vertical, hub.HorizontalMassShift));
+        hub.Vertical = -1f;
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample(), ref last);
+        Assert.Equal(-1f, hub.Vertical);
+
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample { RearBrake = true }, ref last);
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample(), ref last);
+        Assert.False(hub.rearBrakeOn || rev);
+    }
 }
