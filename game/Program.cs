@@ -69,6 +69,8 @@ public static class Program
         }
 
         var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        // A quality from the command line holds for this run; the menu leaves it alone.
+        StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);
