@@ -95,6 +95,13 @@ public static class GamePlay
             data.Build = d => BuildTrack(id, d);
             built.Levels[i] = track;
         }
+        yield return 0.4f;
+
+        // The chosen track is built here, still switched off, so a background load spreads its cost
+        // over the loading screen's frames instead of the frame the scene opens in.
+        int chosenLevel = (level?.Id ?? 0) - 1;
+        if (chosenLevel >= 0 && chosenLevel < LevelCount)
+            built.Levels[chosenLevel].GetComponent<LevelsData>()!.BuildNow();
         yield return 0.65f;
 
         // The reverse button drives the chosen bicycle directly.
