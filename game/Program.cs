@@ -46,8 +46,8 @@ public static class Program
             return StuntCycle.Autopilot.LevelLaunch.Run(o);
         if (o.Has("--level") || o.Has("--bicycle"))
         {
-            Console.Error.WriteLine($"{Product.ErrorText}--level and --bicycle are not available yet");
-            return HostCommandLine.UsageExitCode;
+            try { return PlayLaunch.Run(o); }
+            finally { Log.CloseFile(); }
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
@@ -69,6 +69,8 @@ public static class Program
         }
 
         var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        // A quality from the command line holds for this run; the menu leaves it alone.
+        StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);
@@ -132,8 +134,8 @@ public static class Program
     private static bool StartScene(EngineHost host, string? name, bool autopilot)
     {
         var scenes = host.Engine.Scenes;
-        // No sound cache where nothing can be written: the sounds are simply made again next time.
-        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        // A folder that cannot be written still has its sounds to read; they are made again only if missing.
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)

@@ -59,7 +59,13 @@ public sealed class Engine
     public bool InFrame { get; private set; }
     /// <summary>Set by a quit request; the host stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>
+    /// The application is paused (minimised, or a full-screen overlay of the platform holds it):
+    /// scaled time and real-time waits stand still, so the game is frozen while frames still run.
+    /// </summary>
     public bool Paused { get; private set; }
+    private readonly List<object> _pauseHolders = new();
+    private static readonly object HostHolder = new();
     /// <summary>Stopwatch ticks spent inside fixed steps since the engine started (callbacks and physics), for the benchmark mode.</summary>
     public long FixedStepTicks { get; private set; }
     /// <summary>True under the window host: the render phases run and GPU resources may be made.</summary>
@@ -128,7 +134,8 @@ public sealed class Engine
             c.FrameCount++;
             c.UnscaledDeltaTime = raw;
             c.UnscaledTime += raw;
-            c.FrameDeltaTime = raw * c.TimeScale;
+            c.FrameDeltaTime = Paused ? 0f : raw * c.TimeScale;
+            if (!Paused) c.ActiveRealTime += raw;
             c.TimeSinceStart += c.FrameDeltaTime;
 
             RunPhase(FramePhase.Input);
@@ -200,12 +207,22 @@ public sealed class Engine
     /// <summary>Asks the host to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Tells every enabled behaviour the application was paused or resumed.</summary>
-    public void SetApplicationPaused(bool paused)
+    /// <summary>The host's pause (minimised window); see <see cref="SetApplicationPaused(bool, object)"/>.</summary>
+    public void SetApplicationPaused(bool paused) => SetApplicationPaused(paused, HostHolder);
+
+    /// <summary>
+    /// Holds or releases the application pause for one holder. The application is paused while any
+    /// holder holds it; every enabled behaviour hears the change when the state flips.
+    /// </summary>
+    public void SetApplicationPaused(bool paused, object holder)
     {
-        if (Paused == paused) return;
-        Paused = paused;
-        foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, () => b.OnApplicationPause(paused));
+        bool held = _pauseHolders.Contains(holder);
+        if (paused == held) return;
+        if (paused) _pauseHolders.Add(holder); else _pauseHolders.Remove(holder);
+        bool now = _pauseHolders.Count > 0;
+        if (Paused == now) return;
+        Paused = now;
+        foreach (var b in Lifecycle.AllEnabled.ToArray()) Lifecycle.Safe(b, () => b.OnApplicationPause(now));
     }
 
     /// <summary>Normal end: quit callbacks, then the Quitting event (where the preference store is saved). Runs once.</summary>

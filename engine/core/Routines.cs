@@ -14,7 +14,7 @@ public sealed class WaitSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Waits real seconds, whatever the time scale.</summary>
+/// <summary>Waits real seconds, whatever the time scale; holds while the application is paused.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
@@ -72,7 +72,7 @@ public sealed class Routine : IWaitCondition
         {
             WaitKind.Frame => clock.FrameCount > _readyAfterFrame,
             WaitKind.Scaled => clock.TimeSinceStart >= _until,
-            WaitKind.Real => clock.UnscaledTime >= _until,
+            WaitKind.Real => clock.ActiveRealTime >= _until,
             _ => _condition == null || !_condition.KeepWaiting,
         };
     }
@@ -102,7 +102,7 @@ public sealed class Routine : IWaitCondition
                 case WaitSeconds s:
                     _kind = WaitKind.Scaled; _until = clock.TimeSinceStart + s.Seconds; return;
                 case WaitRealSeconds r:
-                    _kind = WaitKind.Real; _until = clock.UnscaledTime + r.Seconds; return;
+                    _kind = WaitKind.Real; _until = clock.ActiveRealTime + r.Seconds; return;
                 case IWaitCondition c:
                     if (!c.KeepWaiting) continue;
                     _kind = WaitKind.Condition; _condition = c; return;

@@ -14,6 +14,8 @@ public sealed class Clock
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public float TimeSinceStart { get; internal set; }
     public float UnscaledTime { get; internal set; }
+    /// <summary>Unscaled time that stands still while the application is paused; real-time waits run on it.</summary>
+    public float ActiveRealTime { get; internal set; }
     public float FixedTime { get; internal set; }
     public int FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }

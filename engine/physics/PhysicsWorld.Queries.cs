@@ -122,11 +122,11 @@ internal sealed partial class PhysicsWorld
         return enter <= exit;
     }
 
-    private static bool ValidRay(Vector3 origin, Vector3 direction, float maxDistance)
+    private bool ValidRay(Vector3 origin, Vector3 direction, float maxDistance)
     {
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            Log.Error("Physics: refused a ray cast with non-finite input");
+            _faults.Report("raycast", "Physics: refused a ray cast with non-finite input");
             return false;
         }
         return direction.LengthSquared() > 1e-12f && maxDistance > 0f;

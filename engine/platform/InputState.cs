@@ -180,9 +180,23 @@ public sealed class InputState
     // ---- the frame's commit ----
 
     /// <summary>Turns the events since the last commit into this frame's picture and advances the smoothed axes.</summary>
+    /// <summary>
+    /// While set, the game's queries (<see cref="Input"/>) see no keys, axes, pointers or text: a
+    /// full-screen platform overlay has all of it. The interface still gets its pointers.
+    /// </summary>
+    public bool Captured { get; private set; }
+    private bool _releaseCapture;
+
+    /// <summary>Takes all input from the game, from this moment.</summary>
+    public void Capture() { Captured = true; _releaseCapture = false; }
+
+    /// <summary>Gives input back from the next frame on, so the press that ended the capture reaches nobody else.</summary>
+    public void ReleaseCapture() { if (Captured) _releaseCapture = true; }
+
     public void Commit(float unscaledDeltaTime)
     {
         FrameCount++;
+        if (_releaseCapture) { Captured = false; _releaseCapture = false; }
         foreach (int i in _touchedKeys) { _pressed[i] = false; _released[i] = false; _held[i] = _realHeld[i] || _virtualHeld[i]; }
         _touchedKeys.Clear();
         for (int p = _pointers.Count - 1; p >= 0; p--)

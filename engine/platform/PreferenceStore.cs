@@ -206,21 +206,22 @@ public sealed class PreferenceStore
             if (bytes == null) return;
             var damaged = Parse(bytes);
             if (damaged.Count == 0) return;
-            // Keep what could be read; the file as it was goes aside for a look, and the good
-            // entries are written back at once so a crash cannot take them with the bad ones.
+            // Keep what could be read: a copy of the file as it was goes aside for a look, then the
+            // good entries replace it at once (atomically, so at every moment one of the two is there).
             foreach (var d in damaged.Take(5)) Log.Warning($"Preferences: dropped damaged entry {d}");
             if (damaged.Count > 5) Log.Warning($"Preferences: dropped {damaged.Count - 5} more damaged entries");
-            if (SavingOffReason == null && SetAside(damaged.Count == 1 ? "1 damaged entry" : $"{damaged.Count} damaged entries") && _values.Count > 0)
+            if (SavingOffReason == null)
             {
-                _dirty = true;
-                Save();
+                bool kept = _values.Count > 0;
+                SetAside(damaged.Count == 1 ? "1 damaged entry" : $"{damaged.Count} damaged entries", keepOriginal: kept);
+                if (kept) { _dirty = true; Save(); }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
                                        or InvalidOperationException or InvalidDataException)
         {
             _values.Clear();
-            if (SavingOffReason == null) SetAside(e.Message);
+            if (SavingOffReason == null) SetAside(e.Message, keepOriginal: false);
             else Log.Warning($"Preferences: {FilePath} could not be read ({e.Message}); starting from defaults");
         }
     }
@@ -267,22 +268,22 @@ public sealed class PreferenceStore
 
     private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "…";
 
-    private bool SetAside(string reason)
+    /// <summary>Moves the file aside (or copies it, when what could be read is about to replace it).</summary>
+    private void SetAside(string reason, bool keepOriginal)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{FilePath}.bad-{stamp}";
         for (int i = 1; File.Exists(target); i++) target = $"{FilePath}.bad-{stamp}-{i}";
         try
         {
-            File.Move(FilePath!, target);
+            if (keepOriginal) File.Copy(FilePath!, target);
+            else File.Move(FilePath!, target);
             SetAsidePath = target;
-            Log.Warning($"Preferences: {FilePath} could not be read ({reason}); moved it to {target} and started from {(_values.Count > 0 ? "what could be read" : "defaults")}");
-            return true;
+            Log.Warning($"Preferences: {FilePath} could not be read ({reason}); {(keepOriginal ? "copied" : "moved")} it to {target} and started from {(_values.Count > 0 ? "what could be read" : "defaults")}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences: {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting from {(_values.Count > 0 ? "what could be read" : "defaults")}");
-            return false;
+            Log.Warning($"Preferences: {FilePath} could not be read ({reason}) nor set aside ({e.Message}); starting from {(_values.Count > 0 ? "what could be read" : "defaults")}");
         }
     }
 

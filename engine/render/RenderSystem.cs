@@ -103,7 +103,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
         EnsureResources();
         Camera.FillDrawOrder(_registry, _cameras);
         _lit = LitFor(Shaders.LitFeatures.None);
-        if (_cameras.Count == 0 || !_lit.Program.Valid)
+        // Under a full-screen interface layer the world would only be painted over.
+        if (_cameras.Count == 0 || !_lit.Program.Valid || _engine.GetSystem<UI.UiSystem>()?.ScreenCovered == true)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Publish();

@@ -22,6 +22,12 @@ public sealed class Canvas : Behaviour
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Higher draws later (on top) and is hit-tested first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// An opaque layer over the whole window: while it is active, the 3D picture and the canvases
+    /// below it are hidden and are not drawn.
+    /// </summary>
+    public bool CoversScreen { get; set; }
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 

@@ -113,11 +113,12 @@ public sealed class PlatformUiInput : IUiInputSource
 
     public int ScreenWidth => Screen.Width;
     public int ScreenHeight => Screen.Height;
-    public int PointerCount => Input.PointerCount;
+    // Pointers come from the raw state: a full-screen overlay that captured input is interface too.
+    public int PointerCount => Input.State.FramePointers.Count;
 
     public UiPointer GetPointer(int index)
     {
-        var p = Input.GetPointer(index);
+        var p = Input.State.FramePointers[index];
         return new UiPointer { Id = p.Id, Position = p.Position, Down = p.Down, Pressed = p.Pressed, Released = p.Released };
     }
 

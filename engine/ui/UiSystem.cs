@@ -306,6 +306,20 @@ public sealed class UiSystem : IEngineSystem
 
     // ---- drawing ----
 
+    /// <summary>The topmost active canvas that covers the window, or -1.</summary>
+    private int TopCover()
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.CoversScreen && c.IsActiveAndEnabled && !c.IsNested) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>An active canvas covers the whole window: nothing under it needs drawing.</summary>
+    public bool ScreenCovered => TopCover() >= 0;
+
     private void Draw()
     {
         int w = UiScreen.Width, h = UiScreen.Height;
@@ -313,7 +327,7 @@ public sealed class UiSystem : IEngineSystem
         Rlgl.DisableBackfaceCulling();
         try
         {
-            for (int i = 0; i < _canvases.Count; i++)
+            for (int i = Math.Max(0, TopCover()); i < _canvases.Count; i++)
             {
                 var c = _canvases[i];
                 if (!c.IsActiveAndEnabled || c.IsNested) continue;

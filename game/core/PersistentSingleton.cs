@@ -32,6 +32,6 @@ internal static class PersistentSingleton
     }
 
     // A registration left over from another engine (tests run many) or a destroyed object does not count.
-    private static bool IsLive<T>(T? c) where T : Behaviour =>
+    internal static bool IsLive<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] T? c) where T : Behaviour =>
         c is { IsDestroyed: false } && c.SceneObject is { IsDestroyed: false } o && o.Engine == Engine.Engine.Current;
 }

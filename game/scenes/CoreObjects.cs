@@ -1,3 +1,4 @@
+using StuntCycle.Ads;
 using StuntCycle.Content.Audio;
 using StuntCycle.Core;
 using StuntCycle.Engine;
@@ -7,7 +8,7 @@ namespace StuntCycle.Scenes;
 
 /// <summary>
 /// The objects of the first scene that live for the whole run: the game state and the sound
-/// manager with its four sources and the mixer. Both register and turn persistent when the scene
+/// manager with its four sources and the mixer, and the ads object. Both register and turn persistent when the scene
 /// starts; building them again in a later scene is harmless (the copies remove themselves).
 /// </summary>
 public static class CoreObjects
@@ -41,6 +42,8 @@ public static class CoreObjects
         sm.SuccessClip = audio.Success;
         sm.GameSound = effectsGroup;
         sm.MusicVolume = musicGroup;
+
+        AdsObject.Create();
     }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, AudioMixerGroup group, bool loop, bool active, float volume)

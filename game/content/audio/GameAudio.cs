@@ -18,6 +18,7 @@ public sealed class GameAudio
     private static readonly object SharedGate = new();
     private static GameAudio? _shared;
     private readonly List<(string Name, double Milliseconds, bool FromCache)> _timings = new();
+    private int _cacheWriteFailed;
 
     /// <summary>The data folder; the cache is its "cache/audio". Set by the host before the first scene is built.</summary>
     public static string? DataDirectory { get; set; }
@@ -117,7 +118,9 @@ public sealed class GameAudio
                     try { WavFile.Write(path, samples, clip.Channels, clip.SampleRate); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); it will be made again next time");
+                        // Once per set: a folder that cannot take one file cannot take the others either.
+                        if (Interlocked.Exchange(ref _cacheWriteFailed, 1) == 0)
+                            Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); sounds missing from it are made again next time");
                     }
                 }
             }

@@ -119,6 +119,40 @@ public class RoutineTests : IDisposable
         Assert.Equal(0.1f, _e.Clock.UnscaledDeltaTime, 4);
     }
 
+    private sealed class PauseListener : Behaviour
+    {
+        public readonly List<bool> Heard = new();
+        protected internal override void OnApplicationPause(bool paused) => Heard.Add(paused);
+    }
+
+    [Fact]
+    public void WhileAnyHolderPausesTheApplicationScaledTimeAndRealWaitsStandStill()
+    {
+        var t = Make();
+        var listener = t.SceneObject.AddComponent<PauseListener>();
+        t.StartRoutine(nameof(Timers.ScaledWait));
+        t.StartRoutine(nameof(Timers.RealWait));
+        Run(0.5f);
+        var overlay = new object();
+        _e.SetApplicationPaused(true, overlay);
+        _e.SetApplicationPaused(true); // the host minimises too
+        float before = _e.Clock.TimeSinceStart;
+        Run(3f);
+        Assert.Equal(0, t.Scaled + t.Real);
+        Assert.Equal(before, _e.Clock.TimeSinceStart);
+        _e.SetApplicationPaused(false); // restored, but the overlay still holds it
+        Run(1f);
+        Assert.True(_e.Paused);
+        Assert.Equal(0, t.Scaled + t.Real);
+        _e.SetApplicationPaused(false, overlay);
+        Assert.Equal(new[] { true, false }, listener.Heard); // one change each way
+        Run(0.45f);
+        Assert.Equal(0, t.Real); // half a second was left, not none
+        Run(0.1f);
+        Assert.Equal(1, t.Real);
+        Assert.Equal(1, t.Scaled);
+    }
+
     private sealed class FixedCounter : Behaviour
     {
         public int Steps;

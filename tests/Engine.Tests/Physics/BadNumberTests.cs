@@ -77,6 +77,7 @@ public class BadNumberTests : PhysicsFixture
         { "mass", rb => rb.Mass = 1e-38f },
         { "gravity", rb => PhysicsWorld.For(rb.SceneObject.Engine)!.Gravity = new Vector3(0, -3e38f, 0) },
         { "collider size", rb => rb.SceneObject.GetComponent<BoxCollider>()!.Size = new Vector3(1e30f) },
+        { "ray cast", rb => StuntCycle.Engine.Physics.Physics.Raycast(new Vector3(float.NaN, 1, 0), Vector3.UnitY, out _, 10f) },
     };
 
     [Theory]

@@ -199,4 +199,28 @@ public sealed class InputTests : IDisposable
         Assert.Equal("", Input.TypedText);
         Assert.Equal(Vector2.Zero, Input.ScrollDelta);
     }
+
+    [Fact]
+    public void CapturedInputReachesNoComponentUntilTheFrameAfterTheRelease()
+    {
+        _host.PressKey(KeyCode.RightArrow);
+        _host.Step(0.1f);
+        Input.State.Capture();
+        _host.Tap(KeyCode.Space);
+        _host.Step(0.1f);
+        Assert.Equal(0, _probe.Downs);
+        Assert.False(Input.GetKey(KeyCode.RightArrow));
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+        Assert.Equal(0, Input.PointerCount);
+        Assert.True(Input.State.Pressed(KeyCode.Space)); // the one who captured still reads the raw state
+
+        Input.State.ReleaseCapture(); // say, on that very press
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        _host.Step(0.1f);
+        Assert.Equal(0, _probe.Downs);
+        Assert.True(Input.GetKey(KeyCode.RightArrow));
+        _host.Tap(KeyCode.Space);
+        _host.Step(0.1f);
+        Assert.Equal(1, _probe.Downs);
+    }
 }

@@ -110,4 +110,26 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public async Task ACacheThatCannotBeWrittenIsSaidOnceAndTheSoundsAreMadeAnyway()
+    {
+        var blocker = generated.Dir + "-file";
+        File.WriteAllText(blocker, "a file where the cache folder's parent should be");
+        var warnings = new List<string>();
+        void Sink(StuntCycle.Engine.LogLevel l, string m) { if (l == StuntCycle.Engine.LogLevel.Warning) lock (warnings) warnings.Add(m); }
+        StuntCycle.Engine.Log.Message += Sink;
+        try
+        {
+            var set = GameAudio.Start(Path.Combine(blocker, "audio"));
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.True(set.MenuMusic.IsReady && set.Crash.IsReady);
+        }
+        finally
+        {
+            StuntCycle.Engine.Log.Message -= Sink;
+            File.Delete(blocker);
+        }
+        Assert.Single(warnings, w => w.Contains("cannot write the sound cache"));
+    }
 }

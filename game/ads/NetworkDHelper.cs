@@ -1,0 +1,119 @@
+using StuntCycle.Ads.Layer;
+using StuntCycle.Core;
+using StuntCycle.Engine;
+
+namespace StuntCycle.Ads;
+
+/// <summary>Network D: the "video" placement (grants nothing) and the "rewardedVideo" placement.</summary>
+public sealed class NetworkDHelper : Behaviour
+{
+    public const string VideoPlacement = "video";
+    public const string RewardedVideoPlacement = "rewardedVideo";
+
+    private static NetworkDHelper? _instance;
+    public static NetworkDHelper? instance => PersistentSingleton.Get(ref _instance);
+
+    public bool enableTestMode;
+
+    /// <summary>True while the ad on screen belongs to the "video" placement, which grants nothing.</summary>
+    public static bool isNative;
+    private static Action? _handleFinished, _handleSkipped, _handleFailed, _onContinue;
+
+    private static NetworkDSdk? Sdk => AdLayer.Current?.D;
+
+    public bool isShowing => Sdk?.IsShowing ?? false;
+    public bool isSupported => Sdk?.IsSupported ?? false;
+    public bool isInitialized => Sdk?.IsInitialized ?? false;
+
+    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    protected override void OnStart()
+    {
+        Log.Info("Running precheck for network D initialization...");
+        string gameId = AdIds.Instance?.NetworkDAdId ?? "";
+        if (!isSupported) { Log.Warning("Network D ads are not supported on the current runtime platform."); return; }
+        if (isInitialized) { Log.Warning("Network D ads are already initialized."); return; }
+        if (string.IsNullOrEmpty(gameId)) { Log.Error("The game ID value is not set. A valid game ID is required to initialize network D ads."); return; }
+        Sdk!.Initialize(gameId, enableTestMode);
+        StartRoutine(LogWhenInitialized(), nameof(LogWhenInitialized));
+    }
+
+    private System.Collections.IEnumerator LogWhenInitialized()
+    {
+        float started = Time.UnscaledTime;
+        while (!isInitialized) yield return new WaitSeconds(0.1f);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Network D ads initialized in {0:F1} seconds.", Time.UnscaledTime - started));
+    }
+
+    public bool IsReady() => IsReady(null);
+    public bool IsReady(string? zoneID) => Sdk?.IsReady(string.IsNullOrEmpty(zoneID) ? null : zoneID) ?? false;
+
+    /// <summary>The entry the facade uses: "video" grants nothing and ends the chain; other placements fall back to network C.</summary>
+    public void ShowAd(string zoneID)
+    {
+        try
+        {
+            if (zoneID == VideoPlacement)
+            {
+                isNative = true;
+                if (IsReady(zoneID)) ShowAd(zoneID, null, null, null, null);
+            }
+            else
+            {
+                isNative = false;
+                if (IsReady(zoneID)) ShowAd(zoneID, null, null, null, null);
+                else AdsLoader.instance?.ShowNetworkCRewarded();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+
+    public void ShowAd() => ShowAd("", null, null, null, null);
+    public void ShowAd(string zoneID, Action? handleFinished) => ShowAd(zoneID, handleFinished, null, null, null);
+    public void ShowAd(string zoneID, Action? handleFinished, Action? handleSkipped) => ShowAd(zoneID, handleFinished, handleSkipped, null, null);
+    public void ShowAd(string zoneID, Action? handleFinished, Action? handleSkipped, Action? handleFailed) => ShowAd(zoneID, handleFinished, handleSkipped, handleFailed, null);
+
+    public void ShowAd(string zoneID, Action? handleFinished, Action? handleSkipped, Action? handleFailed, Action? onContinue)
+    {
+        string? zone = string.IsNullOrEmpty(zoneID) ? null : zoneID;
+        _handleFinished = handleFinished;
+        _handleSkipped = handleSkipped;
+        _handleFailed = handleFailed;
+        _onContinue = onContinue;
+        if (IsReady(zone))
+        {
+            Log.Info("Showing ad now...");
+            Sdk!.Show(zone, new ShowOptions { resultCallback = HandleShowResult });
+        }
+        else
+        {
+            Log.Warning(string.Format("Unable to show ad. The ad placement zone {0} is not ready.", zone ?? "default"));
+        }
+    }
+
+    public void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+                Log.Info("The ad was successfully shown.");
+                _handleFinished?.Invoke();
+                if (isNative) isNative = false;
+                else OnRewardedComplete.instance?.GiveReward();
+                break;
+            case ShowResult.Skipped:
+                Log.Warning("The ad was skipped before reaching the end.");
+                _handleSkipped?.Invoke();
+                break;
+            case ShowResult.Failed:
+                Log.Error("The ad failed to be shown.");
+                _handleFailed?.Invoke();
+                break;
+        }
+        _onContinue?.Invoke();
+    }
+}

@@ -1,0 +1,31 @@
+using StuntCycle.Core;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+
+namespace StuntCycle.Ads;
+
+/// <summary>
+/// The reward hook: a video watched to the end for a pending free-coins request pays 100 coins,
+/// once. The networks' own reward amounts are ignored.
+/// </summary>
+public sealed class OnRewardedComplete : Behaviour
+{
+    public const int RewardCoins = 100;
+
+    private static OnRewardedComplete? _instance;
+    public static OnRewardedComplete instance => PersistentSingleton.Get(ref _instance)!;
+
+    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void GiveReward()
+    {
+        if (Prefs.GetString(AdsLoader.FreeCashMarkKey, "No") != "Yes") return;
+        Prefs.SetString(AdsLoader.FreeCashMarkKey, "No");
+        GameManager.Instance?.UpdateCurrencyStatus(RewardCoins);
+    }
+}
