@@ -13,6 +13,9 @@ public static class Program
         new("--level", "N", "start the play scene on level N (with --bicycle)", v => WholeNumber("--level", v)),
         new("--bicycle", "M", "start with bicycle M (with --level)", v => WholeNumber("--bicycle", v)),
         new("--autopilot", null, "the autopilot rides the level like a player"),
+        new("--level-file", "PATH", "play a level file of one's own (with --bicycle M)"),
+        new("--overview", "PATH", "with --level N: write a PNG of the whole track from above and exit", v =>
+            v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
     ];
 
     /// <summary>Who the host runs: the names the engine shows and files things under, and the game's look.</summary>
@@ -39,10 +42,12 @@ public static class Program
             Console.Out.WriteLine(figures.ToJson());
             return figures.ChecksPassed ? 0 : 1;
         }
-        if (o.Has("--level") || o.Has("--bicycle"))
+        if (o.Has("--level-file") || o.Has("--overview"))
+            return StuntCycle.Autopilot.LevelLaunch.Run(o);
+        if (PlayLaunch.Wanted(o))
         {
-            Console.Error.WriteLine($"{Product.ErrorText}--level and --bicycle are not available yet");
-            return HostCommandLine.UsageExitCode;
+            try { return PlayLaunch.Run(o); }
+            finally { Log.CloseFile(); }
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
@@ -64,6 +69,8 @@ public static class Program
         }
 
         var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
+        // A quality from the command line holds for this run; the menu leaves it alone.
+        StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);

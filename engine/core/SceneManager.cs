@@ -31,7 +31,15 @@ public sealed class SceneManager
     public Scene CreationTarget => _creationTargets.Count > 0 ? _creationTargets.Peek() : Active;
 
     /// <summary>Registers a scene at the next build index.</summary>
-    public int Register(string name, Action build) => Register(name, () => { build(); return Array.Empty<float>(); });
+    public int Register(string name, Action build) => Register(name, () => OneStep(build));
+
+    // Lazily: an asynchronous load runs the builder in its own frame step, with the new scene as
+    // the creation target, not at the moment the load is asked for.
+    private static IEnumerable<float> OneStep(Action build)
+    {
+        build();
+        yield break;
+    }
 
     /// <summary>Registers a scene whose builder yields a progress fraction between construction steps.</summary>
     public int Register(string name, Func<IEnumerable<float>> buildSteps)

@@ -6,7 +6,7 @@ namespace StuntCycle.Engine.Hosting;
 /// <summary>The benchmark's figures: frame times, fixed-step cost, memory.</summary>
 public sealed record BenchResult(
     string Host, double StartupMs, long Frames, double FpsMean, double FrameMsP50, double FrameMsP99,
-    long FixedSteps, double FixedStepMsMean, double RssMb, double AllocBytesPerFrame)
+    long FixedSteps, double FixedStepMsMean, double RssMb, double AllocBytesPerFrame, double SceneLoadMs = double.NaN)
 {
     /// <summary>One line of JSON.</summary>
     public string ToJson()
@@ -22,7 +22,8 @@ public sealed record BenchResult(
             $"\"fixed_steps\":{FixedSteps}," +
             $"\"fixed_step_ms_mean\":{F(FixedStepMsMean)}," +
             $"\"rss_mb\":{F(RssMb)}," +
-            $"\"alloc_bytes_per_frame\":{F(AllocBytesPerFrame)}" +
+            $"\"alloc_bytes_per_frame\":{F(AllocBytesPerFrame)}," +
+            $"\"scene_load_ms\":{F(SceneLoadMs)}" +
             "}";
     }
 }
@@ -54,6 +55,8 @@ public sealed class BenchRecorder
 
     /// <summary>Milliseconds from process start to the first rendered frame; set by the host.</summary>
     public double StartupMs { get; set; } = double.NaN;
+    /// <summary>Milliseconds from a scene load's request to its first drawn frame; set by the game.</summary>
+    public double SceneLoadMs { get; set; } = double.NaN;
 
     public long Frames => _frames;
     /// <summary>Seconds measured so far (0 during the warm-up).</summary>
@@ -120,7 +123,8 @@ public sealed class BenchRecorder
             Percentile(sorted, 0.50), Percentile(sorted, 0.99),
             steps, stepMs,
             Environment.WorkingSet / (1024.0 * 1024.0),
-            _frames > 0 ? (double)alloc / _frames : 0);
+            _frames > 0 ? (double)alloc / _frames : 0,
+            SceneLoadMs);
     }
 
     private static double Percentile(float[] sorted, double p)

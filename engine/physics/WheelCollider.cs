@@ -92,9 +92,19 @@ public struct WheelHit
 
 /// <summary>
 /// A ray-cast wheel on the rigid body above it. Once per fixed step it casts a ray down the suspension
-/// (from the centre, suspension distance + radius long); in every solver substep it pushes the body with
-/// the spring and damper and applies tyre forces at the force-application point.
+/// (from a radius above the centre, so a body sunk onto its frame still finds the ground under the
+/// wheel); in every solver substep it pushes the body with the spring and damper and applies tyre
+/// forces at the force-application point.
 /// </summary>
+/// <remarks>
+/// The spin is its own degree of freedom, turned by the motor, the brake and the tyre's grip, with two
+/// limits a real wheel has. The drive works through the tyre: it can turn the tread at most the forward
+/// curve's asymptote slip faster (or slower) than the ground under it, because past that the tyre slides
+/// at its asymptote grip and the drive has nothing more to push against; torque beyond that is not stored
+/// as spin. In the air the body's own speed stands in for the ground's. A brake that can hold the spin
+/// holds it exactly, and the tyre then grips with the wheel as part of the body, so a braked wheel on the
+/// ground holds the bicycle still instead of letting it creep.
+/// </remarks>
 public sealed class WheelCollider : Behaviour
 {
     private float _radius = 0.5f;
@@ -205,6 +215,9 @@ public sealed class WheelCollider : Behaviour
 
     public bool IsGrounded => _grounded;
 
+    /// <summary>Stops the spin at once, for a body that is being set still (a restart or a respawn).</summary>
+    public void StopSpin() => _omega = 0f;
+
     public Rigidbody? AttachedRigidbody => Handle?.Rigidbody ?? Rigidbody.Above(OwnerObject);
 
     public bool GetGroundHit(out WheelHit hit)
@@ -263,13 +276,15 @@ public sealed class WheelCollider : Behaviour
             _forwardLocal = Vector3.Transform(forward, inv);
         }
 
+        // The probe starts a radius above the top of the travel: a wheel whose top has sunk below the
+        // surface (a hard landing onto the frame) still finds the ground and pushes the body back up.
         int mask = world.CollisionMaskOf(OwnerObject?.Layer ?? 0) & Layers.DefaultRaycastMask;
-        if (!world.Raycast(origin, -up, sd + radius, mask, false, Handle, out var hit)) return;
+        if (!world.Raycast(origin + up * radius, -up, sd + 2f * radius, mask, false, Handle, out var hit)) return;
         _rayHit = true;
         _ground = hit.Collider.Owner;
         _groundPoint = hit.Point;
         _groundNormal = hit.Normal;
-        _extension = Math.Clamp(hit.Distance - radius, 0f, sd);
+        _extension = Math.Clamp(hit.Distance - 2f * radius, 0f, sd);
         _hit = new WheelHit { Point = hit.Point, Normal = hit.Normal, Collider = hit.Collider, ForwardDir = forward, SidewaysDir = Vector3.Cross(hit.Normal, forward) };
         _grounded = true;
         if (Handle == null) { _hit.Force = 0f; }
@@ -280,15 +295,16 @@ public sealed class WheelCollider : Behaviour
     [NotCloned] private float _x, _invMUp, _k, _kd, _jSusp, _pen, _bottomed;
     [NotCloned] private float _cap, _capS, _brakeCap, _jLong, _jBrake, _jSide, _slip0, _latSlip0;
     [NotCloned] private bool _locked;
+    [NotCloned] private float _omegaUndriven;
 
     /// <summary>Places the contact for this substep from the body's current pose; false when the wheel is off the ground.</summary>
     internal bool BeginSubStep(PhysicsWorld world, float h)
     {
         var handle = Handle;
         float inertia = Inertia;
-        if (handle == null || !handle.IsDynamic || !_rayHit)
+        if (handle == null || !handle.IsDynamic)
         {
-            FreeSpin(h, inertia);
+            FreeSpin(h, inertia, 0f);
             return false;
         }
         var body = handle.Body;
@@ -297,6 +313,11 @@ public sealed class WheelCollider : Behaviour
         Vector3 origin = (Vector3)body.Position + Vector3.Transform(_originLocal, q);
         Vector3 up = Vector3.Normalize(Vector3.Transform(_upLocal, q));
         Vector3 forward = Vector3.Transform(_forwardLocal, q);
+        if (!_rayHit)
+        {
+            FreeSpin(h, inertia, Vector3.Dot(handle.PointVelocity(origin), forward));
+            return false;
+        }
 
         // Moving ground carries the contact plane with it.
         _groundVel = _ground?.PointVelocity(_groundPoint) ?? Vector3.Zero;
@@ -306,15 +327,18 @@ public sealed class WheelCollider : Behaviour
         float sd = MathF.Max(0f, float.IsFinite(SuspensionDistance) ? SuspensionDistance : 0f);
         float radius = MathF.Max(Radius, 1e-3f);
         float cos = Vector3.Dot(up, n);
-        if (cos < 0.05f) { FreeSpin(h, inertia); _grounded = false; return false; }
+        if (cos < 0.05f) { FreeSpin(h, inertia, Vector3.Dot(handle.PointVelocity(origin), forward)); _grounded = false; return false; }
         float along = Vector3.Dot(origin - _groundPoint, n) / cos; // from the top of the travel down to the ground
         float ext = along - radius;
-        if (ext > sd + 1e-4f) { FreeSpin(h, inertia); _grounded = false; _extension = sd; return false; }
+        if (ext > sd + 1e-4f) { FreeSpin(h, inertia, Vector3.Dot(handle.PointVelocity(origin), forward)); _grounded = false; _extension = sd; return false; }
         _grounded = true;
         _pen = MathF.Max(0f, -ext);
         ext = Math.Clamp(ext, 0f, sd);
         _extension = ext;
-        _up = up;
+        // The ground pushes along its normal; anything along the surface is the tyre's grip, within
+        // its limits. (A push along the strut would shove a leaning bicycle sideways on a tyre that
+        // has let go, so it could never stand still.)
+        _up = n;
         _contact = origin - up * along;
         float fapd = float.IsFinite(ForceAppPointDistance) ? ForceAppPointDistance : 0f;
         _app = origin - up * (ext + radius) + up * fapd;
@@ -326,7 +350,7 @@ public sealed class WheelCollider : Behaviour
         float target = float.IsFinite(spring.TargetPosition) ? Math.Clamp(spring.TargetPosition, 0f, 1f) : 0.5f;
         _x = (sd - ext) - target * sd;
         _kd = _k * h + d;
-        _invMUp = handle.InverseMassAt(_app, up);
+        _invMUp = handle.InverseMassAt(_app, n);
         _bottomed = (sd - ext <= 1e-5f || _pen > 0f) ? 1f : 0f;
         _jSusp = 0f;
 
@@ -366,11 +390,14 @@ public sealed class WheelCollider : Behaviour
         float inertia = Inertia;
         float load = _jSusp / h;
         _locked = float.IsPositiveInfinity(_brakeTorque);
-        _omega += _motorTorque / inertia * h;
-        if (_locked) _omega = 0f;
         var rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
         float radius = MathF.Max(Radius, 1e-3f);
+        // Grip comes from the slip the tyre is at, before this substep's drive: the drive's own
+        // push is what the grip then answers.
+        if (_locked) _omega = 0f;
         _slip0 = Vector3.Dot(rel, _fwd) - _omega * radius;
+        _omegaUndriven = _omega;
+        if (!_locked) _omega += _motorTorque / inertia * h;
         _latSlip0 = Vector3.Dot(rel, _side);
         _cap = Stiff(ForwardFriction) * ForwardFriction.Capacity(_slip0) * load * h;
         _capS = Stiff(SidewaysFriction) * SidewaysFriction.SideCapacity(_latSlip0) * load * h;
@@ -389,7 +416,22 @@ public sealed class WheelCollider : Behaviour
         var rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
         float vLong = Vector3.Dot(rel, _fwd);
         float mb = handle.InverseMassAt(_app, _fwd);
-        float mw = _locked ? 0f : radius * radius / inertia;
+
+        // The brake first: it stops the spin if it can. A brake with torque to spare holds the wheel,
+        // and the tyre then works against the body alone; solving the light wheel and the heavy body
+        // together instead lets the body creep on, a little each pass.
+        bool held = _locked;
+        if (_locked) _omega = 0f;
+        else if (_brakeCap > 0f)
+        {
+            float want = _jBrake - _omega * inertia;
+            float bn = Math.Clamp(want, -_brakeCap, _brakeCap);
+            _omega = bn == want ? 0f : _omega + (bn - _jBrake) / inertia;
+            _jBrake = bn;
+            held = bn == want;
+        }
+
+        float mw = held ? 0f : radius * radius / inertia;
         float s = vLong - _omega * radius;
         float jn = Math.Clamp(_jLong + s / MathF.Max(mb + mw, 1e-9f), -_cap, _cap);
         float dj = jn - _jLong;
@@ -398,14 +440,15 @@ public sealed class WheelCollider : Behaviour
         {
             handle.ApplyImpulseAt(-_fwd * dj, _app);
             if (_ground is { IsDynamic: true } g) g.ApplyImpulseAt(_fwd * dj, _contact);
-            if (!_locked) _omega += dj * radius / inertia;
-        }
-        if (_locked) _omega = 0f;
-        else if (_brakeCap > 0f)
-        {
-            float bn = Math.Clamp(_jBrake - _omega * inertia, -_brakeCap, _brakeCap);
-            _omega += (bn - _jBrake) / inertia;
-            _jBrake = bn;
+            if (held && !_locked)
+            {
+                // The ground's pull on the tread goes into the brake, up to what it can take.
+                float want = _jBrake - dj * radius;
+                float bn = Math.Clamp(want, -_brakeCap, _brakeCap);
+                _omega += (dj * radius + bn - _jBrake) / inertia;
+                _jBrake = bn;
+            }
+            else if (!_locked) _omega += dj * radius / inertia;
         }
 
         rel = handle.PointVelocity(_app) - _groundVel + _gravityStep;
@@ -430,6 +473,11 @@ public sealed class WheelCollider : Behaviour
 
     internal void EndSubStep()
     {
+        if (!_locked && _motorTorque != 0f)
+        {
+            var rel = Handle!.PointVelocity(_app) - _groundVel + _gravityStep;
+            LimitDrive(_omegaUndriven, Vector3.Dot(rel, _fwd));
+        }
         _hit.Point = _contact;
         _hit.ForwardDir = _fwd;
         _hit.SidewaysDir = _side;
@@ -439,12 +487,39 @@ public sealed class WheelCollider : Behaviour
 
     private static float Stiff(in WheelFrictionCurve c) => float.IsFinite(c.Stiffness) ? MathF.Max(0f, c.Stiffness) : 0f;
 
-    private void FreeSpin(float h, float inertia)
+    /// <summary>Spin off the ground: the motor against the body's own speed, then the brake.</summary>
+    private void FreeSpin(float h, float inertia, float bodySpeed)
     {
         if (float.IsPositiveInfinity(_brakeTorque)) { _omega = 0f; return; }
+        float before = _omega;
         _omega += _motorTorque / inertia * h;
+        LimitDrive(before, bodySpeed);
         float dw = _brakeTorque / inertia * h;
         _omega = MathF.Abs(_omega) <= dw ? 0f : _omega - MathF.Sign(_omega) * dw;
+    }
+
+    /// <summary>
+    /// Takes back the part of this substep's drive that would turn the tread more than the asymptote
+    /// slip past the speed under it (groundSpeed, m/s along the wheel). Spin the wheel had before the
+    /// drive is left to the tyre and the brake to take away.
+    /// </summary>
+    private void LimitDrive(float undriven, float groundSpeed)
+    {
+        float t = _motorTorque;
+        if (t == 0f) return;
+        float radius = MathF.Max(Radius, 1e-3f);
+        float slip = MaxDriveSlip(ForwardFriction);
+        if (!float.IsFinite(groundSpeed)) groundSpeed = 0f;
+        if (t > 0f) _omega = MathF.Min(_omega, MathF.Max(undriven, (groundSpeed + slip) / radius));
+        else _omega = MathF.Max(_omega, MathF.Min(undriven, (groundSpeed - slip) / radius));
+    }
+
+    /// <summary>Where the forward grip stops changing with slip: past it the drive only slides the tyre.</summary>
+    internal static float MaxDriveSlip(in WheelFrictionCurve c)
+    {
+        float es = float.IsFinite(c.ExtremumSlip) ? MathF.Max(c.ExtremumSlip, 1e-4f) : 0.4f;
+        float asl = float.IsFinite(c.AsymptoteSlip) ? c.AsymptoteSlip : 2f * es;
+        return MathF.Max(asl, es + 1e-4f);
     }
 
     internal void FinishStep(float dt)

@@ -14,9 +14,9 @@ public sealed class BikeCrashSensor : Behaviour, ICollisionBeginHandler
     public float ImpactSpeed = 3f;
     public string WallTag = "HurdleBlock";
 
-    // Contacts can slow the body a step or two before they are reported, so the arrival speed is the
-    // fastest velocity of the last few steps.
-    [NotCloned] private readonly Vector3[] _recent = new Vector3[6];
+    // Contacts can stop the body a few steps before they are reported as a touch (the solver acts a
+    // little ahead of the surface), so the arrival speed is the fastest velocity of the last half second.
+    [NotCloned] private readonly Vector3[] _recent = new Vector3[25];
     [NotCloned] private int _next;
 
     protected override void OnFixedUpdate()

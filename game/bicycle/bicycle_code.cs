@@ -191,6 +191,9 @@ public sealed class bicycle_code : Behaviour
         front.ForceAppPointDistance = frontWheelAPD - bikeSpeed / 1000f;
         if (front.ForceAppPointDistance < 0.001f) front.ForceAppPointDistance = 0.001f;
 
+        // Down means no one pedals: the last drive torque must not ride the empty bicycle away.
+        if (crashed) { front.MotorTorque = 0f; rear.MotorTorque = 0f; }
+
         var m = CoM.LocalPosition;
         if (!crashed && V > 0f && !isReverseOn)
         {
@@ -202,6 +205,9 @@ public sealed class bicycle_code : Behaviour
         }
         if (!crashed && V > 0f && isReverseOn)
         {
+            // Pedalling lets go of the front brake, backwards as forwards: the stick can go from
+            // braking straight to reverse without passing through zero, and the brake must not stay on.
+            front.BrakeTorque = 0f;
             rear.MotorTorque = LegsPower * V * -0.5f + 5f;
             if (_rearTint != null) _rearTint.Color = Color.Green;
             SetCoM(CoM.LocalPosition.X, normalCoM, tmpMassShift);
@@ -260,7 +266,10 @@ public sealed class bicycle_code : Behaviour
         }
         else
         {
-            rear.BrakeTorque = frontBrakePower * 0.5f;
+            // Backing up, the rider's feet are on the pedals: a brake held against his own reverse
+            // drive would only pin the wheel, so reverse could never start from a standstill.
+            bool backingUp = V > 0f && isReverseOn;
+            rear.BrakeTorque = backingUp ? 0f : frontBrakePower * 0.5f;
             float pitch = Transform.EulerAngles.X;
             m = CoM.LocalPosition;
             if (pitch > 180f && pitch < 350f) SetMarker(m.X, m.Y, tmpMassShift);
@@ -339,6 +348,9 @@ public sealed class bicycle_code : Behaviour
         SetCoM(0f, normalCoM, 0f);
         coll_frontWheel.MotorTorque = 0f; coll_frontWheel.BrakeTorque = 0f;
         coll_rearWheel.MotorTorque = 0f; coll_rearWheel.BrakeTorque = 0f;
+        // A bicycle set still has still wheels too; spin left in them would roll it off again.
+        coll_frontWheel.StopSpin();
+        coll_rearWheel.StopSpin();
     }
 
     private static void SetSidewaysStiffness(WheelCollider w, float stiffness)

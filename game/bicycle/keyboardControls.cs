@@ -5,7 +5,8 @@ namespace StuntCycle.Bicycle;
 
 /// <summary>
 /// Hardware keys and the named axes (which on-screen controls also feed) into the control hub,
-/// once per frame.
+/// once per frame. Fields an on-screen control holds are left to it while their keys rest (see
+/// <see cref="KeyboardRules.ApplyBeside"/>).
 /// </summary>
 public sealed class keyboardControls : Behaviour
 {
@@ -37,6 +38,6 @@ public sealed class keyboardControls : Behaviour
             Restart = Input.GetKey(KeyCode.R),
             FullRestart = Input.GetKey(KeyCode.RightShift),
         };
-        KeyboardRules.Apply(outsideControls, ref bicyleCode.isReverseOn, bicyleCode.bikeSpeed, k);
+        KeyboardRules.ApplyBeside(outsideControls, ref bicyleCode.isReverseOn, bicyleCode.bikeSpeed, k);
     }
 }

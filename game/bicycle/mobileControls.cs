@@ -12,7 +12,11 @@ namespace StuntCycle.Bicycle;
 /// </summary>
 public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandler, IPointerUpHandler
 {
-    /// <summary>Left-pad presses count only below this screen height (pixels).</summary>
+    /// <summary>
+    /// Left-pad presses count only below this height: 170 pixels of the 1080-high reference screen
+    /// the pads are laid out on, so the line scales with the pad and no part of it goes dead on a
+    /// larger window.
+    /// </summary>
     public const float LeftPadMaxScreenY = 170f;
 
     public Image? bgImgJoyRight;
@@ -37,13 +41,23 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
 
     public void OnDrag(PointerEventData e) => UpdatePads(e.Position);
 
+    // What this panel holds on the hub until the next release, so a keyboard beside it leaves it be.
+    [NotCloned] private HubFields _held;
+
+    private void Take(HubFields f)
+    {
+        if ((_held & f) == f) return;
+        outsideControls.Hold(f & ~_held);
+        _held |= f;
+    }
+
     public void OnPointerDown(PointerEventData e)
     {
         string name = e.PressedName;
         if (name == "Stick") UpdatePads(e.Position);
-        if (name == "Button_X") outsideControls.rearBrakeOn = true;
-        if (name == "Button_R") outsideControls.restartBike = true;
-        if (name == "Button_Rf") outsideControls.fullRestartBike = true;
+        if (name == "Button_X") { outsideControls.rearBrakeOn = true; Take(HubFields.RearBrake); }
+        if (name == "Button_R") { outsideControls.restartBike = true; Take(HubFields.Restart); }
+        if (name == "Button_Rf") { outsideControls.fullRestartBike = true; Take(HubFields.FullRestart); }
     }
 
     /// <summary>Any finger lifting resets everything, even while another still rests on a pad.</summary>
@@ -60,6 +74,14 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
         outsideControls.Horizontal = 0f;
         outsideControls.VerticalMassShift = 0f;
         outsideControls.HorizontalMassShift = 0f;
+        outsideControls.Release(_held);
+        _held = HubFields.None;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_held != HubFields.None && outsideControls != null) outsideControls.Release(_held);
+        _held = HubFields.None;
     }
 
     private void UpdatePads(Vector2 screen)
@@ -71,14 +93,16 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
             PlaceKnob(joystickImg, bgImgJoyRight.RectTransform, inputVector);
             outsideControls.Vertical = inputVector.Z;
             outsideControls.Horizontal = inputVector.X;
+            Take(HubFields.Vertical | HubFields.Horizontal);
         }
         if (bgImgJoyLeft != null && RectUtility.ScreenPointToLocalPointInRectangle(bgImgJoyLeft.RectTransform, screen, out var localLeft)
-            && screen.X < half && screen.Y < LeftPadMaxScreenY)
+            && screen.X < half && screen.Y < LeftPadMaxScreenY * (bgImgJoyLeft.RectTransform.RootCanvas?.ScaleFactor ?? 1f))
         {
             inputVectorLeft = PadVector(bgImgJoyLeft.RectTransform, localLeft);
             PlaceKnob(joystickImgLeft, bgImgJoyLeft.RectTransform, inputVectorLeft);
             outsideControls.VerticalMassShift = inputVectorLeft.Z;
             outsideControls.HorizontalMassShift = inputVectorLeft.X;
+            Take(HubFields.VerticalMassShift | HubFields.HorizontalMassShift);
         }
     }
 

@@ -53,15 +53,10 @@ public sealed class PromoCache
     /// <summary>Reads and decodes an icon file (any thread); null when it is missing or not an image.</summary>
     public static IconImage? LoadPNG(string path)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > PromoLimits.MaxIconBytes) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        return IconDecoder.Decode(bytes, out _);
+        byte[]? bytes;
+        try { bytes = SafeFile.ReadRegular(path, PromoLimits.MaxIconBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        return bytes == null ? null : IconDecoder.Decode(bytes, out _);
     }
 
     /// <summary>A UI sprite of the whole picture; null for no picture.</summary>
@@ -69,23 +64,11 @@ public sealed class PromoCache
 
     public Sprite? GetSprite(int i) => SpriteFromTex2d(LoadPNG(GetImagePath(i)), IconPrefix + i.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Writes the file through a temporary file beside it and a rename.</summary>
+    /// <summary>Writes the file through a temporary file of its own beside it and a rename; leftovers of killed writes go first.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
-        string temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        SafeFile.RemoveStaleTemporaries(path);
+        SafeFile.WriteAtomic(path, bytes);
     }
 
     /// <summary>Deletes a file; false (with the reason) when it could not be.</summary>

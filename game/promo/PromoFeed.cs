@@ -131,12 +131,11 @@ public abstract class PromoFeed : Behaviour
         error = null;
         try
         {
-            var info = new FileInfo(Cache.GetSettingsFilePath());
-            if (!info.Exists) return null;
-            if (info.Length > PromoLimits.MaxDescriptorBytes) { error = "the cached descriptor is too large"; return null; }
-            return ParseQuiet(File.ReadAllText(info.FullName), out error);
+            var bytes = SafeFile.ReadRegular(Cache.GetSettingsFilePath(), PromoLimits.MaxDescriptorBytes);
+            if (bytes == null) return null;
+            return ParseQuiet(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF'), out error);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DecoderFallbackException)
         {
             error = e.Message;
             return null;

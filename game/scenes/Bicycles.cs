@@ -15,7 +15,7 @@ public sealed record BikeTuning(
     float LegsPower, float FrontBrakePower, float AirRes,
     float Mass, Vector3 Inertia, float NormalCoM, float CoMWhenCrashed,
     float Spring, float Damper,
-    float SuspensionDistance, float Grip, float SideGrip, float Wheelbase);
+    float SuspensionDistance, float Grip, float SideGrip, float Wheelbase, float MaxSpin);
 
 /// <summary>
 /// The scene author of the bicycles: the four catalog bicycles as complete object trees, and the
@@ -28,14 +28,14 @@ public static class Bicycles
     /// <summary>Per catalog index: starter, light sport, downhill, fat-tyre stunt.</summary>
     public static readonly BikeTuning[] Tunings =
     {
-        new(LegsPower: 9f, FrontBrakePower: 28f, AirRes: 7f, Mass: 250f, Inertia: new(90f, 80f, 60f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
-            Spring: 30000f, Damper: 3600f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f),
-        new(LegsPower: 10f, FrontBrakePower: 32f, AirRes: 6.5f, Mass: 235f, Inertia: new(82f, 74f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
-            Spring: 32000f, Damper: 3500f, SuspensionDistance: 0.18f, Grip: 1.05f, SideGrip: 1.05f, Wheelbase: 1.02f),
-        new(LegsPower: 11f, FrontBrakePower: 30f, AirRes: 6.5f, Mass: 260f, Inertia: new(95f, 84f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
-            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.12f),
-        new(LegsPower: 10.5f, FrontBrakePower: 34f, AirRes: 7f, Mass: 245f, Inertia: new(80f, 70f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
-            Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.1f, SideGrip: 1.0f, Wheelbase: 1.0f),
+        new(LegsPower: 8f, FrontBrakePower: 28f, AirRes: 8.5f, Mass: 250f, Inertia: new(90f, 34f, 60f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
+            Spring: 30000f, Damper: 3600f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f, MaxSpin: 7.5f),
+        new(LegsPower: 8.5f, FrontBrakePower: 32f, AirRes: 8f, Mass: 235f, Inertia: new(82f, 35f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
+            Spring: 32000f, Damper: 3500f, SuspensionDistance: 0.18f, Grip: 1.05f, SideGrip: 1.05f, Wheelbase: 1.02f, MaxSpin: 7.2f),
+        new(LegsPower: 10f, FrontBrakePower: 30f, AirRes: 8f, Mass: 260f, Inertia: new(95f, 28f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.05f, Wheelbase: 1.12f, MaxSpin: 7.5f),
+        new(LegsPower: 8.5f, FrontBrakePower: 34f, AirRes: 8.5f, Mass: 245f, Inertia: new(80f, 34f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.1f, SideGrip: 1.0f, Wheelbase: 1.0f, MaxSpin: 7f),
     };
 
     /// <summary>The skid sound new bicycles of the current engine get; a test may give its engine a silent one.</summary>
@@ -56,6 +56,17 @@ public static class Bicycles
     {
         var o = new SceneObject("gameScenario");
         return o.AddComponent<controlHub>();
+    }
+
+    /// <summary>
+    /// The input sources of a ride, on the hub's object: the keyboard source (which also reads the
+    /// gamepad and the on-screen axes) and the on-screen control rig beside it, so keyboard, pad and
+    /// screen all work together. Any scene that rides a bicycle builds its controls here.
+    /// </summary>
+    public static TouchControlsRig CreateControls(controlHub hub, bicycle_code bike, SceneObject? uiParent = null, TouchScheme? scheme = null)
+    {
+        if (hub.SceneObject.GetComponent<keyboardControls>() == null) hub.SceneObject.AddComponent<keyboardControls>();
+        return TouchControls.Create(uiParent, scheme, hub, bike);
     }
 
     private static readonly Material Painted = new(Color.White, "bike") { Specular = 0.4f, Smoothness = 0.65f };
@@ -88,8 +99,9 @@ public static class Bicycles
         bike.Position = position;
         bike.Rotation = rotation;
 
-        // The rear axle sits behind where hard pedalling puts the centre of mass, so a sprint cannot
-        // tip the bicycle over backwards; springs are split by the axle loads so it stands level.
+        // The rear axle sits just behind where hard pedalling puts the centre of mass: a sprint leaves
+        // the front wheel light but cannot tip the bicycle over backwards. Springs are split by the
+        // axle loads so it stands level.
         var (zf, zr) = AxlePositions(tune.Wheelbase);
         float radius = look.WheelRadius;
         var frameP = FrameGeometry(look.Kind, zf, zr);
@@ -97,8 +109,10 @@ public static class Bicycles
         Part("frame", bike, Vector3.Zero, BikeMeshes.FrameMesh(look, frameP));
 
         // Body shapes: the frame, and a nose over the front wheel that meets walls before the tyre.
-        var frameCol = Part("frameCollider", bike, new Vector3(0, 0.22f, (zf + zr) * 0.5f)).AddComponent<BoxCollider>();
-        frameCol.Size = new Vector3(0.16f, 0.42f, tune.Wheelbase * 0.85f);
+        // The frame's box stays well above the hubs, so a bicycle that lands on it still has its
+        // wheels under it to stand up on.
+        var frameCol = Part("frameCollider", bike, new Vector3(0, 0.29f, (zf + zr) * 0.5f)).AddComponent<BoxCollider>();
+        frameCol.Size = new Vector3(0.16f, 0.3f, tune.Wheelbase * 0.85f);
         frameCol.Friction = 0.5f;
         var nose = Part("noseCollider", bike, new Vector3(0, 0.14f, zf + 0.1f)).AddComponent<BoxCollider>();
         nose.Size = new Vector3(0.14f, 0.5f, radius * 2f - 0.05f);
@@ -183,7 +197,9 @@ public static class Bicycles
         var body = bikeObj.AddComponent<Rigidbody>();
         body.Mass = tune.Mass;
         body.InertiaTensor = tune.Inertia;
-        body.MaxAngularVelocity = 11.5f;
+        // The spin cap shapes the stunts: it is what turns a back flip's fixed torques into one full
+        // turn in the air, and with the yaw inertia a 180 turn into half of one.
+        body.MaxAngularVelocity = tune.MaxSpin;
         body.ContinuousCollision = true;
 
         var rolling = bikeObj.AddComponent<tyreRolling>();
@@ -223,10 +239,10 @@ public static class Bicycles
         return bikeObj;
     }
 
-    /// <summary>Front and rear axle z for a wheelbase: the rear 8 cm behind the hard-pedalling centre of mass.</summary>
+    /// <summary>Front and rear axle z for a wheelbase: the rear 3 cm behind the hard-pedalling centre of mass.</summary>
     public static (float Front, float Rear) AxlePositions(float wheelbase)
     {
-        float rear = BikeRules.HardPedalCoMForward(0f, wheelbase) - 0.08f;
+        float rear = BikeRules.HardPedalCoMForward(0f, wheelbase) - 0.03f;
         return (rear + wheelbase, rear);
     }
 
@@ -239,8 +255,8 @@ public static class Bicycles
         w.SuspensionDistance = tune.SuspensionDistance;
         w.SuspensionSpring = new JointSpring { Spring = spring, Damper = damper, TargetPosition = 0.5f };
         w.ForceAppPointDistance = 0.001f;
-        w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f * tune.Grip, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f * tune.Grip, Stiffness = 1f };
-        w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f * tune.SideGrip, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f * tune.SideGrip, Stiffness = 1f };
+        w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f * tune.Grip, AsymptoteSlip = 0.8f, AsymptoteValue = 0.8f * tune.Grip, Stiffness = 1f };
+        w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f * tune.SideGrip, AsymptoteSlip = 0.5f, AsymptoteValue = 0.55f * tune.SideGrip, Stiffness = 1f };
 
         // Visual wheel: its own renderer is the hub cap that carries the state tint; tyre, rim, spokes, hub below.
         var visual = Part(visualName, o.Transform, Vector3.Zero, BikeMeshes.HubCapMesh(), new Material(Color.Black, "tint"));

@@ -9,19 +9,24 @@ using R = StuntCycle.Engine.Animation.RigDefinition;
 namespace StuntCycle.Scenes;
 
 /// <summary>
-/// The rider "Stick man" and its ragdoll "char_ragDoll": the same stick-figure body (capsule limbs,
-/// round head, helmet) on the same bone paths, one animated, one made of jointed rigid bodies.
+/// The rider "Stick man" and its ragdoll "char_ragDoll": the same body (helmet, jersey, shorts,
+/// gloves, shoes) on the same bone paths, one animated, one made of jointed rigid bodies.
 /// </summary>
 public static class Rider
 {
     public static readonly Color Jersey = new(0.95f, 0.78f, 0.1f);
-    private static readonly Color Limb = new(0.17f, 0.18f, 0.22f);
+    private static readonly Color JerseySide = new(0.1f, 0.3f, 0.75f);
+    private static readonly Color Trim = new(0.96f, 0.96f, 0.94f);
+    private static readonly Color Shorts = new(0.09f, 0.1f, 0.14f);
     private static readonly Color Skin = new(0.93f, 0.76f, 0.62f);
     private static readonly Color Helmet = new(0.9f, 0.15f, 0.12f);
+    private static readonly Color Dark = new(0.12f, 0.12f, 0.14f);
+    private static readonly Color Glove = new(0.16f, 0.17f, 0.2f);
+    private static readonly Color Shoe = new(0.2f, 0.22f, 0.28f);
 
     private const float Thigh = 0.43f, Shin = 0.43f, UpperArm = 0.29f, Forearm = 0.26f;
 
-    private static Mesh? _capsuleLimb, _capsuleShin, _capsuleArm, _capsuleForearm, _torso, _pelvis, _head, _helmet, _hand, _foot;
+    private static Mesh? _thigh, _shin, _arm, _forearm, _torso, _pelvis, _head, _hand, _foot;
 
     private sealed record BoneSpec(string Name, string Parent, Vector3 Offset);
 
@@ -50,21 +55,90 @@ public static class Rider
         new("rFoot", R.RightLeg, new(0, -Shin, 0)),
     };
 
+    /// <summary>A copy of the mesh with each vertex painted from its position and normal.</summary>
+    private static Mesh Paint(Mesh m, Func<Vector3, Vector3, Color> paint)
+    {
+        var v = m.Vertices;
+        var n = m.Normals;
+        var c = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++) c[i] = paint(v[i], i < n.Length ? n[i] : Vector3.UnitY);
+        return new Mesh(m.Name, v, n, m.Indices, c);
+    }
+
+    /// <summary>Soft shading down a limb: full colour at the top, a little deeper toward its end.</summary>
+    private static Color Shade(Color c, float y, float length) =>
+        c * (1f - 0.16f * Math.Clamp(-y / length, 0f, 1f));
+
+    private static Mesh Hang(float radius, float length, int segments = 12) =>
+        MeshBuilder.Transformed(MeshBuilder.Capsule(radius, length, segments), Matrix4x4.CreateTranslation(0, -length * 0.5f, 0));
+
+    /// <summary>
+    /// The rider's look, one mesh per bone painted in vertex colours so the whole figure stays one
+    /// material and as many draws as bones: a helmet with vents over a face with glasses, a jersey
+    /// with side panels, a chest band and short sleeves, shorts, bare shins with socks, shoes and gloves.
+    /// </summary>
     private static void EnsureMeshes()
     {
         if (_head != null) return;
-        static Mesh Hang(float radius, float length) =>
-            MeshBuilder.Transformed(MeshBuilder.Capsule(radius, length), Matrix4x4.CreateTranslation(0, -length * 0.5f, 0));
-        _capsuleLimb = Hang(0.06f, Thigh + 0.06f).WithColor(Limb);
-        _capsuleShin = Hang(0.048f, Shin + 0.04f).WithColor(Limb);
-        _capsuleArm = Hang(0.045f, UpperArm + 0.05f).WithColor(Jersey);
-        _capsuleForearm = Hang(0.038f, Forearm + 0.03f).WithColor(Skin);
-        _torso = MeshBuilder.Transformed(MeshBuilder.Capsule(0.12f, 0.5f), Matrix4x4.CreateScale(1f, 1f, 0.75f) * Matrix4x4.CreateTranslation(0, 0.05f, 0)).WithColor(Jersey);
-        _pelvis = MeshBuilder.Transformed(MeshBuilder.Capsule(0.085f, 0.3f), Matrix4x4.CreateFromQuaternion(MathX.Euler(0, 0, 90)) * Matrix4x4.CreateTranslation(0, -0.01f, 0)).WithColor(Limb);
-        _head = MeshBuilder.Transformed(MeshBuilder.Sphere(0.105f, 14), Matrix4x4.CreateTranslation(0, 0.1f, 0.01f)).WithColor(Skin);
-        _helmet = MeshBuilder.Transformed(MeshBuilder.Sphere(0.12f, 14), Matrix4x4.CreateScale(1f, 0.75f, 1.15f) * Matrix4x4.CreateTranslation(0, 0.15f, -0.005f)).WithColor(Helmet);
-        _hand = MeshBuilder.Sphere(0.042f, 8).WithColor(Skin);
-        _foot = MeshBuilder.Transformed(MeshBuilder.Box(new Vector3(0.085f, 0.06f, 0.22f)), Matrix4x4.CreateTranslation(0, -0.01f, 0.05f)).WithColor(Limb);
+        // A limb in two or three overlapping pieces (a sleeve over the arm, a sock over the shin), so
+        // each colour keeps a crisp edge; every piece shades a little deeper toward the limb's end.
+        static MeshPart Piece(float radius, float length, float top, Color c, float limb) =>
+            new(Paint(Hang(radius, length, 10), (p, _) => Shade(c, p.Y + top, limb)), Matrix4x4.CreateTranslation(0, top, 0));
+        // A band round a limb (a hem, a sock's top, a cuff): a short open ring, cheap to draw.
+        static MeshPart Band(float radius, float length, float top, Color c) =>
+            MeshPart.At(MeshBuilder.Cylinder(radius, length, 10).WithColor(c), new Vector3(0, top - length * 0.5f, 0));
+
+        _thigh = MeshBuilder.Combine(
+            Piece(0.06f, Thigh + 0.06f, 0f, Skin, Thigh),
+            Piece(0.067f, 0.3f, 0.02f, Shorts, Thigh),
+            Band(0.0685f, 0.03f, -0.255f, JerseySide));                       // hem
+        _shin = MeshBuilder.Combine(
+            Piece(0.048f, Shin + 0.04f, 0f, Skin, Shin),
+            new MeshPart(MeshBuilder.Sphere(0.05f, 8).WithColor(Skin * 0.97f),
+                Matrix4x4.CreateScale(1f, 1.9f, 1.1f) * Matrix4x4.CreateTranslation(0, -0.13f, -0.012f)),   // calf
+            Band(0.051f, 0.1f, -Shin + 0.07f, Trim));                         // sock
+        _arm = MeshBuilder.Combine(
+            Piece(0.043f, UpperArm + 0.05f, 0f, Skin, UpperArm),
+            Piece(0.05f, 0.17f, 0.03f, Jersey, UpperArm),
+            Band(0.0515f, 0.025f, -0.11f, Trim));                             // sleeve hem
+        _forearm = MeshBuilder.Combine(
+            Piece(0.038f, Forearm + 0.03f, 0f, Skin, Forearm),
+            Band(0.042f, 0.05f, -Forearm + 0.04f, Glove));                    // glove cuff
+
+        var torsoShape = Matrix4x4.CreateScale(1f, 1f, 0.74f);
+        _torso = MeshBuilder.Combine(
+            new MeshPart(Paint(MeshBuilder.Capsule(0.125f, 0.5f, 14), (p, _) =>
+                MathF.Abs(p.X) > 0.09f ? Shade(JerseySide, p.Y - 0.25f, 0.5f) : Shade(Jersey, p.Y - 0.25f, 0.5f)),
+                torsoShape * Matrix4x4.CreateTranslation(0, 0.05f, 0)),
+            new MeshPart(MeshBuilder.Cylinder(0.128f, 0.05f, 14).WithColor(Trim), torsoShape * Matrix4x4.CreateTranslation(0, 0.17f, 0)),  // chest band
+            MeshPart.At(MeshBuilder.Torus(0.06f, 0.02f, 12, 5).WithColor(Dark), new Vector3(0, 0.29f, 0)));                             // collar
+        _pelvis = MeshBuilder.Transformed(MeshBuilder.Capsule(0.09f, 0.31f, 10).WithColor(Shorts),
+            Matrix4x4.CreateFromQuaternion(MathX.Euler(0, 0, 90)) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
+
+        // Head and helmet in one: the shell sits high with dark vents across the crown, a peak above
+        // the glasses.
+        var shell = Paint(MeshBuilder.Sphere(0.125f, 12), (p, n) =>
+        {
+            float x = MathF.Abs(p.X);
+            if (p.Y > 0.06f && (x < 0.014f || MathF.Abs(x - 0.055f) < 0.014f) && MathF.Abs(p.Z) < 0.09f) return Dark;
+            return Helmet * (0.88f + 0.12f * n.Y);
+        });
+        _head = MeshBuilder.Combine(
+            MeshPart.At(MeshBuilder.Sphere(0.1f, 12).WithColor(Skin), new Vector3(0, 0.1f, 0.01f), scale: new Vector3(0.95f, 1.05f, 1f)),
+            MeshPart.At(shell, new Vector3(0, 0.16f, -0.005f), scale: new Vector3(1f, 0.7f, 1.18f)),
+            MeshPart.At(MeshBuilder.Box(new Vector3(0.17f, 0.012f, 0.05f)).WithColor(Helmet * 0.8f), new Vector3(0, 0.16f, 0.135f), MathX.Euler(-12f, 0, 0)),
+            MeshPart.At(MeshBuilder.Box(new Vector3(0.16f, 0.032f, 0.03f)).WithColor(Dark), new Vector3(0, 0.125f, 0.092f)));   // glasses
+
+        // Gloves: a padded palm with the fingers closed round the grip.
+        _hand = MeshBuilder.Combine(
+            MeshPart.At(MeshBuilder.Sphere(0.043f, 8).WithColor(Glove), Vector3.Zero, scale: new Vector3(0.9f, 1.1f, 0.8f)),
+            MeshPart.At(MeshBuilder.Capsule(0.022f, 0.085f, 8).WithColor(Glove * 0.85f), new Vector3(0, -0.045f, 0.018f), MathX.Euler(0, 0, 90)));
+
+        // Shoes: the upper, a rounded toe and a light sole.
+        _foot = MeshBuilder.Combine(
+            MeshPart.At(MeshBuilder.Box(new Vector3(0.088f, 0.065f, 0.2f)).WithColor(Shoe), new Vector3(0, -0.005f, 0.035f)),
+            MeshPart.At(MeshBuilder.Sphere(0.045f, 8).WithColor(Shoe), new Vector3(0, -0.012f, 0.13f), scale: new Vector3(1f, 0.75f, 1.1f)),
+            MeshPart.At(MeshBuilder.Box(new Vector3(0.095f, 0.02f, 0.25f)).WithColor(Trim), new Vector3(0, -0.045f, 0.055f)));
     }
 
     private static Mesh? MeshFor(string bone) => bone switch
@@ -72,11 +146,11 @@ public static class Rider
         "Hips" => _pelvis,
         "Chest" => _torso,
         "Head" => _head,
-        "lArm" or "rArm" => _capsuleArm,
-        "lForearm" or "rForearm" => _capsuleForearm,
+        "lArm" or "rArm" => _arm,
+        "lForearm" or "rForearm" => _forearm,
         "lHand" or "rHand" => _hand,
-        "lUpperLeg" or "rUpperLeg" => _capsuleLimb,
-        "lLeg" or "rLeg" => _capsuleShin,
+        "lUpperLeg" or "rUpperLeg" => _thigh,
+        "lLeg" or "rLeg" => _shin,
         "lFoot" or "rFoot" => _foot,
         _ => null,
     };
@@ -99,13 +173,6 @@ public static class Rider
                 r.Mesh = mesh;
                 r.SharedMaterial = BodyMaterial;
             }
-            if (b.Name == "Head")
-            {
-                var h = new SceneObject("helmet", o);
-                var r = h.AddComponent<MeshRenderer>();
-                r.Mesh = _helmet;
-                r.SharedMaterial = BodyMaterial;
-            }
         }
     }
 
@@ -116,6 +183,12 @@ public static class Rider
         BuildBody(man);
         var anim = man.AddComponent<Animator>();
         anim.Controller = BikeRiderClips.Controller();
+        // On the bars the elbows bend down and back, only a little out: with the humanoid's wide
+        // elbows a forward lean brought the grips close and the upper arms out level, like wings.
+        var rig = RigDefinition.Humanoid();
+        rig[IKGoal.LeftHand].Pole = new Vector3(-0.15f, -1f, -0.35f);
+        rig[IKGoal.RightHand].Pole = new Vector3(0.15f, -1f, -0.35f);
+        anim.Rig = rig;
         return man.AddComponent<biker_logic_mecanim>();
     }
 

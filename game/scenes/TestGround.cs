@@ -93,8 +93,6 @@ public static class TestGround
         }
 
         var hub = Bicycles.CreateHub();
-        var keyboard = hub.SceneObject.AddComponent<keyboardControls>();
-
         var bike = Bicycles.Create(bikeIndex, Start, Quaternion.Identity);
         bike.AddComponent<BikeCrashSensor>();
 
@@ -115,7 +113,8 @@ public static class TestGround
 
         new SceneObject("overlay").AddComponent<BikeOverlay>();
 
-        var touch = TouchControls.Create(hub: hub, bike: bike.GetComponent<bicycle_code>());
+        var touch = Bicycles.CreateControls(hub, bike.GetComponent<bicycle_code>()!);
+        var keyboard = hub.SceneObject.GetComponent<keyboardControls>()!;
         var pads = TouchControls.CreatePads();
         var tools = new SceneObject("devTools").AddComponent<TestGroundTools>();
         tools.SceneObject.AddComponent<StuntCycle.Ads.FreeCoinsKey>();

@@ -134,7 +134,7 @@ public sealed class AdLayer : Behaviour
         {
             u.State = AdUnitState.Ready;
             if (u.Filled is { } f) Post(f);
-            if (u.Kind == AdKind.Banner) _overlay?.RefreshBanners();
+            if (u.Kind == AdKind.Banner) OverlayOrNew().RefreshBanners();
         }
         else
         {

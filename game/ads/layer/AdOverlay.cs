@@ -77,8 +77,10 @@ public sealed class AdOverlay
         _progress.FillAmount = 0f;
         _hint.Value = rewarded ? "Closing now forfeits the reward" : "";
         _shownSecond = -1;
+        _hintSecond = -1;
         UpdateTime();
         _close.SceneObject.SetActive(Current.CanClose);
+        if (!Current.CanClose) UpdateCloseHint();
         _root!.SetActive(true);
     }
 
@@ -98,9 +100,24 @@ public sealed class AdOverlay
             }
             UpdateTime();
         }
-        if (!_close.SceneObject.ActiveSelf && s.CanClose) _close.SceneObject.SetActive(true);
+        if (!_close.SceneObject.ActiveSelf)
+        {
+            if (s.CanClose) { _close.SceneObject.SetActive(true); _hint.Value = ""; }
+            else UpdateCloseHint();
+        }
         // Escape closes the ad whose close button shows, and goes no further: input is captured.
         if (_close.SceneObject.ActiveSelf && Engine.Platform.Input.State.Pressed(KeyCode.Escape)) Close();
+    }
+
+    private int _hintSecond = -1;
+
+    private void UpdateCloseHint()
+    {
+        var s = Current!;
+        int left = (int)MathF.Ceiling(Math.Max(0f, s.CloseAfter - s.Elapsed));
+        if (left == _hintSecond) return;
+        _hintSecond = left;
+        _hint.Value = $"You can close this in {left}";
     }
 
     private void UpdateTime()
@@ -154,7 +171,7 @@ public sealed class AdOverlay
         for (int i = 0; i < 5; i++)
         {
             var stripe = UiBuilder.Element(_card.SceneObject, "Stripe" + i, new Vector2(900f, 16f));
-            stripe.AnchoredPosition = new Vector2(-60f + i * 40f, -250f + i * 26f);
+            stripe.AnchoredPosition = new Vector2(-60f + i * 40f, -296f + i * 22f);
             var im = stripe.SceneObject.AddComponent<Image>();
             im.Color = new Color(1f, 1f, 1f, 0.05f + 0.02f * i); im.CornerRadius = 8f; im.RaycastTarget = false;
         }
@@ -230,6 +247,13 @@ public sealed class AdOverlay
             Position(strip.GetComponent<RectTransform>()!, b.Position);
             strip.SetActive(true);
         }
+    }
+
+    /// <summary>The strip that draws a banner, or null.</summary>
+    public RectTransform? BannerStrip(BannerAd banner)
+    {
+        foreach (var (ad, strip) in _strips) if (ad == banner) return strip.GetComponent<RectTransform>();
+        return null;
     }
 
     /// <summary>How many banner strips are on screen now.</summary>

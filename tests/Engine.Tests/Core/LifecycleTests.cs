@@ -140,6 +140,19 @@ public class LifecycleTests : IDisposable
         Assert.Equal(3, SceneObject.FindAllOfType<Probe>().Count);
     }
 
+    [Fact]
+    public void AnAsyncLoadOfAPlainBuilderPutsItsObjectsInTheNewScene()
+    {
+        _e.Scenes.Register("Old", () => new SceneObject("old"));
+        _e.Scenes.Register("Plain", () => new SceneObject("plain"));
+        _e.Scenes.LoadScene("Old");
+        var op = _e.Scenes.LoadSceneAsync("Plain");
+        for (int i = 0; i < 5 && !op.IsDone; i++) _e.Frame(0.02f);
+        Assert.True(op.IsDone);
+        Assert.Equal("Plain", _e.Scenes.Active.Name);
+        Assert.Equal(new[] { "plain" }, _e.Scenes.Active.Roots.Select(r => r.Name));
+    }
+
     private static IEnumerable<float> BuildBig()
     {
         for (int i = 0; i < 3; i++)

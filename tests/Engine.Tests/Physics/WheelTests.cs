@@ -167,4 +167,70 @@ public class WheelTests : PhysicsFixture
         wheels[1].GetWorldPose(out var p, out _);
         Assert.Equal(50f - Travel, p.Y, 3);
     }
+
+    [Fact]
+    public void DriveBeyondTheGripSpinsTheTreadNoFurtherThanTheAsymptoteSlip()
+    {
+        Ground();
+        var (rb, wheels) = Cart(new Vector3(0, 0.6f, 0));
+        Seconds(1f);
+        // Twenty times what a quarter of the weight can hold at this radius.
+        foreach (var w in wheels) w.MotorTorque = 2000f;
+        float slip = WheelFrictionCurve.DefaultForward.AsymptoteSlip, worst = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            Steps(1);
+            float tread = wheels[2].Rpm * 2f * MathF.PI / 60f * Radius;
+            worst = MathF.Max(worst, tread - rb.Velocity.Z);
+        }
+        Assert.True(worst <= slip + 0.05f, $"tread {worst} m/s past the ground");
+        Assert.True(rb.Velocity.Z > 5f, "it still drives the cart");
+
+        // Let go: the tread is back at rolling speed at once, no stored spin pushes on.
+        foreach (var w in wheels) w.MotorTorque = 0f;
+        Steps(5);
+        float rolling = rb.Velocity.Z / Radius * 60f / (2f * MathF.PI);
+        Assert.Equal(rolling, wheels[2].Rpm, 0);
+    }
+
+    [Fact]
+    public void InTheAirTheDriveSpinsTheWheelOnlyTheAsymptoteSlipPastTheBody()
+    {
+        var (rb, wheels) = Cart(new Vector3(0, 50f, 0));
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 2f);
+        wheels[0].MotorTorque = 500f;
+        Seconds(2f);
+        float limit = (2f + WheelFrictionCurve.DefaultForward.AsymptoteSlip) / Radius * 60f / (2f * MathF.PI);
+        Assert.Equal(limit, wheels[0].Rpm, 0);
+    }
+
+    [Fact]
+    public void AFiniteBrakeHoldsTheCartDeadStillOnFlatAndSlope()
+    {
+        Ground();
+        var (rb, wheels) = Cart(new Vector3(0, 0.6f, 0));
+        Seconds(1f);
+        rb.Velocity = new Vector3(0, 0, 3f);
+        foreach (var w in wheels) w.BrakeTorque = 300f;
+        Seconds(2f);
+        var pos = rb.Transform.Position;
+        Seconds(2f);
+        AssertNear(pos, rb.Transform.Position, 1e-3f, "no creep once stopped");
+        Assert.True(rb.Velocity.Length() < 1e-3f, $"still moving {rb.Velocity}");
+
+        // The same brake holds on a 10° slope, where the grip and not the brake is the limit.
+        foreach (var w in wheels) w.BrakeTorque = 0f;
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.Position = new Vector3(20f, 0f, 0f);
+        ramp.Transform.Rotation = MathX.Euler(-10, 0, 0);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 40);
+        var (rb2, wheels2) = Cart(new Vector3(20f, 0f, 0f) + Vector3.Transform(new Vector3(0, 1.2f, 0), ramp.Transform.Rotation));
+        rb2.Transform.Rotation = ramp.Transform.Rotation;
+        foreach (var w in wheels2) w.BrakeTorque = 300f;
+        Seconds(2f);
+        var at = rb2.Transform.Position;
+        Seconds(3f);
+        AssertNear(at, rb2.Transform.Position, 2e-3f, "held by a finite brake");
+    }
 }

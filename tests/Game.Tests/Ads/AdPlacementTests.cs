@@ -130,5 +130,34 @@ public sealed class AdPlacementTests
         f.Ads.ShowNetworkCBannerAd();
         f.Seconds(0.5f);
         Assert.True(f.Layer.C.Banner is { OnScreen: true, Position: BannerPosition.Bottom });
+        Assert.Equal(1, f.Layer.Overlay!.BannersOnScreen); // drawn once its load is done
+    }
+
+    [Theory]
+    [InlineData(nameof(AdsLoader.ShowBanner_Top), BannerPosition.Top)]
+    [InlineData(nameof(AdsLoader.ShowBanner_Bottom), BannerPosition.Bottom)]
+    [InlineData(nameof(AdsLoader.ShowBanner_TopLeft), BannerPosition.TopLeft)]
+    [InlineData(nameof(AdsLoader.ShowBanner_TopRight), BannerPosition.TopRight)]
+    [InlineData(nameof(AdsLoader.ShowBanner_BottomLeft), BannerPosition.BottomLeft)]
+    [InlineData(nameof(AdsLoader.ShowBanner_BottomRight), BannerPosition.BottomRight)]
+    [InlineData(nameof(AdsLoader.ShowBanner_Center), BannerPosition.Center)]
+    public void EachBannerOperationPutsNetworkBsBannerInItsPlace(string operation, BannerPosition where)
+    {
+        using var f = new AdsFixture();
+        typeof(AdsLoader).GetMethod(operation)!.Invoke(f.Ads, null);
+        var banner = NetworkBAds.instance!.bannerView!.Banner;
+        Assert.True(banner.OnScreen);
+        Assert.Equal(where, banner.Position);
+        var strip = f.Layer.Overlay!.BannerStrip(banner)!;
+        var screen = new StuntCycle.Engine.UI.UiRect(0, 0, StuntCycle.Engine.Platform.Screen.Width, StuntCycle.Engine.Platform.Screen.Height);
+        var r = strip.ScreenRect;
+        // Inside the window, against the edges its place names.
+        Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= screen.XMax + 0.5f && r.YMax <= screen.YMax + 0.5f);
+        string name = where.ToString();
+        if (name.StartsWith("Top", StringComparison.Ordinal)) Assert.Equal(screen.YMax, r.YMax, 0.5f);
+        if (name.StartsWith("Bottom", StringComparison.Ordinal)) Assert.Equal(0f, r.YMin, 0.5f);
+        if (name.EndsWith("Left", StringComparison.Ordinal)) Assert.Equal(0f, r.XMin, 0.5f);
+        if (name.EndsWith("Right", StringComparison.Ordinal)) Assert.Equal(screen.XMax, r.XMax, 0.5f);
+        if (where is BannerPosition.Top or BannerPosition.Bottom or BannerPosition.Center) Assert.Equal(screen.Center.X, r.Center.X, 0.5f);
     }
 }

@@ -97,4 +97,28 @@ public class KeyboardRulesTests
         KeyboardRules.Apply(hub, ref rev, 0f, default);
         Assert.False(hub.fullRestartBike);
     }
+
+    [Fact]
+    public void BesideAHeldOnScreenControlAnIdleKeyboardLeavesItsFieldsAlone()
+    {
+        var hub = NewHub();
+        bool rev = false;
+        // The on-screen reverse button holds reverse, the throttle and the brake.
+        hub.Hold(HubFields.Vertical | HubFields.RearBrake);
+        hub.Vertical = 1f; hub.rearBrakeOn = true; rev = true; hub.HorizontalMassShift = 0.4f; hub.restartBike = true;
+        for (int i = 0; i < 3; i++) KeyboardRules.ApplyBeside(hub, ref rev, 0f, new KeyboardSample());
+        Assert.Equal((1f, true, true), (hub.Vertical, hub.rearBrakeOn, rev));
+        // Fields nobody holds follow the keyboard's rules every frame, as before.
+        Assert.Equal((0f, false), (hub.HorizontalMassShift, hub.restartBike));
+
+        // A key in use wins over the hold.
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample { VerticalAxis = -1f });
+        Assert.Equal(-1f, hub.Vertical);
+
+        // Let go: the keyboard's rules apply again (X not held clears the brake and reverse).
+        hub.Release(HubFields.Vertical | HubFields.RearBrake);
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample());
+        Assert.False(hub.rearBrakeOn || rev);
+        Assert.Equal(0f, hub.Vertical);
+    }
 }

@@ -1,5 +1,6 @@
 using StuntCycle.Bicycle;
 using StuntCycle.Engine;
+using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Bicycle;
 
@@ -22,7 +23,7 @@ public class PhysicsStepTests
         Step(rig, v);
         Assert.Equal(rig.Bike.LegsPower * factor, rig.Bike.coll_rearWheel.MotorTorque, 2);
         Assert.Equal(0f, rig.Bike.coll_frontWheel.BrakeTorque);
-        Assert.Equal(9f * 20f, rig.Bike.LegsPower, 3); // scaled once at start
+        Assert.Equal(Bicycles.Tunings[0].LegsPower * 20f, rig.Bike.LegsPower, 3); // scaled once at start
     }
 
     [Fact]

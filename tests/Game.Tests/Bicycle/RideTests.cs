@@ -62,7 +62,7 @@ public class RideTests(ITestOutputHelper output)
     [InlineData(3, KeyCode.RightArrow)]
     public void HeldSteeringRidesACircleUpright(int bike, KeyCode key)
     {
-        using var rig = new BikeRig(bike);
+        using var rig = new BikeRig(bike, new Vector3(60f, 0.6f, -11f));   // open field, clear of the lanes' features
         Cruise(rig, 5f);
         rig.Press(key);
         float maxRoll = 0f, turned = 0f, lastYaw = rig.Euler.Y;
@@ -213,12 +213,14 @@ public class RideTests(ITestOutputHelper output)
         rig.Press(KeyCode.UpArrow);
         Assert.True(rig.Host.StepUntil(() => rig.Position.Z > TestGround.KickerZ - 1.2f, 20f, BikeRig.Dt));
         rig.Tap(KeyCode.N);
-        float pitchTurn = 0f;
-        var right = rig.BikeObject.Transform.Right;
-        rig.Seconds(2.5f, () => pitchTurn += Vector3.Dot(rig.Body.AngularVelocity, right) * BikeRig.Dt * MathX.Rad2Deg);
-        output.WriteLine($"flip turned {pitchTurn:0}° about the bicycle's right axis");
+        // The nose's angle in the plane of the run, unwrapped: −360 is one full turn backwards.
+        var ahead = rig.BikeObject.Transform.Forward;
+        float Nose() { var f = rig.BikeObject.Transform.Forward; return MathF.Atan2(f.Y, Vector3.Dot(f, ahead)) * MathX.Rad2Deg; }
+        float pitchTurn = 0f, last = Nose();
+        rig.Seconds(2.5f, () => { float n = Nose(); pitchTurn += MathX.DeltaAngle(last, n); last = n; });
+        output.WriteLine($"flip turned the nose {pitchTurn:0}°");
         Assert.True(MathF.Abs(pitchTurn) > 330f);
-        Assert.True(pitchTurn < 0f); // nose up first: a back flip
+        Assert.True(pitchTurn > 0f); // nose up: a back flip
         rig.Seconds(2f);
         Assert.True(MathF.Abs(rig.Roll) < 20f, $"landed rolled {rig.Roll}"); // back on its wheels
         Assert.True(rig.AllFinite());

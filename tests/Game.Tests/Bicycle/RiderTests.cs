@@ -4,6 +4,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Animation;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.Physics;
+using StuntCycle.Engine.Render;
 using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Bicycle;
@@ -205,5 +206,33 @@ public class RiderTests
         f.Frames(3);
         var hand = f.Rider.Transform.Find("root/Hips/Spine/Chest/rShoulder/rArm/rForearm/rHand")!;
         Assert.True(Vector3.Distance(hand.Position, grip.Transform.Position) < 0.02f, $"{hand.Position} vs {grip.Transform.Position}");
+    }
+}
+
+public class RiderLookTests
+{
+    [Fact]
+    public void TheRiderIsDressedInOneMeshPerBoneWithinAFrameBudget()
+    {
+        using var host = new HeadlessHost();
+        var mount = new SceneObject("mount");
+        var man = StuntCycle.Scenes.Rider.CreateStickMan(mount.Transform);
+        var renderers = man.GetComponentsInChildren<MeshRenderer>(true);
+        var colours = new HashSet<Color>();
+        int triangles = 0;
+        foreach (var r in renderers)
+        {
+            Assert.Null(r.Mesh!.Validate());
+            Assert.Same(renderers[0].SharedMaterial, r.SharedMaterial);   // one material for the whole figure
+            triangles += r.Mesh.TriangleCount;
+            foreach (var c in r.Mesh.Colors ?? Array.Empty<Color>()) colours.Add(c);
+        }
+        // Helmet, face, glasses, jersey and its panels, shorts, skin, socks, gloves and shoes are all
+        // painted in: the figure is no more draws than it has bones with a body part on them.
+        Assert.InRange(renderers.Count, 1, 17);
+        Assert.True(triangles < 3100, $"{triangles} triangles");   // what the plain capsule figure had
+        Assert.True(colours.Count >= 8, $"{colours.Count} colours");
+        var head = man.Transform.Find("root/Hips/Spine/Chest/Neck/Head")!;
+        Assert.Null(head.Find("helmet"));   // the helmet is part of the head's own mesh now
     }
 }

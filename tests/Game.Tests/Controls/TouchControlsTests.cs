@@ -80,6 +80,24 @@ public class PadTests
         Assert.Equal(0f, f.Hub.Vertical);        // the right pad fails the half-screen test
     }
 
+    [Theory]
+    [InlineData(2560, 1440)]
+    [InlineData(3840, 2160)]
+    public void TheLeftPadLineScalesWithTheWindow(int width, int height)
+    {
+        var (f, pads) = Setup();
+        using var _ = f;
+        Screen.SetSize(width, height);
+        f.Frame();
+        float k = height / 1080f;
+        f.Down(new Vector2(150, 87) * k);
+        f.Move(new Vector2(150, 150) * k);       // high on the pad, above 170 window pixels
+        Assert.True(pads.inputVectorLeft.Z > 0.5f, $"{pads.inputVectorLeft}");
+        Assert.True(f.Hub.VerticalMassShift > 0.5f);
+        f.Move(new Vector2(40, 171) * k);        // past the line, in the pad's own units: no change
+        Assert.True(pads.inputVectorLeft.X > -0.5f);
+    }
+
     [Fact]
     public void ACornerDragIsNormalisedAndTheKnobRestsOnTheCircle()
     {
@@ -258,5 +276,32 @@ public class RigTests
         Assert.Equal(1f, f.Hub.Vertical);
         Assert.Contains("Reverse", lines);
         Assert.Contains("NotReverse", lines);
+    }
+}
+
+public class QuickClickProbe : Behaviour
+{
+    public int Downs;
+    protected override void OnUpdate() { if (Input.GetKeyDown(KeyCode.Space)) Downs++; }
+}
+
+public class QuickClickTests
+{
+    [Fact]
+    public void AQuickClickOnAStuntButtonIsSeenLikeAQuickKeyPress()
+    {
+        using var f = new ControlsFixture();
+        TouchControls.Create(scheme: TouchScheme.Arrows);
+        var probe = new SceneObject("probe").AddComponent<QuickClickProbe>();
+        f.Frame();
+        var p = SceneObject.Find("Stunt_Hop")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Input.State.PointerDown(0, p);
+        Input.State.PointerUp(0, p);
+        for (int i = 0; i < 4; i++) f.Frame();
+        Assert.Equal(1, probe.Downs);
+        Input.State.KeyDown(KeyCode.Space);
+        Input.State.KeyUp(KeyCode.Space);
+        for (int i = 0; i < 4; i++) f.Frame();
+        Assert.Equal(2, probe.Downs);
     }
 }

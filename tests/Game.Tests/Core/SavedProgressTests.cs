@@ -102,7 +102,7 @@ public sealed partial class SavedProgressTests : IDisposable
         using var first = StartGame("--headless", "--data-dir", _dir);
         try
         {
-            await Until(() => File.Exists(prefs) && ReadShared(log).Contains("Scene 'Title' loaded"), first);
+            await Until(() => File.Exists(prefs) && ReadShared(log).Contains("Scene 'Splash' loaded"), first);
             byte[] saved = File.ReadAllBytes(prefs);
 
             using (var second = StartGame("--headless", "--frames", "30", "--data-dir", _dir))

@@ -48,7 +48,7 @@ public class PromoPanelTests : IDisposable
             Assert.True(h.PromoImage.SceneObject.ActiveSelf);
             Assert.Equal([Page(h.ChosenId!)], run.Click(h.PlayBtn));
             Assert.Equal(!native, run.Lines.Contains("called1"));
-            Assert.Empty(Directory.GetFiles(_data.Path, "*.tmp-*").Concat(Directory.GetFiles(_data.Path, "*.new")));
+            Assert.Empty(Directory.GetFiles(_data.Path, "*.tmp").Concat(Directory.GetFiles(_data.Path, "*.new")));
         }
         int iconHits = _server.Hits("a.png") + _server.Hits("b.jpg");
         Assert.Equal(2, iconHits);

@@ -1,0 +1,412 @@
+using System.Globalization;
+using System.Text.Json;
+using StuntCycle.Engine;
+
+namespace StuntCycle.Content.Track;
+
+/// <summary>A level file that cannot be built; the message names the file, the piece and the field.</summary>
+public sealed class LevelFormatException(string message) : Exception(message);
+
+/// <summary>What lies far below the track.</summary>
+public enum Below { Sea, Meadow, Desert, City, Clouds, Ice, Lava }
+
+public enum Side { Left, Right }
+
+/// <summary>One piece of track, in ride order. Dimensions in metres, angles in degrees, speeds in km/h.</summary>
+public sealed class Piece
+{
+    public int Index;
+    public string Kind = "";
+    /// <summary>Deck width; NaN = keep the width of the piece before.</summary>
+    public float Width = float.NaN;
+    /// <summary>Riding speed the autopilot aims for on this piece; NaN = the level's.</summary>
+    public float Speed = float.NaN;
+    /// <summary>Guard rails on both sides; null = where a designer would put them (decks 2.5 m and wider).</summary>
+    public bool? Rails;
+    public float Length, Rise, Angle, Radius, Bank, Lip, Gap, Drop, Landing, Height, Step, Tread, Period, Spin, Distance, Size, Opening;
+    public int Count;
+    public Side Side;
+}
+
+public sealed class SkyLook
+{
+    public Color Top = new(0.30f, 0.55f, 0.92f);
+    public Color Horizon = new(0.78f, 0.88f, 0.97f);
+    public float FogStart = 70f, FogEnd = 420f;
+}
+
+public sealed class LightLook
+{
+    public float Pitch = 50f, Yaw = -30f, Intensity = 1.1f;
+    public Color Color = new(1f, 0.96f, 0.88f);
+    public Color Ambient = new(0.55f, 0.62f, 0.75f);
+}
+
+public sealed class DeckLook
+{
+    public Color Deck = new(0.36f, 0.38f, 0.44f);
+    public Color Edge = new(0.95f, 0.76f, 0.12f);
+    public Color Rail = new(0.92f, 0.25f, 0.2f);
+    public Color Pillar = new(0.78f, 0.78f, 0.8f);
+}
+
+/// <summary>A level as read from its file: look, ride speed and the pieces in order.</summary>
+public sealed class LevelFile
+{
+    public string Path = "";
+    public string Name = "";
+    public SkyLook Sky = new();
+    public LightLook Light = new();
+    public DeckLook Deck = new();
+    public Below Below = Below.Sea;
+    /// <summary>How far the ground lies below the start deck.</summary>
+    public float Depth = 60f;
+    public int Seed = 1;
+    /// <summary>The autopilot's usual riding speed, km/h.</summary>
+    public float RideSpeed = 19f;
+    public float StartWidth = 5f;
+    /// <summary>Time limit of a ride of this file, seconds (the catalog's limit for the shipped levels).</summary>
+    public int TimeSeconds = 300;
+    public List<Piece> Pieces = new();
+
+    /// <summary>The shipped level files: content/levels/levelNN.json beside the game.</summary>
+    public static string ShippedPath(int level) =>
+        System.IO.Path.Combine(AppContext.BaseDirectory, "content", "levels", $"level{level:00}.json");
+
+    public static LevelFile LoadShipped(int level) => Load(ShippedPath(level));
+
+    /// <summary>Reads and checks a level file. Throws <see cref="LevelFormatException"/> on a bad file, IOException when it cannot be read.</summary>
+    public static LevelFile Load(string path)
+    {
+        string text = File.ReadAllText(path);
+        return Parse(text, System.IO.Path.GetFileName(path), path);
+    }
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Parses level text; fileName is what errors call the file.</summary>
+    public static LevelFile Parse(string text, string fileName, string? path = null)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(QuoteNonFinite(text), Options); }
+        catch (JsonException e) { throw new LevelFormatException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message.Split(" Path:")[0]}"); }
+        using (doc)
+        {
+            var level = new LevelFile { Path = path ?? fileName };
+            var top = new Fields(doc.RootElement, fileName, "level");
+            level.Name = top.String("name");
+            level.TimeSeconds = top.Int("time", level.TimeSeconds, 20, 3600);
+            if (top.Object("sky") is { } sky)
+            {
+                level.Sky.Top = sky.Color("top", level.Sky.Top);
+                level.Sky.Horizon = sky.Color("horizon", level.Sky.Horizon);
+                level.Sky.FogStart = sky.Float("fogStart", level.Sky.FogStart, 0f, 2000f);
+                level.Sky.FogEnd = sky.Float("fogEnd", level.Sky.FogEnd, level.Sky.FogStart + 1f, 5000f);
+                sky.Done();
+            }
+            if (top.Object("light") is { } light)
+            {
+                level.Light.Pitch = light.Float("pitch", level.Light.Pitch, 5f, 90f);
+                level.Light.Yaw = light.Float("yaw", level.Light.Yaw, -360f, 360f);
+                level.Light.Intensity = light.Float("intensity", level.Light.Intensity, 0f, 3f);
+                level.Light.Color = light.Color("color", level.Light.Color);
+                level.Light.Ambient = light.Color("ambient", level.Light.Ambient);
+                light.Done();
+            }
+            if (top.Object("deck") is { } deck)
+            {
+                level.Deck.Deck = deck.Color("deck", level.Deck.Deck);
+                level.Deck.Edge = deck.Color("edge", level.Deck.Edge);
+                level.Deck.Rail = deck.Color("rail", level.Deck.Rail);
+                level.Deck.Pillar = deck.Color("pillar", level.Deck.Pillar);
+                deck.Done();
+            }
+            if (top.Object("scenery") is { } scenery)
+            {
+                level.Below = scenery.Enum<Below>("below", level.Below);
+                level.Depth = scenery.Float("depth", level.Depth, 10f, 300f);
+                level.Seed = scenery.Int("seed", level.Seed, 0, int.MaxValue);
+                scenery.Done();
+            }
+            if (top.Object("ride") is { } ride)
+            {
+                level.RideSpeed = ride.Float("speed", level.RideSpeed, 6f, 40f);
+                level.StartWidth = ride.Float("startWidth", level.StartWidth, 2f, 12f);
+                ride.Done();
+            }
+            var track = top.Array("track");
+            int i = 0;
+            foreach (var e in track)
+            {
+                level.Pieces.Add(ReadPiece(e, fileName, i));
+                i++;
+            }
+            if (level.Pieces.Count == 0) throw new LevelFormatException($"{fileName}: level: field 'track': needs at least one piece");
+            top.Done();
+            return level;
+        }
+    }
+
+    /// <summary>
+    /// JSON has no NaN or Infinity; a hand-written file may still hold them. Quoting them lets the
+    /// field reader name the piece and field instead of failing the whole parse at a line number.
+    /// </summary>
+    private static string QuoteNonFinite(string text)
+    {
+        if (!text.Contains("NaN", StringComparison.Ordinal) && !text.Contains("Infinity", StringComparison.Ordinal)) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (inString)
+            {
+                sb.Append(c);
+                if (c == '\\' && i + 1 < text.Length) sb.Append(text[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"') { inString = true; sb.Append(c); continue; }
+            string? word = null;
+            foreach (var w in new[] { "-Infinity", "Infinity", "NaN" })
+                if (string.CompareOrdinal(text, i, w, 0, w.Length) == 0) { word = w; break; }
+            if (word != null) { sb.Append('"').Append(word).Append('"'); i += word.Length - 1; }
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Steepest deck a ramp may have (rise per metre): every bicycle climbs it pedalling.</summary>
+    public const float MaxSlope = 0.3f;
+
+    /// <summary>The piece kinds and, for each, the fields it takes (besides "piece", "width", "speed" and "rails").</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Kinds = new Dictionary<string, string[]>
+    {
+        ["straight"] = ["length", "rise"],
+        ["ramp"] = ["length", "rise"],
+        ["curve"] = ["angle", "radius", "bank"],
+        ["kicker"] = ["lip", "gap", "length", "drop", "landing"],
+        ["rollers"] = ["count", "height", "length"],
+        ["stairs"] = ["count", "step", "tread"],
+        ["drop"] = ["height", "length"],
+        ["beam"] = ["length"],
+        ["zigzag"] = ["count", "length", "angle", "radius"],
+        ["crates"] = ["count", "length"],
+        ["wall"] = ["side", "length", "opening"],
+        ["barrels"] = ["length", "height"],
+        ["hammer"] = ["period", "length"],
+        ["slider"] = ["period", "length"],
+        ["bar"] = ["spin", "length"],
+        ["checkpoint"] = ["length"],
+        ["spinner"] = ["side", "distance", "size", "spin"],
+    };
+
+    private static Piece ReadPiece(JsonElement e, string file, int index)
+    {
+        string where = $"piece {index + 1}";
+        if (e.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{file}: {where}: must be an object like {{\"piece\": \"straight\", \"length\": 20}}");
+        var f = new Fields(e, file, where);
+        string kind = f.String("piece");
+        if (!Kinds.ContainsKey(kind))
+            throw new LevelFormatException($"{file}: {where}: field 'piece': unknown piece '{kind}' (known: {string.Join(", ", Kinds.Keys)})");
+        f.Where = $"{where} ({kind})";
+        var p = new Piece { Index = index, Kind = kind };
+        float minWidth = kind is "beam" or "zigzag" or "straight" or "curve" or "ramp" ? 0.6f : 2f;
+        p.Width = f.Float("width", float.NaN, minWidth, 12f);
+        p.Speed = f.Float("speed", float.NaN, 4f, 45f);
+        p.Rails = f.Bool("rails");
+        switch (kind)
+        {
+            case "straight":
+            case "ramp":
+                p.Length = f.Float("length", null, 2f, 500f);
+                p.Rise = f.Float("rise", kind == "straight" ? 0f : null, -60f, 60f);
+                // The deck eases in and out of a ramp, so its steepest point is π/2 times its mean slope.
+                if (MathF.Abs(p.Rise) * MathF.PI / (2f * p.Length) > MaxSlope + 1e-4f)
+                    throw new LevelFormatException($"{file}: {f.Where}: field 'rise': {p.Rise} m over {p.Length} m is steeper than a bicycle can climb (at most {MaxSlope * 2f / MathF.PI * p.Length:0.#} m over {p.Length} m)");
+                break;
+            case "curve":
+                p.Angle = f.Float("angle", null, -360f, 360f);
+                if (p.Angle == 0f) throw new LevelFormatException($"{file}: {f.Where}: field 'angle': must not be 0 (negative turns left, positive right)");
+                p.Radius = f.Float("radius", null, 3f, 300f);
+                p.Bank = f.Float("bank", 0f, 0f, 35f);
+                break;
+            case "kicker":
+                p.Lip = f.Float("lip", null, 0.2f, 2.5f);
+                p.Gap = f.Float("gap", null, 0f, 10f);
+                p.Length = f.Float("length", p.Lip * 5f, p.Lip * 2f, 30f);
+                p.Drop = f.Float("drop", MathF.Min(0.3f, p.Lip), 0f, p.Lip);
+                p.Landing = f.Float("landing", 8f, 2f, 40f);
+                break;
+            case "rollers":
+                p.Count = f.Int("count", null, 1, 30);
+                p.Height = f.Float("height", null, 0.05f, 2f);
+                p.Length = f.Float("length", 5f, 1.5f, 30f);
+                break;
+            case "stairs":
+                p.Count = f.Int("count", null, 1, 40);
+                p.Step = f.Float("step", null, 0.02f, 0.4f);
+                p.Tread = f.Float("tread", 1.2f, 0.3f, 5f);
+                break;
+            case "drop":
+                p.Height = f.Float("height", null, 0.2f, 6f);
+                p.Length = f.Float("length", 8f, 3f, 100f);
+                break;
+            case "beam":
+                p.Length = f.Float("length", null, 1f, 300f);
+                if (float.IsNaN(p.Width)) p.Width = 0.8f;
+                break;
+            case "zigzag":
+                p.Count = f.Int("count", null, 2, 20);
+                p.Length = f.Float("length", null, 2f, 50f);
+                p.Angle = f.Float("angle", 30f, 5f, 60f);
+                p.Radius = f.Float("radius", 4f, 2f, 30f);
+                if (float.IsNaN(p.Width)) p.Width = 1.0f;
+                break;
+            case "crates":
+                p.Count = f.Int("count", 9, 1, 40);
+                p.Length = f.Float("length", 12f, 6f, 60f);
+                break;
+            case "wall":
+                p.Side = f.Enum<Side>("side", null);
+                p.Length = f.Float("length", 10f, 4f, 60f);
+                p.Opening = f.Float("opening", 2f, 1.5f, 10f);
+                break;
+            case "barrels":
+                p.Length = f.Float("length", 10f, 6f, 60f);
+                p.Height = f.Float("height", 0.3f, 0.15f, 0.4f);
+                break;
+            case "hammer":
+            case "slider":
+                p.Period = f.Float("period", kind == "hammer" ? 5f : 6.5f, kind == "hammer" ? 3.5f : 5f, 20f);
+                p.Length = f.Float("length", 14f, 8f, 60f);
+                break;
+            case "bar":
+                p.Spin = f.Float("spin", 50f, 10f, 120f);
+                p.Length = f.Float("length", 14f, 8f, 60f);
+                break;
+            case "checkpoint":
+                p.Length = f.Float("length", 6f, 3f, 40f);
+                break;
+            case "spinner":
+                p.Side = f.Enum<Side>("side", null);
+                p.Distance = f.Float("distance", 8f, 3f, 60f);
+                p.Size = f.Float("size", 3f, 0.5f, 20f);
+                p.Spin = f.Float("spin", 45f, -360f, 360f);
+                break;
+        }
+        f.Done();
+        return p;
+    }
+
+    /// <summary>Reads the fields of one JSON object, checking types and ranges, and refuses fields it does not know.</summary>
+    private sealed class Fields(JsonElement obj, string file, string where)
+    {
+        private readonly HashSet<string> _used = new(StringComparer.Ordinal);
+        public string Where = where;
+
+        private Exception Bad(string field, string problem) => new LevelFormatException($"{file}: {Where}: field '{field}': {problem}");
+
+        private JsonElement? Get(string name)
+        {
+            if (obj.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{file}: {Where}: must be an object");
+            _used.Add(name);
+            return obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+        }
+
+        public string String(string name)
+        {
+            var v = Get(name) ?? throw Bad(name, "missing");
+            if (v.ValueKind != JsonValueKind.String) throw Bad(name, $"must be a text, not {Kind(v)}");
+            string s = v.GetString()!;
+            if (string.IsNullOrWhiteSpace(s)) throw Bad(name, "must not be empty");
+            return s;
+        }
+
+        public float Float(string name, float? fallback, float min, float max)
+        {
+            var v = Get(name);
+            if (v == null) return fallback ?? throw Bad(name, "missing");
+            if (v.Value.ValueKind == JsonValueKind.String && v.Value.GetString() is "NaN" or "Infinity" or "-Infinity")
+                throw Bad(name, "must be a finite number");
+            if (v.Value.ValueKind != JsonValueKind.Number) throw Bad(name, $"must be a number, not {Kind(v.Value)}");
+            if (!v.Value.TryGetDouble(out double d) || !double.IsFinite(d)) throw Bad(name, "must be a finite number");
+            // The bounds are floats: compare at float precision, so "0.6" is not below a minimum of 0.6f.
+            float f = (float)d;
+            if (f < min || f > max) throw Bad(name, $"{d.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString("0.###", CultureInfo.InvariantCulture)} to {max.ToString("0.###", CultureInfo.InvariantCulture)})");
+            return f;
+        }
+
+        public int Int(string name, int? fallback, int min, int max)
+        {
+            var v = Get(name);
+            if (v == null) return fallback ?? throw Bad(name, "missing");
+            if (v.Value.ValueKind != JsonValueKind.Number || !v.Value.TryGetInt32(out int n)) throw Bad(name, $"must be a whole number, not {Kind(v.Value)}");
+            if (n < min || n > max) throw Bad(name, $"{n} is out of range ({min} to {max})");
+            return n;
+        }
+
+        public bool? Bool(string name)
+        {
+            var v = Get(name);
+            if (v == null) return null;
+            if (v.Value.ValueKind is JsonValueKind.True) return true;
+            if (v.Value.ValueKind is JsonValueKind.False) return false;
+            throw Bad(name, $"must be true or false, not {Kind(v.Value)}");
+        }
+
+        public T Enum<T>(string name, T? fallback) where T : struct, System.Enum
+        {
+            var v = Get(name);
+            if (v == null) return fallback ?? throw Bad(name, "missing");
+            string names = string.Join(", ", System.Enum.GetNames<T>().Select(n => $"\"{n.ToLowerInvariant()}\""));
+            if (v.Value.ValueKind != JsonValueKind.String) throw Bad(name, $"must be one of {names}");
+            string s = v.Value.GetString()!;
+            foreach (var value in System.Enum.GetValues<T>())
+                if (string.Equals(value.ToString(), s, StringComparison.OrdinalIgnoreCase)) return value;
+            throw Bad(name, $"'{s}' is not one of {names}");
+        }
+
+        public Color Color(string name, Color fallback)
+        {
+            var v = Get(name);
+            if (v == null) return fallback;
+            string? s = v.Value.ValueKind == JsonValueKind.String ? v.Value.GetString() : null;
+            if (s == null || s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
+                throw Bad(name, "must be a colour written \"#rrggbb\"");
+            return new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
+        }
+
+        public Fields? Object(string name)
+        {
+            var v = Get(name);
+            if (v == null) return null;
+            if (v.Value.ValueKind != JsonValueKind.Object) throw Bad(name, $"must be an object, not {Kind(v.Value)}");
+            return new Fields(v.Value, file, name);
+        }
+
+        public JsonElement.ArrayEnumerator Array(string name)
+        {
+            var v = Get(name) ?? throw Bad(name, "missing");
+            if (v.ValueKind != JsonValueKind.Array) throw Bad(name, $"must be a list of pieces, not {Kind(v)}");
+            return v.EnumerateArray();
+        }
+
+        /// <summary>Every field was one we know: a misspelt one is an error rather than silently ignored.</summary>
+        public void Done()
+        {
+            foreach (var prop in obj.EnumerateObject())
+                if (!_used.Contains(prop.Name)) throw Bad(prop.Name, "is not a field of this " + (Where.StartsWith("piece", StringComparison.Ordinal) ? "piece" : "section"));
+        }
+
+        private static string Kind(JsonElement v) => v.ValueKind switch
+        {
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "true/false",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Object => "an object",
+            _ => v.ValueKind.ToString().ToLowerInvariant(),
+        };
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Physics;
+using StuntCycle.Engine.Render;
+
+namespace StuntCycle.Content.Track;
+
+public static partial class TrackBuilder
+{
+    /// <summary>Vertex lists for a mesh with its own colours, faces wound to face their normals.</summary>
+    internal sealed class MeshLists
+    {
+        public readonly List<Vector3> V = new(), N = new();
+        public readonly List<Color> C = new();
+        public readonly List<int> I = new();
+
+        /// <summary>A flat quad a-b-c-d facing along n.</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Color col)
+        {
+            var f = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
+            if (f.LengthSquared() < 1e-12f) return;
+            if (Vector3.Dot(f, n) < 0f) { (b, d) = (d, b); f = -f; }
+            var nn = Vector3.Normalize(f);
+            int k = V.Count;
+            V.Add(a); V.Add(b); V.Add(c); V.Add(d);
+            for (int j = 0; j < 4; j++) { N.Add(nn); C.Add(col); }
+            I.Add(k); I.Add(k + 1); I.Add(k + 2);
+            I.Add(k); I.Add(k + 2); I.Add(k + 3);
+        }
+
+        public Mesh ToMesh(string name) => new(name, V.ToArray(), N.ToArray(), I.ToArray(), C.ToArray());
+    }
+
+    private sealed partial class Builder
+    {
+        private void BuildDeck()
+        {
+            var deckCol = _level.Deck.Deck;
+            var edge = _level.Deck.Edge;
+            var stripe = Color.Lerp(deckCol, Color.White, 0.55f);
+            var side = Color.Lerp(deckCol, Color.Black, 0.25f);
+            var under = Color.Lerp(deckCol, Color.Black, 0.45f);
+            int n = 0;
+            float pillarNext = 10f, dist = 0f;
+            foreach (var strip in _strips)
+            {
+                var vis = new MeshLists();
+                var colV = new List<Vector3>();
+                var colI = new List<int>();
+                var railV = new List<Vector3>();
+                var railI = new List<int>();
+                var rails = new MeshCombiner();
+                for (int i = 0; i + 1 < strip.Count; i++)
+                {
+                    var a = strip[i]; var b = strip[i + 1];
+                    float ha = a.Width * 0.5f, hb = b.Width * 0.5f;
+                    Vector3 la = a.P - a.R * ha, ra = a.P + a.R * ha, lb = b.P - b.R * hb, rb = b.P + b.R * hb;
+                    float segLen = Vector3.Distance(a.P, b.P);
+                    dist += segLen;
+                    bool riser = MathF.Abs(b.P.Y - a.P.Y) > 0.01f && new Vector2(b.P.X - a.P.X, b.P.Z - a.P.Z).Length() < 0.02f;
+                    var up = Vector3.Normalize(a.U + b.U);
+                    if (riser)
+                    {
+                        // A step down: its face looks along the ride.
+                        vis.Quad(la, ra, rb, lb, a.F, edge);
+                        AddCollider(colV, colI, la, ra, rb, lb, a.F);
+                    }
+                    else
+                    {
+                        // Top: edge bands in the level's edge colour, a centre line on wide decks.
+                        float band = MathF.Min(0.3f, ha * 0.25f);
+                        bool stripeOn = ((int)(dist / 2f)) % 2 == 0;
+                        var bandCol = stripeOn ? edge : Color.White;
+                        Vector3 lai = a.P - a.R * (ha - band), rai = a.P + a.R * (ha - band), lbi = b.P - b.R * (hb - band), rbi = b.P + b.R * (hb - band);
+                        vis.Quad(la, lai, lbi, lb, up, bandCol);
+                        vis.Quad(rai, ra, rb, rbi, up, bandCol);
+                        if (ha > 1.2f && ((int)(dist / 3f)) % 2 == 0)
+                        {
+                            Vector3 ca = a.P - a.R * 0.06f, cb = a.P + a.R * 0.06f, cc = b.P + b.R * 0.06f, cd = b.P - b.R * 0.06f;
+                            vis.Quad(lai, ca, cd, lbi, up, deckCol);
+                            vis.Quad(ca, cb, cc, cd, up, stripe);
+                            vis.Quad(cb, rai, rbi, cc, up, deckCol);
+                        }
+                        else vis.Quad(lai, rai, rbi, lbi, up, deckCol);
+                        AddCollider(colV, colI, la, ra, rb, lb, up);
+                    }
+                    // Sides and underside.
+                    var da = -a.U * DeckThickness; var db = -b.U * DeckThickness;
+                    vis.Quad(la, lb, lb + db, la + da, -a.R, side);
+                    vis.Quad(ra, ra + da, rb + db, rb, a.R, side);
+                    vis.Quad(la + da, lb + db, rb + db, ra + da, -up, under);
+
+                    if (a.Rails && b.Rails && !riser)
+                    {
+                        // Guard rails: a wall the bicycle leans on, drawn as posts and two tubes.
+                        foreach (float s in new[] { -1f, 1f })
+                        {
+                            var pa = s < 0 ? la : ra; var pb = s < 0 ? lb : rb;
+                            var ta = pa + a.U * RailHeight; var tb = pb + b.U * RailHeight;
+                            AddCollider(railV, railI, pa, pb, tb, ta, -a.R * s);
+                            rails.Add(MeshBuilder.Tube(ta, tb, 0.05f, 6, false), (Color?)null);
+                            rails.Add(MeshBuilder.Tube(pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), 0.035f, 6, false), (Color?)null);
+                        }
+                        if (((int)(dist / 2.5f)) != ((int)((dist - segLen) / 2.5f)))
+                            foreach (float s in new[] { -1f, 1f })
+                            {
+                                var pb = s < 0 ? lb : rb;
+                                rails.Add(MeshBuilder.Box(0.07f, RailHeight, 0.07f), pb + b.U * (RailHeight * 0.5f), b.Rotation, null, (Color?)null);
+                            }
+                    }
+                    if (dist >= pillarNext && !riser)
+                    {
+                        pillarNext = dist + 22f;
+                        Pillar(b);
+                    }
+                }
+                var deck = new SceneObject($"deck{n++}", _static);
+                var r = deck.AddComponent<MeshRenderer>();
+                r.Mesh = vis.ToMesh("deck");
+                r.SharedMaterial = _m.Deck;
+                var mc = deck.AddComponent<MeshCollider>();
+                mc.Friction = 1f;
+                mc.SetMesh(colV.ToArray(), colI.ToArray());
+                if (railI.Count > 0)
+                {
+                    var railObj = new SceneObject("rails", _static);
+                    var rc = railObj.AddComponent<MeshCollider>();
+                    rc.TwoSided = true;
+                    rc.Friction = 0.3f;
+                    rc.SetMesh(railV.ToArray(), railI.ToArray());
+                    var rr = railObj.AddComponent<MeshRenderer>();
+                    rr.Mesh = rails.ToMesh("rails");
+                    rr.SharedMaterial = _m.Rail;
+                }
+            }
+        }
+
+        private static void AddCollider(List<Vector3> v, List<int> idx, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+        {
+            var f = Vector3.Cross(b - a, c - a);
+            if (Vector3.Dot(f, n) < 0f) (b, d) = (d, b);
+            int k = v.Count;
+            v.Add(a); v.Add(b); v.Add(c); v.Add(d);
+            idx.Add(k); idx.Add(k + 1); idx.Add(k + 2);
+            idx.Add(k); idx.Add(k + 2); idx.Add(k + 3);
+        }
+
+        /// <summary>A column from under the deck down to the ground far below: it tells the eye how high the deck is.</summary>
+        private void Pillar(Section s)
+        {
+            float ground = DeckHeight - _level.Depth;
+            float top = s.P.Y - DeckThickness;
+            float h = top - ground;
+            if (h < 1f) return;
+            float radius = MathF.Min(0.55f, s.Width * 0.3f);
+            var at = new Vector3(s.P.X, ground + h * 0.5f, s.P.Z);
+            Look(_static, "pillar", at, Quaternion.Identity, MeshBuilder.Cylinder(radius, h, 10), _m.Pillar);
+            Look(_static, "pillarCap", new Vector3(s.P.X, top - 0.2f, s.P.Z), Upright(s), MeshBuilder.Box(s.Width * 0.9f, 0.4f, 1.2f), _m.Pillar);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
+
+namespace StuntCycle.Level;
+
+/// <summary>
+/// A keyboard (and gamepad) shortcut for an on-screen button of the play screen: the key clicks the
+/// button, but only while the panel it sits on is on screen and, for the riding buttons, while riding.
+/// </summary>
+public sealed class KeyButton : Behaviour
+{
+    public KeyCode Key;
+    public KeyCode AltKey;
+    public KeyCode GamepadKey;
+    /// <summary>The panel whose showing lets the key act (the button's own object when null).</summary>
+    public SceneObject? Panel;
+    /// <summary>Only while the player rides (pause, camera, respawn).</summary>
+    public bool RidingOnly;
+
+    [NotCloned] private Button? _button;
+
+    protected override void OnUpdate()
+    {
+        if (!Pressed()) return;
+        var ui = PlayUI.Instance;
+        if (ui == null) return;
+        if (RidingOnly && !ui.IsRiding) return;
+        if (!ui.IsOnScreen(Panel ?? SceneObject)) return;
+        _button ??= GetComponent<Button>();
+        if (_button is { Interactable: true }) _button.OnClick.Invoke();
+    }
+
+    private bool Pressed() =>
+        (Key != KeyCode.None && Input.GetKeyDown(Key)) ||
+        (AltKey != KeyCode.None && Input.GetKeyDown(AltKey)) ||
+        (GamepadKey != KeyCode.None && Input.GetKeyDown(GamepadKey));
+
+    /// <summary>How a key is written on its cap.</summary>
+    public static string CapText(KeyCode key) => key switch
+    {
+        KeyCode.Escape => "Esc",
+        KeyCode.Return => "Enter",
+        KeyCode.Backspace => "Backspace",
+        KeyCode.Space => "Space",
+        KeyCode.UpArrow => "↑",
+        KeyCode.DownArrow => "↓",
+        KeyCode.LeftArrow => "←",
+        KeyCode.RightArrow => "→",
+        >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (key - KeyCode.A))).ToString(),
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
+        _ => key.ToString(),
+    };
+}

@@ -1,0 +1,44 @@
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+
+namespace StuntCycle.Level;
+
+/// <summary>
+/// Lets an autopilot play the play screen like a player: it waits for the controls to be handed
+/// over, presses the tutorial's skip key when the tutorial is up, and only then lets the pilot ride.
+/// </summary>
+public sealed class PilotStart : Behaviour
+{
+    /// <summary>The rider to switch on at the hand-over (kept off until then).</summary>
+    public Behaviour? Pilot;
+    public KeyCode SkipKey = KeyCode.Return;
+    /// <summary>Seconds a player takes to read the first hint before skipping.</summary>
+    public float ReadSeconds = 1f;
+
+    [NotCloned] private float _tutorialSeen = -1f;
+    [NotCloned] private bool _keyHeld;
+
+    protected override void OnUpdate()
+    {
+        if (_keyHeld) { Input.SetVirtualKey(SkipKey, false); _keyHeld = false; }
+        var ui = PlayUI.Instance;
+        if (ui == null) return;
+        if (ui.IsTutorialShowing)
+        {
+            if (_tutorialSeen < 0f) _tutorialSeen = Time.UnscaledTime;
+            if (Time.UnscaledTime - _tutorialSeen >= ReadSeconds && ui.IsOnScreen(ui.TutorialPanel))
+            {
+                Input.SetVirtualKey(SkipKey, true);
+                _keyHeld = true;
+            }
+            return;
+        }
+        if (Pilot != null && !Pilot.Enabled && ui.IsRiding) Pilot.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_keyHeld) Input.SetVirtualKey(SkipKey, false);
+        _keyHeld = false;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
+
+namespace StuntCycle.Menu;
+
+/// <summary>Marks the control a screen focuses first when it comes up under the keyboard or a gamepad.</summary>
+public sealed class MenuFocusDefault : Component { }
+
+/// <summary>
+/// Keyboard and gamepad use of the menus: arrows, Tab or the stick move a visible focus between the
+/// controls of whatever is on top (a pop-up, else the current panel), Enter, Space or A press the
+/// focused one, and left and right move a focused slider. Moving the mouse hides the focus until
+/// the next key.
+/// </summary>
+public sealed class MenuFocus : Behaviour
+{
+    public const float RepeatDelay = 0.45f, RepeatRate = 0.15f;
+    public const float SliderSteps = 20f;
+
+    /// <summary>Where controls are looked for: the root of what is on top now.</summary>
+    public Func<Transform?> Scope = () => null;
+    /// <summary>The outline drawn round the focused control (on a canvas above the menu's).</summary>
+    public Image? Ring;
+
+    private Selectable? _focused;
+    private Transform? _scope;
+    private bool _keyboard = true;
+    private Vector2 _lastMouse = new(float.NaN);
+    private Vector2 _heldDir;
+    private float _repeat;
+    private bool _typingLastFrame;
+    private TextInput? _focusField;
+    private readonly List<Selectable> _found = new();
+    private readonly Dictionary<Transform, Selectable> _remembered = new();
+
+    private float _settleUntil = float.NegativeInfinity;
+
+    protected override void OnStart() => _settleUntil = Time.UnscaledTime + 0.5f;
+
+    public Selectable? Focused => _focused;
+    public bool KeyboardMode => _keyboard;
+
+    protected override void OnUpdate()
+    {
+        var mouse = Input.MousePosition;
+        // The window reports where the pointer rests only after it opens: the first moment is no movement.
+        if (float.IsNaN(_lastMouse.X) || Time.UnscaledTime < _settleUntil) _lastMouse = mouse;
+        if (Vector2.DistanceSquared(mouse, _lastMouse) > 16f) { _keyboard = false; _lastMouse = mouse; }
+
+        var scope = Scope();
+        if (scope != _scope)
+        {
+            if (_scope != null && _focused != null) _remembered[_scope] = _focused;
+            _scope = scope;
+            _focused = scope != null && _remembered.TryGetValue(scope, out var back) && Usable(back, scope) ? back : null;
+        }
+        if (_focused != null && !Usable(_focused, scope)) _focused = null;
+
+        if (_focusField != null) { if (_focusField.IsActiveAndEnabled) _focusField.Focus(); _focusField = null; }
+        bool fieldNow = UiSystem.Current?.FocusedInput != null;
+        // The press that ends typing must not start it again, whichever of the two runs first.
+        bool typing = fieldNow || _typingLastFrame;
+        _typingLastFrame = fieldNow;
+        var dir = typing ? Vector2.Zero : HeldDirection();
+        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        bool press = !typing && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(MenuKeys.GamepadA));
+
+        bool step = false;
+        if (dir != Vector2.Zero)
+        {
+            if (dir != _heldDir) { step = true; _repeat = RepeatDelay; }
+            else
+            {
+                _repeat -= Time.UnscaledDeltaTime;
+                if (_repeat <= 0f) { step = true; _repeat = RepeatRate; }
+            }
+        }
+        _heldDir = dir;
+
+        if (step || tab || press)
+        {
+            bool wasKeyboard = _keyboard;
+            _keyboard = true;
+            if (_focused == null) _focused = FirstIn(scope);
+            else if (!wasKeyboard) { /* the first key after the mouse only shows where the focus is */ }
+            else if (tab) _focused = Cycle(scope, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
+            else if (step) Move(scope, dir);
+            else if (press) Press(_focused);
+            if (_focused != null) ScrollIntoView(_focused);
+        }
+        else if (_keyboard && _focused == null && scope != null) _focused = FirstIn(scope);
+
+        UpdateRing();
+    }
+
+    private static Vector2 HeldDirection()
+    {
+        float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
+        if (MathF.Abs(h) < 0.5f) h = 0f;
+        if (MathF.Abs(v) < 0.5f) v = 0f;
+        if (h != 0f && v != 0f) { if (MathF.Abs(h) >= MathF.Abs(v)) v = 0f; else h = 0f; }
+        return new Vector2(MathF.Sign(h), MathF.Sign(v));
+    }
+
+    private void Move(Transform? scope, Vector2 dir)
+    {
+        if (_focused is Slider s && dir.Y == 0f)
+        {
+            s.Value += (s.MaxValue - s.MinValue) / SliderSteps * dir.X;
+            return;
+        }
+        var from = _focused!.RectTransform.WorldRect.Center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        Collect(scope);
+        foreach (var c in _found)
+        {
+            if (c == _focused) continue;
+            var d = c.RectTransform.WorldRect.Center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2.5f;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) _focused = best;
+    }
+
+    private Selectable? Cycle(Transform? scope, int by)
+    {
+        Collect(scope);
+        if (_found.Count == 0) return null;
+        int i = _focused == null ? -1 : _found.IndexOf(_focused);
+        i = ((i + by) % _found.Count + _found.Count) % _found.Count;
+        return _found[i];
+    }
+
+    private Selectable? FirstIn(Transform? scope)
+    {
+        Collect(scope);
+        foreach (var c in _found) if (c.GetComponent<MenuFocusDefault>() != null) return c;
+        return _found.Count > 0 ? _found[0] : null;
+    }
+
+    private void Press(Selectable? s)
+    {
+        switch (s)
+        {
+            case Button b when b.Interactable: b.OnClick.Invoke(); break;
+            case Toggle t when t.Interactable: t.IsOn = !t.IsOn; break;
+            // next frame: the field would otherwise see this same key and end typing at once
+            case TextInput f when f.Interactable: _focusField = f; break;
+        }
+    }
+
+    /// <summary>The controls that can take the focus now, in the order of the tree.</summary>
+    private void Collect(Transform? scope)
+    {
+        _found.Clear();
+        if (scope != null) Walk(scope, scope);
+    }
+
+    private void Walk(Transform t, Transform scope)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && Usable(s, scope)) { _found.Add(s); break; }
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], scope);
+    }
+
+    private static bool Usable(Selectable s, Transform? scope)
+    {
+        if (s.IsDestroyed || !s.IsActiveAndEnabled || !s.Interactable || scope == null) return false;
+        if (s.Transform != scope && !s.Transform.IsChildOf(scope)) return false;
+        var r = s.RectTransform.WorldRect;
+        if (r.IsEmpty || r.Width < 2f || r.Height < 2f) return false;
+        // inside a list it may be scrolled out of sight; the list itself must be on screen
+        var list = s.SceneObject.GetComponentInParent<ScrollView>();
+        var onScreen = list != null ? list.RectTransform.WorldRect : r;
+        var canvas = s.RectTransform.RootCanvas;
+        if (canvas == null) return false;
+        var size = canvas.Size;
+        var c = onScreen.Center;
+        return c.X >= 0f && c.Y >= 0f && c.X <= size.X && c.Y <= size.Y;
+    }
+
+    private static void ScrollIntoView(Selectable s)
+    {
+        var list = s.SceneObject.GetComponentInParent<ScrollView>();
+        if (list == null) return;
+        var view = list.RectTransform.WorldRect;
+        var item = s.RectTransform.WorldRect;
+        const float margin = 24f;
+        if (item.YMin < view.YMin) list.ScrollPosition += view.YMin - item.YMin + margin;
+        else if (item.YMax > view.YMax) list.ScrollPosition -= item.YMax - view.YMax + margin;
+    }
+
+    private void UpdateRing()
+    {
+        if (Ring == null) return;
+        bool show = _keyboard && _focused != null;
+        if (Ring.Enabled != show) Ring.Enabled = show;
+        if (!show) return;
+        var r = _focused!.RectTransform.WorldRect;
+        var rt = Ring.RectTransform;
+        rt.AnchoredPosition = r.Center;
+        rt.SizeDelta = r.Size + new Vector2(18f);
+    }
+}

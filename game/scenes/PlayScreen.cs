@@ -1,0 +1,326 @@
+using System.Numerics;
+using StuntCycle.Bicycle;
+using StuntCycle.Core;
+using StuntCycle.Engine;
+using StuntCycle.Engine.UI;
+using StuntCycle.Level;
+using StuntCycle.Loading;
+
+namespace StuntCycle.Scenes;
+
+/// <summary>
+/// The scene author of the play screen: the HUD, the on-screen controls, the tutorial, the pause
+/// and result panels, the black fades and the loading panel, wired to one <see cref="PlayUI"/>.
+/// </summary>
+public static class PlayScreen
+{
+    /// <summary>Keys of the play screen's buttons; none is a ride or stunt key (R stays the bicycle's restart).</summary>
+    public const KeyCode PauseKey = KeyCode.Escape, PauseAltKey = KeyCode.P, CameraKey = KeyCode.C, RespawnKey = KeyCode.T,
+        RestartKey = KeyCode.Backspace, NextKey = KeyCode.Return, HomeKey = KeyCode.H, SkipKey = KeyCode.Return, RateKey = KeyCode.U;
+
+    /// <summary>Gamepad buttons: Start pauses and resumes, A moves on, X restarts, B goes home, Y toggles the camera.</summary>
+    public const KeyCode PadStart = KeyCode.JoystickButton7, PadA = KeyCode.JoystickButton0, PadB = KeyCode.JoystickButton1,
+        PadX = KeyCode.JoystickButton2, PadY = KeyCode.JoystickButton3;
+
+    public sealed record Built(PlayUI Ui, SceneObject BicycleControls, SceneObject BlackIn, SceneObject BlackOut, SceneObject LoadingPanel);
+
+    public static Built Create(LevelItem? level, controlHub hub, bicycle_code? bike = null)
+    {
+        var canvas = Canvas.Create("PlayCanvas", sortOrder: 5).SceneObject;
+        canvas.AddComponent<CanvasExpand>();
+        var uiObject = new SceneObject("PlayUI");
+        var ui = uiObject.AddComponent<PlayUI>();
+
+        // Countdown, top centre, above everything of the ride.
+        var timePill = UiBuilder.Element(canvas, "TimeLeft", new Vector2(300f, 104f));
+        timePill.Place(new Vector2(0.5f, 1f), new Vector2(300f, 104f), new Vector2(0f, -28f));
+        var pill = timePill.SceneObject.AddComponent<Image>();
+        pill.Color = new Color(0.05f, 0.07f, 0.15f, 0.7f); pill.CornerRadius = 52f; pill.RaycastTarget = false;
+        pill.OutlineColor = new Color(1f, 1f, 1f, 0.25f); pill.OutlineWidth = 3f;
+        var timeText = UiBuilder.Label(timePill.SceneObject, "TimeText", PlayUI.ClockText(level?.TimeSeconds ?? 0), 64f, TextAlign.MiddleCenter, UiTheme.TextLight, bold: true);
+        timeText.RectTransform.Stretch();
+        timeText.ShadowColor = UiTheme.TextShadow;
+        ui.TimeText = timeText;
+
+        // The control panel: the on-screen ride controls and the pause, camera and respawn buttons.
+        var controls = UiBuilder.Element(canvas, "BicycleControls").Stretch().SceneObject;
+        TouchControls.Create(controls, hub: hub, bike: bike);
+        var pause = HudButton(controls, "PauseButton", IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -40f), PauseKey, PauseAltKey, KeyCode.None, ui.OnPauseClick);
+        HudButton(controls, "CameraButton", IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -40f), CameraKey, KeyCode.None, PadY, ui.OnSwitchCameraClick);
+        HudButton(controls, "RespawnButton", IconKind.Respawn, new Vector2(1f, 1f), new Vector2(-200f, -40f), RespawnKey, KeyCode.None, KeyCode.None, ui.OnRespawnClick);
+        // Escape and Start pause through the play screen itself, which also resumes with them.
+        DropKey(pause);
+        controls.Transform.LocalScale = Vector3.Zero;
+        controls.SetActive(false);
+        ui.BicycleControls = controls;
+
+        // Promotion slots the promo and ads subsystems fill; switched on and off by the play screen.
+        ui.CrossPromotoion = Slot(canvas, "CrossPromotoion", new Vector2(0f, 0.5f), new Vector2(420f, 560f), new Vector2(40f, 0f));
+        ui.Native = Slot(canvas, "Native", new Vector2(1f, 0.5f), new Vector2(420f, 560f), new Vector2(-40f, 0f));
+        ui.PlayButtonAds = Slot(canvas, "PlayButtonAds", new Vector2(1f, 1f), new Vector2(220f, 120f), new Vector2(-40f, -200f));
+
+        BuildTutorial(canvas, ui);
+        BuildPause(canvas, ui);
+        BuildFail(canvas, ui, "LevelFailPanel", "Level Failed", "You crashed out of the ride.", out var fail);
+        ui.LevelFailPanel = fail;
+        BuildFail(canvas, ui, "TimesUpPanel", "Time's Up", "The clock ran out before the finish.", out var timesUp);
+        ui.TimesUpPanel = timesUp;
+        BuildCelebration(canvas, ui);
+        BuildComplete(canvas, ui, level);
+        BuildRateUs(canvas, ui);
+
+        var blackIn = Fade(canvas, "BlackIn", fadeIn: true);
+        var blackOut = Fade(canvas, "BlackOut", fadeIn: false);
+
+        var loadingCanvas = Canvas.Create("LoadingCanvas", sortOrder: 50).SceneObject;
+        loadingCanvas.AddComponent<CanvasExpand>();
+        var loading = LoadingPanel.Create(loadingCanvas);
+        ui.LoadingPanel = loading;
+        return new Built(ui, controls, blackIn, blackOut, loading);
+    }
+
+    // The pause button's key is handled by the play screen (so Escape can resume too); keep only its cap.
+    private static void DropKey(Button b)
+    {
+        var k = b.GetComponent<KeyButton>();
+        if (k != null) SceneObject.DestroyImmediate(k);
+    }
+
+    private static SceneObject Slot(SceneObject canvas, string name, Vector2 corner, Vector2 size, Vector2 offset)
+    {
+        var rt = UiBuilder.Element(canvas, name, size);
+        rt.Place(corner, size, offset);
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    private static Button HudButton(SceneObject parent, string name, IconKind icon, Vector2 corner, Vector2 offset, KeyCode key, KeyCode alt, KeyCode pad, Action click)
+    {
+        var b = UiBuilder.IconButton(parent, name, icon, ButtonStyle.Dark, 130f);
+        b.RectTransform.Place(corner, new Vector2(130f), offset);
+        b.OnClick.AddListener(click);
+        var k = b.SceneObject.AddComponent<KeyButton>();
+        k.Key = key; k.AltKey = alt; k.GamepadKey = pad; k.RidingOnly = true;
+        k.Panel = parent;
+        KeyCap(b.SceneObject, key);
+        return b;
+    }
+
+    /// <summary>A small key cap at the lower right of a button, naming its key.</summary>
+    public static Text KeyCap(SceneObject button, KeyCode key, float height = 44f)
+    {
+        string text = KeyButton.CapText(key);
+        float width = MathF.Max(height, 22f + text.Length * height * 0.42f);
+        var rt = UiBuilder.Element(button, "KeyCap", new Vector2(width, height));
+        rt.Place(new Vector2(1f, 0f), new Vector2(width, height), new Vector2(8f, -8f));
+        var cap = rt.SceneObject.AddComponent<Image>();
+        cap.Color = new Color(0.95f, 0.96f, 1f, 0.95f); cap.GradientBottom = Color.FromHex("#c9d2ea");
+        cap.CornerRadius = 9f; cap.RaycastTarget = false; cap.ShadowSize = 6f;
+        var t = UiBuilder.Label(rt.SceneObject, "Key", text, height * 0.56f, TextAlign.MiddleCenter, UiTheme.TextDark, bold: true);
+        t.RectTransform.Stretch(2f);
+        t.ShrinkToFit = true;
+        return t;
+    }
+
+    private static Button PanelButton(SceneObject parent, SceneObject panel, string name, string label, ButtonStyle style, IconKind icon, Vector2 offset, KeyCode key, KeyCode pad, Action click, float width = 340f)
+    {
+        var b = UiBuilder.Button(parent, name, label, style, new Vector2(width, 110f), icon);
+        b.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(width, 110f), offset);
+        b.OnClick.AddListener(click);
+        var k = b.SceneObject.AddComponent<KeyButton>();
+        k.Key = key; k.GamepadKey = pad; k.Panel = panel;
+        KeyCap(b.SceneObject, key);
+        return b;
+    }
+
+    /// <summary>A full-screen dimmed panel with a centred card; returns the panel and the card.</summary>
+    private static (SceneObject Panel, SceneObject Card) Dialog(SceneObject canvas, string name, string title, Vector2 size, Color accent)
+    {
+        var panel = UiBuilder.Backdrop(canvas, name).SceneObject;
+        var card = UiBuilder.Panel(panel, "Card", size).SceneObject;
+        var band = UiBuilder.Element(card, "TitleBand", new Vector2(size.X, 120f));
+        band.Place(new Vector2(0.5f, 1f), new Vector2(size.X - 40f, 110f), new Vector2(0f, -20f));
+        var bandImg = band.SceneObject.AddComponent<Image>();
+        bandImg.Color = accent; bandImg.GradientBottom = accent * new Color(0.8f, 0.8f, 0.8f, 1f); bandImg.CornerRadius = 22f; bandImg.RaycastTarget = false;
+        var t = UiBuilder.Label(band.SceneObject, "Title", title, UiTheme.TitleSize, TextAlign.MiddleCenter, UiTheme.TextLight, bold: true);
+        t.RectTransform.Stretch();
+        t.ShadowColor = UiTheme.TextShadow;
+        return (panel, card);
+    }
+
+    private static void BuildPause(SceneObject canvas, PlayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "LevelPausePanel", "Paused", new Vector2(820f, 620f), UiTheme.Secondary);
+        PanelButton(card, panel, "ResumeButton", "Resume", ButtonStyle.Success, IconKind.Play, new Vector2(0f, 330f), PauseKey, PadStart, ui.OnResumeClick, 500f);
+        PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(0f, 190f), RestartKey, PadX, ui.OnRestartClick, 500f);
+        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(0f, 50f), HomeKey, PadB, ui.OnHomeClick, 500f);
+        // Escape resumes through the play screen; the cap still shows it.
+        var resume = card.Transform.Find("ResumeButton")!.SceneObject;
+        SceneObject.DestroyImmediate(resume.GetComponent<KeyButton>()!);
+        panel.SetActive(false);
+        ui.LevelPausePanel = panel;
+    }
+
+    private static void BuildFail(SceneObject canvas, PlayUI ui, string name, string title, string line, out SceneObject panel)
+    {
+        var (p, card) = Dialog(canvas, name, title, new Vector2(900f, 560f), UiTheme.Danger);
+        var text = UiBuilder.Label(card, "Message", line, UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.TextMuted);
+        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 80f), new Vector2(0f, 40f));
+        PanelButton(card, p, "RestartButton", "Restart", ButtonStyle.Primary, IconKind.Restart, new Vector2(-200f, 50f), RestartKey, PadX, ui.OnRestartClick);
+        PanelButton(card, p, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(200f, 50f), HomeKey, PadB, ui.OnHomeClick);
+        // Switched on from the start and grown from nothing when the result comes.
+        p.Transform.LocalScale = Vector3.Zero;
+        panel = p;
+    }
+
+    private static void BuildComplete(SceneObject canvas, PlayUI ui, LevelItem? level)
+    {
+        var (panel, card) = Dialog(canvas, "LevelCompletePanel", "Level Complete", new Vector2(1000f, 760f), UiTheme.Success);
+        // The backdrop stays light so the fireworks show through.
+        panel.GetComponent<Image>()!.Color = new Color(0.03f, 0.05f, 0.12f, 0.25f);
+
+        var stars = UiBuilder.Element(card, "Stars", new Vector2(600f, 170f));
+        stars.Place(new Vector2(0.5f, 1f), new Vector2(600f, 170f), new Vector2(0f, -150f));
+        var fx = stars.SceneObject.AddComponent<starFxController>();
+        fx.delay = 0.45f;
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 170f : 130f;
+            var slot = UiBuilder.Element(stars.SceneObject, $"StarSlot{i + 1}", new Vector2(size));
+            slot.Place(new Vector2(0.5f, 0.5f), new Vector2(size), new Vector2((i - 1) * 190f, i == 1 ? 10f : -10f));
+            var outline = slot.SceneObject.AddComponent<Icon>();
+            outline.Kind = IconKind.StarOutline; outline.Color = new Color(1f, 1f, 1f, 0.35f);
+            var lit = UiBuilder.Element(slot.SceneObject, "Star").Stretch();
+            var star = lit.SceneObject.AddComponent<Icon>();
+            star.Kind = IconKind.Star; star.Color = UiTheme.Coin;
+            lit.SceneObject.SetActive(false);
+            fx.starFX[i] = lit.SceneObject;
+        }
+
+        var earnRow = StuntCycle.UI.GameWidgets.CoinBadge(card, "Earning", "0 xp", 90f);
+        earnRow.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(330f, 90f), new Vector2(-180f, -20f));
+        ui.EarningText = earnRow;
+
+        var timeBox = UiBuilder.Element(card, "TimeBox", new Vector2(330f, 90f));
+        timeBox.Place(new Vector2(0.5f, 0.5f), new Vector2(330f, 90f), new Vector2(180f, -20f));
+        var caption = UiBuilder.Label(timeBox.SceneObject, "Caption", "Time left", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.TextMuted);
+        caption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(330f, 36f), Vector2.Zero);
+        var time = UiBuilder.Label(timeBox.SceneObject, "TotalTimeTakeText", "0 Sec", UiTheme.HeadingSize, TextAlign.MiddleLeft, UiTheme.TextLight, bold: true);
+        time.RectTransform.Place(new Vector2(0f, 0f), new Vector2(170f, 58f), Vector2.Zero);
+        ui.TotalTimeTakeText = time;
+        var best = UiBuilder.Label(timeBox.SceneObject, "BestTimeText", "Best --:--", UiTheme.SmallSize, TextAlign.MiddleRight, UiTheme.Coin, bold: true);
+        best.RectTransform.Place(new Vector2(1f, 0f), new Vector2(170f, 58f), Vector2.Zero);
+        ui.BestTimeText = best;
+
+        PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(-310f, 50f), RestartKey, PadX, ui.OnRestartClick, 280f);
+        PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), NextKey, PadA, ui.OnNextLevelClick, 280f);
+        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), HomeKey, PadB, ui.OnHomeClick, 280f);
+        panel.SetActive(false);
+        ui.LevelCompletePanel = panel;
+    }
+
+    private static void BuildRateUs(SceneObject canvas, PlayUI ui)
+    {
+        var (panel, card) = Dialog(canvas, "RateUsPopUp", "Level Complete", new Vector2(960f, 620f), UiTheme.Success);
+        panel.GetComponent<Image>()!.Color = new Color(0.03f, 0.05f, 0.12f, 0.35f);
+        var text = UiBuilder.Label(card, "Message", "Enjoying the ride? Rate the game and tell us what you think!", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.TextLight);
+        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 140f), new Vector2(0f, 60f));
+        text.Wrap = true;
+        PanelButton(card, panel, "RateButton", "Rate", ButtonStyle.Success, IconKind.Star, new Vector2(-310f, 50f), RateKey, PadY, ui.OnRateUs, 280f);
+        PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), NextKey, PadA, ui.OnNextLevelClick, 280f);
+        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), HomeKey, PadB, ui.OnHomeClick, 280f);
+        panel.SetActive(false);
+        ui.RateUsPopUp = panel;
+    }
+
+    private static void BuildCelebration(SceneObject canvas, PlayUI ui)
+    {
+        var rt = UiBuilder.Element(canvas, "CompleteCelebration").Stretch();
+        rt.SceneObject.AddComponent<Fireworks>();
+        rt.SceneObject.SetActive(false);
+        ui.CompleteCelebration = rt.SceneObject;
+    }
+
+    private static SceneObject Fade(SceneObject canvas, string name, bool fadeIn)
+    {
+        var img = UiBuilder.Element(canvas, name).Stretch().SceneObject.AddComponent<Image>();
+        img.Color = Color.Black;
+        img.RaycastTarget = false;
+        var fade = img.SceneObject.AddComponent<BlackFade>();
+        fade.ToBlack = fadeIn;
+        fade.Seconds = fadeIn ? 2f : 1f;
+        img.SceneObject.SetActive(false);
+        return img.SceneObject;
+    }
+
+    /// <summary>The tutorial overlay: one hint per control, beside the control it explains, and the skip button.</summary>
+    private static void BuildTutorial(SceneObject canvas, PlayUI ui)
+    {
+        var panel = UiBuilder.Element(canvas, "TutorialPanel").Stretch().SceneObject;
+        var dim = panel.AddComponent<Image>();
+        dim.Color = new Color(0.03f, 0.05f, 0.12f, 0.35f);
+        dim.RaycastTarget = false;
+        SceneObject Hint(string name, string text, KeyCode[] keys, IconKind icon, Vector2 anchor, Vector2 offset)
+        {
+            var rt = UiBuilder.Element(panel, name, new Vector2(560f, 150f));
+            rt.Place(anchor, new Vector2(560f, 150f), offset);
+            var card = rt.SceneObject.AddComponent<Image>();
+            card.Color = UiTheme.PanelTop; card.GradientBottom = UiTheme.PanelBottom; card.CornerRadius = 24f;
+            card.OutlineColor = new Color(1f, 0.82f, 0.25f, 0.7f); card.OutlineWidth = 3f; card.ShadowSize = 18f; card.RaycastTarget = false;
+            var iconBg = UiBuilder.Element(rt.SceneObject, "Button", new Vector2(110f));
+            iconBg.Place(new Vector2(0f, 0.5f), new Vector2(110f), new Vector2(20f, 0f));
+            var bg = iconBg.SceneObject.AddComponent<Image>();
+            bg.Color = UiTheme.Secondary; bg.GradientBottom = UiTheme.SecondaryBottom; bg.CornerRadius = 55f; bg.RaycastTarget = false;
+            var ic = UiBuilder.Element(iconBg.SceneObject, "Icon").Stretch(26f).SceneObject.AddComponent<Icon>();
+            ic.Kind = icon; ic.Color = UiTheme.TextLight;
+            var label = UiBuilder.Label(rt.SceneObject, "Text", text, 32f, TextAlign.MiddleLeft, UiTheme.TextLight, bold: true);
+            label.RectTransform.Place(new Vector2(0f, 1f), new Vector2(410f, 70f), new Vector2(145f, -10f));
+            label.ShrinkToFit = true;
+            float x = 145f;
+            foreach (var k in keys)
+            {
+                var capText = KeyButton.CapText(k);
+                float w = MathF.Max(54f, 24f + capText.Length * 22f);
+                var capRt = UiBuilder.Element(rt.SceneObject, "Key" + capText, new Vector2(w, 54f));
+                capRt.Place(new Vector2(0f, 0f), new Vector2(w, 54f), new Vector2(x, 16f));
+                var cap = capRt.SceneObject.AddComponent<Image>();
+                cap.Color = new Color(0.95f, 0.96f, 1f, 0.95f); cap.GradientBottom = Color.FromHex("#c9d2ea"); cap.CornerRadius = 10f; cap.RaycastTarget = false;
+                UiBuilder.Label(capRt.SceneObject, "Key", capText, 30f, TextAlign.MiddleCenter, UiTheme.TextDark, bold: true).RectTransform.Stretch(2f);
+                x += w + 12f;
+            }
+            rt.SceneObject.Transform.LocalScale = Vector3.Zero;
+            return rt.SceneObject;
+        }
+        ui.TutorialRace = Hint("TutorialRace", "Pedal to ride forward", new[] { KeyCode.UpArrow, KeyCode.W }, IconKind.ArrowUp, new Vector2(1f, 0f), new Vector2(-250f, 400f));
+        ui.TutorialBrake = Hint("TutorialBrake", "Brake", new[] { KeyCode.DownArrow, KeyCode.S }, IconKind.ArrowDown, new Vector2(1f, 0f), new Vector2(-250f, 230f));
+        ui.TutorialLeft = Hint("TutorialLeft", "Steer left", new[] { KeyCode.LeftArrow, KeyCode.A }, IconKind.ArrowLeft, new Vector2(0f, 0f), new Vector2(60f, 250f));
+        ui.TutorialRight = Hint("TutorialRight", "Steer right", new[] { KeyCode.RightArrow, KeyCode.D }, IconKind.ArrowRight, new Vector2(0f, 0f), new Vector2(60f, 420f));
+        ui.TutorialWheelie = Hint("TutorialWheelie", "Hard pedalling: a wheelie", new[] { KeyCode.Alpha2 }, IconKind.ArrowUp, new Vector2(1f, 0f), new Vector2(-250f, 570f));
+        ui.TutorialRespawn = Hint("TutorialRespawn", "Back to the last checkpoint", new[] { RespawnKey }, IconKind.Respawn, new Vector2(1f, 1f), new Vector2(-200f, -190f));
+        ui.TutorialCamera = Hint("TutorialCamera", "Handlebar camera", new[] { CameraKey }, IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -190f));
+        ui.TutorialTimeLeft = Hint("TutorialTimeLeft", "Reach the finish in time", Array.Empty<KeyCode>(), IconKind.Play, new Vector2(0.5f, 1f), new Vector2(0f, -150f));
+        ui.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey }, IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -190f));
+
+        // Every play-screen key in one line, the respawn key included (its own hint is never shown).
+        var legendBack = UiBuilder.Element(panel, "KeysLegendBack", new Vector2(1560f, 56f));
+        legendBack.Place(new Vector2(0.5f, 0f), new Vector2(1560f, 56f), new Vector2(0f, 199f));
+        var pill = legendBack.SceneObject.AddComponent<Image>();
+        pill.Color = new Color(0.05f, 0.07f, 0.15f, 0.72f); pill.CornerRadius = 28f; pill.RaycastTarget = false;
+        var legend = UiBuilder.Label(panel, "KeysLegend",
+            $"{KeyButton.CapText(PauseKey)} pause   ·   {KeyButton.CapText(CameraKey)} camera   ·   {KeyButton.CapText(RespawnKey)} back to the checkpoint   ·   R back on the wheels   ·   after a ride: {KeyButton.CapText(RestartKey)} restart, {KeyButton.CapText(NextKey)} next, {KeyButton.CapText(HomeKey)} home",
+            26f, TextAlign.MiddleCenter, UiTheme.TextLight, bold: true);
+        legend.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1500f, 44f), new Vector2(0f, 205f));
+        legend.ShadowColor = UiTheme.TextShadow;
+        legend.ShrinkToFit = true;
+
+        var skip = UiBuilder.Button(panel, "SkipButton", "Let's ride", ButtonStyle.Primary, new Vector2(420f, 120f), IconKind.Play);
+        skip.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 70f));
+        skip.OnClick.AddListener(ui.OnSkipClick);
+        var k = skip.SceneObject.AddComponent<KeyButton>();
+        k.Key = SkipKey; k.GamepadKey = PadA; k.Panel = panel;
+        KeyCap(skip.SceneObject, SkipKey);
+
+        panel.Transform.LocalScale = Vector3.Zero;
+        ui.TutorialPanel = panel;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
+using StuntCycle.Menu;
+
+namespace Game.Tests.Menu;
+
+public sealed class FocusTests
+{
+    private static MenuFocus Focus => SceneObject.FindFirstOfType<MenuFocus>()!;
+    private static string FocusedName => Focus.Focused?.SceneObject.Name ?? "(none)";
+
+    [Fact]
+    public void TheKeyboardAloneWalksFromTheMainMenuToAChosenLevel()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,Level2_isLocked=0").Menu();
+        var v = run.View;
+        Assert.Equal("PlayButton", FocusedName);
+        run.Key(KeyCode.Return);
+        Assert.True(v.IsBicycleSelectionOn);
+        run.Seconds(0.6f);
+        Assert.Equal("BicyclePlayButton", FocusedName);
+        run.Key(KeyCode.RightArrow); // over to the right arrow of the garage...
+        Assert.Equal("RightArrow", FocusedName);
+        run.Key(KeyCode.Space);
+        Assert.Equal(1, v.SelectedIndex);
+        Assert.Equal("RightArrow", FocusedName);
+        run.Key(KeyCode.Space);
+        run.Key(KeyCode.Space);
+        run.Key(KeyCode.Space);
+        Assert.Equal(0, v.SelectedIndex);
+        run.Key(KeyCode.DownArrow);
+        Assert.Equal("BicyclePlayButton", FocusedName);
+        run.Key(KeyCode.Return);
+        Assert.True(v.IsLevelSelectionOn);
+        run.Seconds(0.6f);
+        Assert.Equal("PlayButton", FocusedName);
+        for (int i = 0; i < 6 && FocusedName != "Level2"; i++) run.Key(KeyCode.LeftArrow);
+        for (int i = 0; i < 6 && FocusedName != "Level2"; i++) run.Key(KeyCode.UpArrow);
+        Assert.Equal("Level2", FocusedName);
+        run.Key(KeyCode.Return);
+        Assert.Equal("Level2", run.Game.SelectedLevel!.Name);
+        Assert.True(Focus.KeyboardMode);
+    }
+
+    [Fact]
+    public void KeysAndClicksStayInsideAPopUp()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        var play = run.ButtonIn(v.MainMenuPanel, "PlayButton");
+        v.OnBackClicked(0);
+        run.Seconds(0.5f);
+        Assert.Equal("NoButton", FocusedName);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 5; i++) { run.Key(KeyCode.Tab); seen.Add(FocusedName); }
+        Assert.Equal(new HashSet<string> { "YesButton", "NoButton" }, seen);
+
+        run.ClickAt(play); // under the dialog
+        Assert.False(v.IsBicycleSelectionOn);
+        Assert.True(v.IsQuitOn);
+
+        run.Key(KeyCode.Tab);
+        if (FocusedName != "NoButton") run.Key(KeyCode.Tab);
+        run.Key(KeyCode.Return);
+        Assert.False(v.IsQuitOn);
+        Assert.False(v.IsBicycleSelectionOn);
+        Assert.False(run.Host.Engine.QuitRequested);
+        run.Seconds(0.5f);
+        Assert.Equal("PlayButton", FocusedName); // back where it was
+    }
+
+    [Fact]
+    public void TheMouseClicksButtonsAndHidesTheFocusUntilTheNextKey()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.ClickAt(run.ButtonIn(v.MainMenuPanel, "PlayButton"));
+        Assert.True(v.IsBicycleSelectionOn);
+        Assert.False(Focus.KeyboardMode);
+        run.Seconds(0.6f);
+        run.Key(KeyCode.DownArrow); // the first key only shows the focus
+        Assert.True(Focus.KeyboardMode);
+        Assert.Equal("BicyclePlayButton", FocusedName);
+    }
+
+    [Fact]
+    public void TheGamepadMovesWithTheStickPressesWithAAndGoesBackWithB()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.Key(MenuKeys.GamepadA);
+        Assert.True(v.IsBicycleSelectionOn);
+        run.Seconds(0.6f);
+        run.Host.SetGamepadAxis(GamepadAxis.LeftX, 1f);
+        run.Frames(2);
+        run.Host.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        run.Frames(2);
+        Assert.Equal("RightArrow", FocusedName);
+        run.Key(MenuKeys.GamepadB);
+        Assert.False(v.IsBicycleSelectionOn);
+    }
+
+    [Fact]
+    public void ASliderTakesLeftAndRightWhenFocused()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        run.Seconds(0.5f);
+        for (int i = 0; i < 10 && FocusedName != "MusicSlider"; i++) run.Key(KeyCode.Tab);
+        Assert.Equal("MusicSlider", FocusedName);
+        run.Key(KeyCode.LeftArrow);
+        Assert.Equal(-2f, v.BgMusicVolume.Value, 3);
+        Assert.Equal("MusicSlider", FocusedName);
+    }
+
+    [Fact]
+    public void TypingANameDoesNotMoveTheFocus()
+    {
+        using var run = new MenuRun("ControlsHelpSeen=1").Menu();
+        for (int i = 0; i < 10 && FocusedName != "NameField"; i++) run.Key(KeyCode.Tab);
+        run.Key(KeyCode.Return);
+        run.Host.TypeText("Ada Wd");
+        run.Frames(2);
+        Assert.Equal("NameField", FocusedName);
+        run.Key(KeyCode.Return); // ends typing
+        var field = Focus.Focused as TextInput;
+        Assert.Equal("Ada Wd", field!.Value);
+        Assert.False(field.IsFocused);
+    }
+}

@@ -1,0 +1,200 @@
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
+using StuntCycle.Menu;
+
+namespace Game.Tests.Menu;
+
+public sealed class MainViewTests
+{
+    [Fact]
+    public void OpeningSlidesTheMainMenuInAndStartsTheMenuMusic()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,FreeCash=1234");
+        run.Host.LoadScene("MainMenu");
+        run.Frames(2);
+        Assert.Equal(MainView.ParkedHeight, MenuRun.Height(run.View.MainMenuPanel)); // not before 0.3 s
+        Assert.Equal(1, Prefs.GetInt("Privacy", 0));
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+        Assert.Contains("HideBanner", MenuAds.Calls);
+        Assert.True(run.Sound.MainBackgroundLoop.SceneObject.ActiveSelf);
+        run.Seconds(1f);
+        Assert.Equal(0f, MenuRun.Height(run.View.MainMenuPanel));
+        Assert.Equal(MainView.ParkedHeight, MenuRun.Height(run.View.DummyPanel));
+        Assert.Equal("1234 xp", run.View.CashTextMainMenu.Value);
+        Assert.Equal("1234 xp", run.View.CashTextLevelsPanel.Value);
+        Assert.True(run.View.HandPng.ActiveSelf); // first visit of the run
+        Assert.False(run.Game.IsGameFirstLoop);
+    }
+
+    [Fact]
+    public void BackOnTheBareMainMenuAsksAgainAndASecondPressQuits()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.Back();
+        Assert.True(v.CanQuitGame);
+        run.Seconds(0.5f);
+        Assert.True(MenuRun.Scale(v.PressAgainMsg) > 1f);
+        run.Seconds(3f);
+        Assert.False(v.CanQuitGame);
+        Assert.Equal(0f, MenuRun.Scale(v.PressAgainMsg));
+        Assert.False(run.Host.Engine.QuitRequested);
+
+        run.Back();
+        Assert.True(v.CanQuitGame);
+        run.Seconds(1f);
+        run.Back();
+        Assert.True(run.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void BackClosesTheExitDialogInsteadOfStartingTheWindow()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnBackClicked(0);
+        run.Seconds(0.5f);
+        Assert.True(v.IsQuitOn);
+        Assert.True(v.Notifications.ActiveSelf);
+        run.Back();
+        Assert.False(v.IsQuitOn);
+        Assert.False(v.CanQuitGame);
+        Assert.False(v.Notifications.ActiveSelf);
+        run.Seconds(0.5f);
+        Assert.Equal(0f, MenuRun.Scale(v.QuitPopUp));
+    }
+
+    [Fact]
+    public void ExitYesQuitsAndSendsTheQuitEventAfterwards_AnyOtherValueOnlyClicks()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnExitClick();
+        run.Frames(1);
+        v.OnExitYesNoClick(2);
+        run.Frames(1);
+        Assert.True(v.IsQuitOn);
+        Assert.False(run.Host.Engine.QuitRequested);
+        Assert.Equal(1, run.ClickVoices);
+        v.OnExitYesNoClick(1);
+        Assert.True(run.Host.Engine.QuitRequested);
+        Assert.Equal("GameQuitLogEvent", MenuAds.Calls[^1]);
+    }
+
+    [Fact]
+    public void LevelSelectionBackClosesTheOfferFirstThenReturnsToTheGarage()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnMainMenuPlayButtonClicked();
+        run.Seconds(1f);
+        v.OnBicycleSelectionPlayClicked();
+        run.Seconds(1f);
+        Assert.True(v.IsLevelSelectionOn && v.IsBicycleSelectionOn);
+        v.OnFreeCashClicked();
+        run.Seconds(0.5f);
+        run.Back();
+        Assert.False(v.IsWatchAdOn);
+        Assert.True(v.IsLevelSelectionOn);
+        run.Back();
+        Assert.False(v.IsLevelSelectionOn);
+        Assert.True(v.IsBicycleSelectionOn);
+        Assert.True(v.BicycleCamera.CanRotate);
+        run.Seconds(1f);
+        Assert.Equal(0f, MenuRun.Height(v.BicyclePanel));
+        Assert.Equal(MainView.ParkedHeight, MenuRun.Height(v.LevelsPanel));
+    }
+
+    [Fact]
+    public void BackFromTheGarageClicksTwiceAndShowsTheAdvertisingWidgetsAgain()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnMainMenuPlayButtonClicked();
+        Assert.False(v.PlayButtonAds.ActiveSelf);
+        Assert.Contains("MainMenu_Ads", MenuAds.Calls);
+        run.Seconds(1.5f);
+        run.Host.Tap(KeyCode.Escape);
+        run.Frames(1);
+        Assert.Equal(2, run.ClickVoices);
+        Assert.False(v.IsBicycleSelectionOn);
+        Assert.False(v.BicycleCamera.CanRotate);
+        Assert.True(v.PlayButtonAds.ActiveSelf && v.Native.ActiveSelf);
+    }
+
+    [Fact]
+    public void NextOpensLevelSelectionDirectlyAndBackThenGoesToTheGarage()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,Level2_isLocked=0");
+        run.Host.LoadScene("Splash");
+        run.Frames(1);
+        run.Game.IsNextLevelCicked = true;
+        run.Host.LoadScene("MainMenu");
+        run.Seconds(1f);
+        var v = run.View;
+        Assert.False(run.Game.IsNextLevelCicked);
+        Assert.True(v.IsLevelSelectionOn);
+        Assert.False(v.IsBicycleSelectionOn);
+        Assert.Equal(0f, MenuRun.Height(v.LevelsPanel));
+        Assert.Equal(MainView.ParkedHeight, MenuRun.Height(v.MainMenuPanel));
+        Assert.Equal("Level2", run.Game.SelectedLevel!.Name);
+        run.Back();
+        run.Seconds(1f);
+        Assert.True(v.IsBicycleSelectionOn);
+        Assert.Equal(0f, MenuRun.Height(v.BicyclePanel));
+    }
+
+    [Fact]
+    public void ARewardWhileTheMenuIsUpShowsOnAllThreeLabelsOnTheNextFrame()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.Game.UpdateCurrencyStatus(100);
+        Assert.Equal("0 xp", v.CashTextBicyclePanel.Value);
+        run.Frames(1);
+        Assert.Equal(new[] { "100 xp", "100 xp", "100 xp" }, new[] { v.CashTextMainMenu.Value, v.CashTextBicyclePanel.Value, v.CashTextLevelsPanel.Value });
+    }
+
+    [Fact]
+    public void AcceptingPrivacyRestoresTheWidgetsAndIsSaved_LeavingWithBackKeepsThemHidden()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnPrivacyPolicyButtonClicked();
+        Assert.True(v.PrivacyPanel.ActiveSelf && v.IsPrivacyOn);
+        Assert.False(v.PlayButtonAds.ActiveSelf);
+        v.OnAcceptClick();
+        Assert.False(v.PrivacyPanel.ActiveSelf);
+        Assert.True(v.PlayButtonAds.ActiveSelf && v.Native.ActiveSelf);
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+
+        v.OnPrivacyPolicyButtonClicked();
+        run.Back();
+        Assert.False(v.IsPrivacyOn || v.PrivacyPanel.ActiveSelf);
+        Assert.False(v.PlayButtonAds.ActiveSelf || v.Native.ActiveSelf);
+        Assert.False(v.CanQuitGame);
+    }
+
+    [Fact]
+    public void FreeCoinsAsksTheAdsObjectOnlyWithANetwork()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        var app = run.Host.Engine.State<ApplicationState>();
+        try
+        {
+            app.NetworkReachable = false;
+            v.OnFreeCashClicked();
+            v.OnWatchAdClicked();
+            Assert.Equal(MainView.NoInternetText, Toast.Current);
+            Assert.DoesNotContain("FreeCash", MenuAds.Calls);
+            app.NetworkReachable = true;
+            v.OnFreeCashClicked();
+            v.OnWatchAdClicked();
+            Assert.Contains("FreeCash", MenuAds.Calls);
+            Assert.False(v.IsWatchAdOn);
+        }
+        finally { app.NetworkReachable = null; }
+    }
+}

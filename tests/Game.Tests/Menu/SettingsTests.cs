@@ -1,0 +1,159 @@
+using StuntCycle.Core;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
+using StuntCycle.Menu;
+
+namespace Game.Tests.Menu;
+
+public sealed class SettingsTests
+{
+    private static float MusicDb(MenuRun run) => run.Sound.MusicVolume.Mixer.GetFloat("musicVolume", out float v) ? v : float.NaN;
+
+    [Fact]
+    public void AFreshInstallOpensAtMediumWithBothSlidersAtZero()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        QualitySettings.Level = 0;
+        v.OnSettingsButtonClicked();
+        Assert.True(v.IsSettingsOn);
+        Assert.Equal((0f, 0f), (v.BgMusicVolume.Value, v.SoundVolume.Value));
+        Assert.Equal("Medium", v.GraphicsText.Value);
+        Assert.Equal(1, QualitySettings.Level);
+    }
+
+    [Theory]
+    [InlineData("Low", 3, 0, "Low")]
+    [InlineData("Low", 0, 1, "High")]
+    [InlineData("High", 1, 0, "Low")]
+    [InlineData("Medium", 0, 2, "High")]
+    [InlineData("Ultra", 2, 2, "Ultra")]
+    public void TheChooserWrapsBothWays(string start, int next, int previous, string expected)
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.GraphicsText.Value = start;
+        for (int i = 0; i < next; i++) v.OnNextGraphicsButtonClick();
+        for (int i = 0; i < previous; i++) v.OnPreviousGraphicsButtonClick();
+        Assert.Equal(expected, v.GraphicsText.Value);
+    }
+
+    [Fact]
+    public void CloseKeepsTheStoredQualityAndSavingLowAppliesAndStoresIt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sc-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new MenuRun("login=1,ControlsHelpSeen=1", dir).Menu())
+            {
+                var v = run.View;
+                v.OnSettingsButtonClicked();
+                v.OnNextGraphicsButtonClick(); // High
+                v.OnSettingsButtonCloseClick();
+                Assert.Equal(1, QualitySettings.Level);
+                v.OnSettingsButtonClicked();
+                Assert.Equal("Medium", v.GraphicsText.Value);
+                v.OnPreviousGraphicsButtonClick(); // Low
+                v.OnSaveSettingsButtonClick();
+                Assert.Equal(0, QualitySettings.Level);
+                Assert.False(v.IsSettingsOn);
+                Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+            }
+            using (var again = new MenuRun("", dir).Menu())
+            {
+                Assert.Equal(0, Prefs.GetInt("_Quality", -1));
+                Assert.Equal(0, QualitySettings.Level);
+                Assert.Equal("Low", again.View.GraphicsText.Value);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void AStoredQualityOutsideTheTableChangesNothing_AndTheCommandLineHoldsForTheRun()
+    {
+        using (var run = new MenuRun("login=1,ControlsHelpSeen=1,_Quality=7").Menu())
+        {
+            Assert.Equal("Medium", run.View.GraphicsText.Value); // the authored label
+            QualitySettings.Level = 2;
+            run.View.SetSettingsData();
+            Assert.Equal(2, QualitySettings.Level);
+            run.View.OnSaveSettingsButtonClick();
+            Assert.Equal(1, Prefs.GetInt("_Quality", -1)); // saving "Medium" stores 1; the bad value is gone
+        }
+        try
+        {
+            MainView.QualityForRun = 2;
+            using var run = new MenuRun("login=1,ControlsHelpSeen=1,_Quality=0", before: () => QualitySettings.Level = 2).Menu();
+            Assert.Equal(2, QualitySettings.Level);
+            Assert.Equal("Low", run.View.GraphicsText.Value);
+        }
+        finally { MainView.QualityForRun = null; }
+    }
+
+    [Fact]
+    public void SliderPreviewsAreUndoneByClosingAndKeptBySaving()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,_bgMusicVolume=-10f").Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        v.BgMusicVolume.Value = -25f;
+        Assert.Equal(-25f, MusicDb(run));
+        run.Back();
+        Assert.False(v.IsSettingsOn);
+        Assert.Equal(-10f, MusicDb(run));
+        Assert.Equal(-10f, Prefs.GetFloat("_bgMusicVolume", 0f));
+
+        v.OnSettingsButtonClicked();
+        Assert.Equal(-10f, v.BgMusicVolume.Value);
+        v.SoundVolume.Value = -5f;
+        v.OnSaveSettingsButtonClick();
+        Assert.Equal(-5f, Prefs.GetFloat("_soundVolume", 0f));
+    }
+
+    [Fact]
+    public void SavingReturnsToWhatWasUnderneath()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        v.PlayButtonAds.SetActive(false);
+        v.OnSaveSettingsButtonClick();
+        Assert.True(v.PlayButtonAds.ActiveSelf);
+
+        v.OnMainMenuPlayButtonClicked();
+        v.OnSettingsButtonClicked();
+        Assert.False(v.BicycleCamera.CanRotate);
+        v.OnSaveSettingsButtonClick();
+        Assert.True(v.BicycleCamera.CanRotate);
+        Assert.False(v.PlayButtonAds.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheControlsPanelStoresTheSchemeLightsOneGlowAndTakesTheBackKey()
+    {
+        using var run = new MenuRun().Menu();
+        var view = SceneObject.FindFirstOfType<SettingsView>(includeInactive: true)!;
+        view.SceneObject.SetActive(true);
+        run.Frames(1);
+        Assert.False(view.steeringWheelGlow!.ActiveSelf || view.arrowButtonsGlow!.ActiveSelf || view.joyStickGlow!.ActiveSelf);
+        view.OnTiltButtonClick();
+        Assert.Equal((1, 0, 0), (Prefs.GetInt("_TiltControl", 0), Prefs.GetInt("_steeringControl", 0), Prefs.GetInt("_arrowControl", 0)));
+        Assert.True(view.joyStickGlow!.ActiveSelf);
+        Assert.False(view.steeringWheelGlow.ActiveSelf || view.arrowButtonsGlow!.ActiveSelf);
+        Assert.Equal(StuntCycle.Bicycle.TouchScheme.Tilt, StuntCycle.Bicycle.TouchControls.StoredScheme());
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+
+        view.bgMusicVolume!.Value = -12f; // stored at once, the mixer untouched
+        Assert.Equal(-12f, Prefs.GetFloat("_bgMusicVolume", 0f));
+
+        run.Back();
+        Assert.False(view.SceneObject.ActiveSelf);
+        Assert.False(run.View.CanQuitGame); // the menu behind did not see that press
+
+        view.joyStickGlow.SetActive(false);
+        view.SceneObject.SetActive(true);
+        view.SetDefaults();
+        Assert.True(view.joyStickGlow.ActiveSelf);
+    }
+}
