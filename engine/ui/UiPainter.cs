@@ -231,6 +231,78 @@ public sealed class UiPainter
             Vertex(a, LerpRl(top, bottom, (a.Y - r.Y) / r.Height));
         }
         Rlgl.End();
+        EdgeFringe(r, radiusPx, top, bottom);
+    }
+
+    private const float FringePx = 1f;
+
+    /// <summary>
+    /// A one-pixel ring fading out around a rounded shape's edge: smooth edges without multisampling,
+    /// so a canvas drawn into a texture looks as it does on a multisampled window.
+    /// </summary>
+    private void EdgeFringe(Rectangle r, float radiusPx, RlColor top, RlColor bottom)
+    {
+        radiusPx = Math.Clamp(radiusPx, 0f, Math.Min(r.Width, r.Height) * 0.5f);
+        var o = Grow(r, FringePx);
+        float outerRadius = radiusPx + FringePx;
+        int n = ContourMatching(o, outerRadius, outerRadius, _outer);
+        int m = ContourMatching(r, radiusPx, outerRadius, _inner);
+        if (m != n || r.Height <= 0) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var ci = LerpRl(top, bottom, (_inner[i].Y - r.Y) / r.Height);
+            var cj = LerpRl(top, bottom, (_inner[j].Y - r.Y) / r.Height);
+            var oi = new RlColor(ci.R, ci.G, ci.B, (byte)0);
+            var oj = new RlColor(cj.R, cj.G, cj.B, (byte)0);
+            Vertex(_outer[i], oi); Vertex(_inner[j], cj); Vertex(_inner[i], ci);
+            Vertex(_outer[i], oi); Vertex(_outer[j], oj); Vertex(_inner[j], cj);
+        }
+        Rlgl.End();
+    }
+
+    private readonly Vector2[] _poly = new Vector2[64];
+    private readonly Vector2[] _polyOut = new Vector2[64];
+
+    /// <summary>The same fringe around a convex polygon given in window pixels.</summary>
+    private void PolygonFringe(ReadOnlySpan<Vector2> p, RlColor c)
+    {
+        int n = p.Length;
+        if (n < 3 || n > _polyOut.Length) return;
+        var centre = Vector2.Zero;
+        foreach (var v in p) centre += v;
+        centre /= n;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 prev = p[(i + n - 1) % n], cur = p[i], next = p[(i + 1) % n];
+            var n0 = OutwardNormal(prev, cur, centre);
+            var n1 = OutwardNormal(cur, next, centre);
+            var bis = n0 + n1;
+            float len = bis.Length();
+            if (len < 1e-4f) { _polyOut[i] = cur + n1 * FringePx; continue; }
+            bis /= len;
+            float k = MathF.Min(2f, 1f / MathF.Max(0.5f, Vector2.Dot(bis, n1)));
+            _polyOut[i] = cur + bis * (FringePx * k);
+        }
+        var clear = new RlColor(c.R, c.G, c.B, (byte)0);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(_polyOut[i], clear); Vertex(p[j], c); Vertex(p[i], c);
+            Vertex(_polyOut[i], clear); Vertex(_polyOut[j], clear); Vertex(p[j], c);
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 OutwardNormal(Vector2 a, Vector2 b, Vector2 centre)
+    {
+        var e = b - a;
+        float l = e.Length();
+        if (l < 1e-5f) return Vector2.Zero;
+        var nrm = new Vector2(e.Y, -e.X) / l;
+        return Vector2.Dot(nrm, (a + b) * 0.5f - centre) < 0f ? -nrm : nrm;
     }
 
     /// <summary>An outline drawn inside the rectangle's edge.</summary>
@@ -266,6 +338,12 @@ public sealed class UiPainter
             Vertex(_outer[i], c); Vertex(_outer[j], c); Vertex(_inner[j], c);
         }
         Rlgl.End();
+        var clear = new RlColor(c.R, c.G, c.B, (byte)0);
+        EdgeFringe(r, rad, c, c);
+        // and inwards from the inner edge
+        var innerEdge = Grow(inner, -FringePx);
+        if (innerEdge.Width > 0 && innerEdge.Height > 0)
+            Feather(innerEdge, Math.Max(0f, rad - w - FringePx), FringePx, clear, c);
     }
 
     private int ContourMatching(Rectangle r, float radius, float outerRadius, Vector2[] buf)
@@ -395,6 +473,8 @@ public sealed class UiPainter
         Rlgl.Begin(DrawMode.Triangles);
         Vertex(Px(a), rc); Vertex(Px(b), rc); Vertex(Px(c), rc);
         Rlgl.End();
+        _poly[0] = Px(a); _poly[1] = Px(b); _poly[2] = Px(c);
+        PolygonFringe(_poly.AsSpan(0, 3), rc);
     }
 
     /// <summary>A filled convex polygon in canvas units.</summary>
@@ -418,6 +498,9 @@ public sealed class UiPainter
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 1; i + 1 < pts.Length; i++) { Vertex(Px(pts[0]), rc); Vertex(Px(pts[i]), rc); Vertex(Px(pts[i + 1]), rc); }
         Rlgl.End();
+        if (pts.Length > _poly.Length) return;
+        for (int i = 0; i < pts.Length; i++) _poly[i] = Px(pts[i]);
+        PolygonFringe(_poly.AsSpan(0, pts.Length), rc);
     }
 
     public void Sprite(Sprite sprite, UiRect canvasRect, float fill, bool preserveAspect, Color tint)
