@@ -53,24 +53,23 @@ public static class KeyboardRules
     }
 
     /// <summary>
-    /// The rules of <see cref="Apply"/> for a keyboard that shares the hub with on-screen and pad
-    /// sources: each group of fields (throttle, steering, each weight shift, rear brake and reverse,
-    /// each restart request) is written while its keys or axis are in use and once more in the frame
-    /// they let go, never while they rest, so a held on-screen control is not undone by a keyboard
-    /// nobody touches. last carries the previous frame's sample.
+    /// The rules of <see cref="Apply"/> for a keyboard that shares the hub with on-screen sources:
+    /// a group of fields (throttle, steering, each weight shift, rear brake and reverse, each restart
+    /// request) that an on-screen control holds down is left to it while the keyboard's own keys or
+    /// axis for that group rest, so a held on-screen control is not undone by a keyboard nobody
+    /// touches. Everything else is written every frame, as Apply does.
     /// </summary>
-    public static void ApplyBeside(controlHub hub, ref bool isReverseOn, float bikeSpeed, in KeyboardSample k, ref KeyboardSample last)
+    public static void ApplyBeside(controlHub hub, ref bool isReverseOn, float bikeSpeed, in KeyboardSample k)
     {
         var was = (hub.Vertical, hub.Horizontal, hub.VerticalMassShift, hub.HorizontalMassShift, hub.rearBrakeOn, isReverseOn, hub.restartBike, hub.fullRestartBike);
         Apply(hub, ref isReverseOn, bikeSpeed, k);
-        if (!UsesThrottle(k) && !UsesThrottle(last)) hub.Vertical = was.Vertical;
-        if (k.HorizontalAxis == 0f && last.HorizontalAxis == 0f) hub.Horizontal = was.Horizontal;
-        if (!(k.WeightForward || k.WeightBack || last.WeightForward || last.WeightBack)) hub.VerticalMassShift = was.VerticalMassShift;
-        if (!(k.WeightRight || k.WeightLeft || last.WeightRight || last.WeightLeft)) hub.HorizontalMassShift = was.HorizontalMassShift;
-        if (!k.RearBrake && !last.RearBrake) { hub.rearBrakeOn = was.rearBrakeOn; isReverseOn = was.isReverseOn; }
-        if (!k.Restart && !last.Restart) hub.restartBike = was.restartBike;
-        if (!k.FullRestart && !last.FullRestart) hub.fullRestartBike = was.fullRestartBike;
-        last = k;
+        if (hub.IsHeld(HubFields.Vertical) && !UsesThrottle(k)) hub.Vertical = was.Vertical;
+        if (hub.IsHeld(HubFields.Horizontal) && k.HorizontalAxis == 0f) hub.Horizontal = was.Horizontal;
+        if (hub.IsHeld(HubFields.VerticalMassShift) && !k.WeightForward && !k.WeightBack) hub.VerticalMassShift = was.VerticalMassShift;
+        if (hub.IsHeld(HubFields.HorizontalMassShift) && !k.WeightRight && !k.WeightLeft) hub.HorizontalMassShift = was.HorizontalMassShift;
+        if (hub.IsHeld(HubFields.RearBrake) && !k.RearBrake) { hub.rearBrakeOn = was.rearBrakeOn; isReverseOn = was.isReverseOn; }
+        if (hub.IsHeld(HubFields.Restart) && !k.Restart) hub.restartBike = was.restartBike;
+        if (hub.IsHeld(HubFields.FullRestart) && !k.FullRestart) hub.fullRestartBike = was.fullRestartBike;
     }
 
     // X writes the throttle too (the reverse creep).

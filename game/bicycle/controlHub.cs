@@ -19,4 +19,37 @@ public sealed class controlHub : StuntCycle.Engine.Component
     public bool restartBike;
     /// <summary>With restartBike: go back to the fixed start pose instead.</summary>
     public bool fullRestartBike;
+
+    private readonly int[] _holds = new int[7];
+
+    /// <summary>An on-screen control starts holding these fields (pressed); see <see cref="IsHeld"/>.</summary>
+    public void Hold(HubFields fields) { for (int i = 0; i < _holds.Length; i++) if (((int)fields & (1 << i)) != 0) _holds[i]++; }
+
+    /// <summary>The control that held these fields lets go.</summary>
+    public void Release(HubFields fields) { for (int i = 0; i < _holds.Length; i++) if (((int)fields & (1 << i)) != 0 && _holds[i] > 0) _holds[i]--; }
+
+    /// <summary>
+    /// Whether some on-screen control holds any of these fields down right now: the keyboard source
+    /// leaves held fields alone while its own keys for them rest.
+    /// </summary>
+    public bool IsHeld(HubFields fields)
+    {
+        for (int i = 0; i < _holds.Length; i++) if (((int)fields & (1 << i)) != 0 && _holds[i] > 0) return true;
+        return false;
+    }
+}
+
+/// <summary>Groups of hub fields an input source can hold.</summary>
+[Flags]
+public enum HubFields
+{
+    None = 0,
+    Vertical = 1,
+    Horizontal = 2,
+    VerticalMassShift = 4,
+    HorizontalMassShift = 8,
+    /// <summary>The rear brake and, with it, the bicycle's reverse switch.</summary>
+    RearBrake = 16,
+    Restart = 32,
+    FullRestart = 64,
 }

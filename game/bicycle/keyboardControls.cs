@@ -5,7 +5,7 @@ namespace StuntCycle.Bicycle;
 
 /// <summary>
 /// Hardware keys and the named axes (which on-screen controls also feed) into the control hub,
-/// once per frame. An idle keyboard leaves the hub to the other sources (see
+/// once per frame. Fields an on-screen control holds are left to it while their keys rest (see
 /// <see cref="KeyboardRules.ApplyBeside"/>).
 /// </summary>
 public sealed class keyboardControls : Behaviour
@@ -14,8 +14,6 @@ public sealed class keyboardControls : Behaviour
     public controlHub outsideControls = null!;
     public SceneObject? bicyleObject;
     public bicycle_code bicyleCode = null!;
-
-    [NotCloned] private KeyboardSample _last;
 
     protected override void OnStart()
     {
@@ -40,6 +38,6 @@ public sealed class keyboardControls : Behaviour
             Restart = Input.GetKey(KeyCode.R),
             FullRestart = Input.GetKey(KeyCode.RightShift),
         };
-        KeyboardRules.ApplyBeside(outsideControls, ref bicyleCode.isReverseOn, bicyleCode.bikeSpeed, k, ref _last);
+        KeyboardRules.ApplyBeside(outsideControls, ref bicyleCode.isReverseOn, bicyleCode.bikeSpeed, k);
     }
 }

@@ -41,13 +41,23 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
 
     public void OnDrag(PointerEventData e) => UpdatePads(e.Position);
 
+    // What this panel holds on the hub until the next release, so a keyboard beside it leaves it be.
+    [NotCloned] private HubFields _held;
+
+    private void Take(HubFields f)
+    {
+        if ((_held & f) == f) return;
+        outsideControls.Hold(f & ~_held);
+        _held |= f;
+    }
+
     public void OnPointerDown(PointerEventData e)
     {
         string name = e.PressedName;
         if (name == "Stick") UpdatePads(e.Position);
-        if (name == "Button_X") outsideControls.rearBrakeOn = true;
-        if (name == "Button_R") outsideControls.restartBike = true;
-        if (name == "Button_Rf") outsideControls.fullRestartBike = true;
+        if (name == "Button_X") { outsideControls.rearBrakeOn = true; Take(HubFields.RearBrake); }
+        if (name == "Button_R") { outsideControls.restartBike = true; Take(HubFields.Restart); }
+        if (name == "Button_Rf") { outsideControls.fullRestartBike = true; Take(HubFields.FullRestart); }
     }
 
     /// <summary>Any finger lifting resets everything, even while another still rests on a pad.</summary>
@@ -64,6 +74,14 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
         outsideControls.Horizontal = 0f;
         outsideControls.VerticalMassShift = 0f;
         outsideControls.HorizontalMassShift = 0f;
+        outsideControls.Release(_held);
+        _held = HubFields.None;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_held != HubFields.None && outsideControls != null) outsideControls.Release(_held);
+        _held = HubFields.None;
     }
 
     private void UpdatePads(Vector2 screen)
@@ -75,6 +93,7 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
             PlaceKnob(joystickImg, bgImgJoyRight.RectTransform, inputVector);
             outsideControls.Vertical = inputVector.Z;
             outsideControls.Horizontal = inputVector.X;
+            Take(HubFields.Vertical | HubFields.Horizontal);
         }
         if (bgImgJoyLeft != null && RectUtility.ScreenPointToLocalPointInRectangle(bgImgJoyLeft.RectTransform, screen, out var localLeft)
             && screen.X < half && screen.Y < LeftPadMaxScreenY * (bgImgJoyLeft.RectTransform.RootCanvas?.ScaleFactor ?? 1f))
@@ -83,6 +102,7 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
             PlaceKnob(joystickImgLeft, bgImgJoyLeft.RectTransform, inputVectorLeft);
             outsideControls.VerticalMassShift = inputVectorLeft.Z;
             outsideControls.HorizontalMassShift = inputVectorLeft.X;
+            Take(HubFields.VerticalMassShift | HubFields.HorizontalMassShift);
         }
     }
 

@@ -119,7 +119,8 @@ public sealed partial class MainView : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!MenuOverlay.AnyOpen && MenuKeys.TakeBack()) OnBackKey();
+        // Nothing under the loading overlay reacts any more, the back key included.
+        if (!IsLoading && !MenuOverlay.AnyOpen && MenuKeys.TakeBack()) OnBackKey();
         var game = Game;
         if (game.IsVideoRewardEarned)
         {

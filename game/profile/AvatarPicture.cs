@@ -19,6 +19,8 @@ public sealed class AvatarPicture : Graphic
         (Color.FromHex("#2b3a67"), Color.FromHex("#ffd23f"), Color.FromHex("#b77b52"), Color.FromHex("#f7f9ff")),
     };
 
+    private static readonly Color Ink = Color.FromHex("#1f2438"), Mouth = Color.FromHex("#7a2e2e");
+
     private int _index;
 
     /// <summary>Which picture; values outside the list show the first.</summary>
@@ -39,8 +41,8 @@ public sealed class AvatarPicture : Graphic
         p.Ring(P(0f, 0.02f), h * 0.5f, h * 0.72f, -10f, 190f, A(helmet)); // shell over the top
         p.Circle(P(0f, 0.58f), h * 0.14f, A(helmet));                     // crest
         p.Line(P(-0.42f, 0.12f), P(0.42f, 0.12f), h * 0.16f, A(visor));   // goggles
-        p.Circle(P(-0.18f, -0.08f), h * 0.06f, A(Color.FromHex("#1f2438")));
-        p.Circle(P(0.18f, -0.08f), h * 0.06f, A(Color.FromHex("#1f2438")));
-        p.Ring(P(0f, -0.2f), h * 0.16f, h * 0.22f, 200f, 340f, A(Color.FromHex("#7a2e2e"))); // smile
+        p.Circle(P(-0.18f, -0.08f), h * 0.06f, A(Ink));
+        p.Circle(P(0.18f, -0.08f), h * 0.06f, A(Ink));
+        p.Ring(P(0f, -0.2f), h * 0.16f, h * 0.22f, 200f, 340f, A(Mouth)); // smile
     }
 }

@@ -99,27 +99,26 @@ public class KeyboardRulesTests
     }
 
     [Fact]
-    public void BesideOtherSourcesAnIdleKeyboardLeavesTheHubAloneAndALetGoWritesOnce()
+    public void BesideAHeldOnScreenControlAnIdleKeyboardLeavesItsFieldsAlone()
     {
         var hub = NewHub();
         bool rev = false;
-        var last = new KeyboardSample();
-        // An on-screen control holds reverse, the throttle, the brake and a restart.
-        hub.Vertical = 1f; hub.rearBrakeOn = true; rev = true; hub.restartBike = true; hub.HorizontalMassShift = 0.4f;
-        for (int i = 0; i < 3; i++) KeyboardRules.ApplyBeside(hub, ref rev, 0f, new KeyboardSample(), ref last);
-        Assert.Equal((1f, true, true, true, 0.4f), (hub.Vertical, hub.rearBrakeOn, rev, hub.restartBike, hub.HorizontalMassShift));
+        // The on-screen reverse button holds reverse, the throttle and the brake.
+        hub.Hold(HubFields.Vertical | HubFields.RearBrake);
+        hub.Vertical = 1f; hub.rearBrakeOn = true; rev = true; hub.HorizontalMassShift = 0.4f; hub.restartBike = true;
+        for (int i = 0; i < 3; i++) KeyboardRules.ApplyBeside(hub, ref rev, 0f, new KeyboardSample());
+        Assert.Equal((1f, true, true), (hub.Vertical, hub.rearBrakeOn, rev));
+        // Fields nobody holds follow the keyboard's rules every frame, as before.
+        Assert.Equal((0f, false), (hub.HorizontalMassShift, hub.restartBike));
 
-        // Keys in use win; in the frame they let go they write their idle values, then rest.
-        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample { VerticalAxis = 0.5f, WeightRight = true }, ref last);
-        Assert.Equal(0.5f / BikeRules.AxisScale, hub.Vertical, 5);
-        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample(), ref last);
-        Assert.Equal((0f, 0f), (hub.Vertical, hub.HorizontalMassShift));
-        hub.Vertical = -1f;
-        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample(), ref last);
+        // A key in use wins over the hold.
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample { VerticalAxis = -1f });
         Assert.Equal(-1f, hub.Vertical);
 
-        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample { RearBrake = true }, ref last);
-        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample(), ref last);
+        // Let go: the keyboard's rules apply again (X not held clears the brake and reverse).
+        hub.Release(HubFields.Vertical | HubFields.RearBrake);
+        KeyboardRules.ApplyBeside(hub, ref rev, 5f, new KeyboardSample());
         Assert.False(hub.rearBrakeOn || rev);
+        Assert.Equal(0f, hub.Vertical);
     }
 }

@@ -59,6 +59,8 @@ public sealed class LevelSelectionTests
         v.OnLevelSelectionPlayClicked();
         v.OnLevelSelectionPlayClicked(); // a second press starts nothing more
         Assert.True(v.LoadingPanel.ActiveSelf);
+        run.Back(); // nor does the back key under the overlay
+        Assert.True(v.IsLevelSelectionOn);
         run.Seconds(0.7f);
         Assert.Equal("MainMenu", run.Scene);
         Assert.True(run.Host.StepUntil(() => run.Scene == "GamePlay", 20f));
