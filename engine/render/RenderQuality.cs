@@ -19,6 +19,8 @@ public static class RenderQuality
     /// <summary>How far from the camera shadows are drawn, in metres.</summary>
     public static float ShadowDistance => S.ShadowDistance;
     public static bool SoftShadows => S.SoftShadows;
+    /// <summary>Casters larger than this (bounds diagonal, metres) cast no shadow; 0 means any size.</summary>
+    public static float ShadowCasterMaxSize => S.ShadowCasterMaxSize;
     /// <summary>Camera far planes are scaled by this.</summary>
     public static float DrawDistanceScale => S.DrawDistanceScale;
     /// <summary>Sun highlights and rim light.</summary>
@@ -44,6 +46,7 @@ public sealed class RenderQualityState
     public int ShadowMapSize { get; private set; } = 1024;
     public float ShadowDistance { get; private set; } = 45f;
     public bool SoftShadows { get; private set; }
+    public float ShadowCasterMaxSize { get; private set; }
     public float DrawDistanceScale { get; private set; } = 0.8f;
     public bool Highlights { get; private set; } = true;
     public bool SkyGradient { get; private set; } = true;
@@ -59,6 +62,9 @@ public sealed class RenderQualityState
         // Without a shadow the bicycle seems to float and its hops are hard to read, so every preset has one.
         Shadows = true;
         SoftShadows = true;
+        // The cheaper presets' shadow is the ground shadow of the bicycle, the rider and small
+        // things near them: merged scenery would cost the whole depth pass and add little.
+        ShadowCasterMaxSize = level >= RenderQuality.High ? 0f : 6f;
         ShadowMapSize = level >= RenderQuality.High ? 1024 : 512;
         // Shadows matter near the rider; a shorter reach gives the map finer texels (about 2.4 cm on High).
         ShadowDistance = level >= RenderQuality.High ? 25f : 9f;

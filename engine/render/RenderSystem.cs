@@ -124,7 +124,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
                 if (_shadow.Size != RenderQuality.ShadowMapSize) { _shadow.Release(); _shadow = new ShadowMap(RenderQuality.ShadowMapSize); }
                 shadows = _shadow.Valid && DrawShadowMap(main, sun!, out lightVP);
             }
-            var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
+            var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (shadows && _shadow!.HardwareCompare ? Shaders.LitFeatures.ShadowCompare : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
                 | (RenderQuality.Level == RenderQuality.Low ? Shaders.LitFeatures.VertexLighting : 0);
             _lit = LitFor(features);
             if (!_lit.Program.Valid) _lit = LitFor(Shaders.LitFeatures.None);
@@ -402,12 +402,15 @@ public sealed unsafe class RenderSystem : IEngineSystem
         var frustum = Frustum.FromMatrix(lightVP);
         _casters.Clear();
         int mask = cam.CullingMask;
+        float maxSize = RenderQuality.ShadowCasterMaxSize;
         foreach (var mr in _registry.Renderers)
         {
             if (!mr.CastShadows || mr.Mesh == null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var mat = mr.SharedMaterial;
             if (mat.Transparent || mat.Unlit) continue;
-            if (!frustum.Intersects(mr.WorldBounds)) continue;
+            var wb = mr.WorldBounds;
+            if (maxSize > 0f && wb.Size.Length() > maxSize) continue;
+            if (!frustum.Intersects(wb)) continue;
             _casters.Add(new DrawItem(mr, mat, 0f));
         }
         var depth = _depth!;

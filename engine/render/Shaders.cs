@@ -5,7 +5,7 @@ internal static class Shaders
 {
     /// <summary>Variant switches, so the software rasteriser never runs code a preset has turned off.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4 }
+    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4, ShadowCompare = 8 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertex;
     public static string LitFragmentFor(LitFeatures f) => Header(f) + LitFragment;
@@ -13,6 +13,7 @@ internal static class Shaders
     private static string Header(LitFeatures f) =>
         "#version 330\n" +
         ((f & LitFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
+        ((f & LitFeatures.ShadowCompare) != 0 ? "#define SHADOW_COMPARE\n" : "") +
         ((f & LitFeatures.Highlights) != 0 ? "#define HIGHLIGHTS\n" : "") +
         ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "");
 
@@ -99,24 +100,35 @@ internal static class Shaders
         #ifdef SHADOWS
         in vec4 vShadowPos;
         uniform vec4 shadowParams;  // texel size, depth bias, shadow strength, receives (0/1)
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         float sunVisibility()
         {
             vec3 p = vShadowPos.xyz / vShadowPos.w * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float reach = max(edge.x, edge.y);
+            // Most of the picture lies beyond the shadow's reach: no lookups there.
+            if (reach >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.y;
             float t = shadowParams.x;
+        #ifdef SHADOW_COMPARE
+            // GL compares and blends the four nearest texels (linear filtering on a compare sampler).
+            float lit = textureLod(shadowMap, vec3(p.xy, z), 0.0);
+        #else
             // Four taps blended by position between texels: edges as smooth as nine spread taps gave,
             // but crisp, and at less than half their cost on a software rasteriser.
             vec2 st = p.xy / t - 0.5;
             vec2 fr = fract(st);
             vec2 at = (floor(st) + 0.5) * t;
-            float a = step(z, texture(shadowMap, at).r);
-            float b = step(z, texture(shadowMap, at + vec2(t, 0.0)).r);
-            float c = step(z, texture(shadowMap, at + vec2(0.0, t)).r);
-            float d = step(z, texture(shadowMap, at + vec2(t, t)).r);
+            float a = step(z, textureLod(shadowMap, at, 0.0).r);
+            float b = step(z, textureLod(shadowMap, at + vec2(t, 0.0), 0.0).r);
+            float c = step(z, textureLod(shadowMap, at + vec2(0.0, t), 0.0).r);
+            float d = step(z, textureLod(shadowMap, at + vec2(t, t), 0.0).r);
             float lit = mix(mix(a, b, fr.x), mix(c, d, fr.x), fr.y);
+        #endif
             // Fade out towards the edge of the shadowed area instead of ending in a line.
             lit = mix(lit, 1.0, smoothstep(0.8, 1.0, reach) + step(1.0, p.z) + (1.0 - shadowParams.w));
             return mix(1.0 - shadowParams.z, 1.0, clamp(lit, 0.0, 1.0));

@@ -192,6 +192,7 @@ public class SceneRenderingTests
             Assert.Equal(Math.Clamp(level, 0, 2), RenderQuality.Level);
             Assert.True(RenderQuality.Shadows); // every preset grounds the bicycle with a shadow
             Assert.Equal(mapSize, RenderQuality.ShadowMapSize);
+            Assert.Equal(level >= 2 ? 0f : 6f, RenderQuality.ShadowCasterMaxSize);
             Assert.Equal(distance, RenderQuality.DrawDistanceScale);
         }
         finally
