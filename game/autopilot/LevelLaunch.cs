@@ -41,7 +41,9 @@ public static class LevelLaunch
                 using var host = new HeadlessHost(options);
                 LevelRide.Setup? setup = null;
                 host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
+                var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
+                double loadMs = load.Elapsed.TotalMilliseconds;
                 var referee = setup!.Referee;
                 if (Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1" && setup.Pilot != null) setup.Pilot.Trace = Console.Error.WriteLine;
                 long steps0 = host.Engine.Clock.FixedStepCount;
@@ -56,7 +58,7 @@ public static class LevelLaunch
                     if (referee.Seconds >= limit) referee.TimeUp();
                     if (o.BenchSeconds != null)
                     {
-                        if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart() }; bench.Begin(host.Engine); }
+                        if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = loadMs }; bench.Begin(host.Engine); }
                         else bench.FrameDone();
                     }
                 }
@@ -80,9 +82,11 @@ public static class LevelLaunch
             using (win)
             {
                 win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
+                var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(win, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
+                double loadMs = load.Elapsed.TotalMilliseconds;
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
-                var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+                var bench = o.BenchSeconds != null ? new BenchRecorder { SceneLoadMs = loadMs } : null;
                 win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
                 if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
             }
