@@ -256,17 +256,22 @@ public sealed class Autopilot : Behaviour
         return m;
     }
 
+    /// <summary>The approach speed of a jump ahead, if the line runs straight to it from here (the run-up is on the straight).</summary>
     private static float JumpAhead(TrackRide ride, float s, float reach)
     {
+        var heading = Flat(ride.At(s + 1f).Position - ride.At(s).Position);
         for (float d = 0f; d <= reach; d += 1f)
         {
             var pt = ride.At(s + d);
             if ((pt.Mark & RideMark.Jump) != 0) return pt.Speed;
-            // Something narrow or slower comes first: the run-up starts after it.
+            // Something narrow, slower or a bend comes first: the run-up starts after it.
             if ((pt.Mark & RideMark.Narrow) != 0 || pt.Speed < ride.At(s).Speed - 0.5f) break;
+            if (Vector3.Dot(Flat(ride.At(s + d + 1f).Position - pt.Position), heading) < 0.998f) break;
         }
         return 0f;
     }
+
+    private static Vector3 Flat(Vector3 v) { v.Y = 0f; return v.LengthSquared() < 1e-8f ? MathX.Forward : Vector3.Normalize(v); }
 
     private static bool LookAheadHas(TrackRide ride, float s, float reach, RideMark mark)
     {
