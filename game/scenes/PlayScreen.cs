@@ -58,6 +58,9 @@ public static class PlayScreen
         ui.CrossPromotoion = Slot(canvas, "CrossPromotoion", new Vector2(0f, 0.5f), new Vector2(420f, 560f), new Vector2(40f, 0f));
         ui.Native = Slot(canvas, "Native", new Vector2(1f, 0.5f), new Vector2(420f, 560f), new Vector2(-40f, 0f));
         ui.PlayButtonAds = Slot(canvas, "PlayButtonAds", new Vector2(1f, 1f), new Vector2(220f, 120f), new Vector2(-40f, -200f));
+        Promotions.AttachCrossPromotion(ui.CrossPromotoion);
+        Promotions.AttachNative(ui.Native);
+        Promotions.AttachPlayButton(ui.PlayButtonAds);
 
         BuildTutorial(canvas, ui);
         BuildPause(canvas, ui);
