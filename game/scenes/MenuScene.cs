@@ -1,6 +1,7 @@
 using System.Numerics;
 using StuntCycle.Core;
 using StuntCycle.Engine;
+using StuntCycle.Engine.Audio;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
@@ -20,7 +21,8 @@ public static class MenuScene
 {
     public const string SceneName = "MainMenu";
     public const int LevelColumns = 4;
-    public const float MusicMinDb = -40f, MusicMaxDb = 0f;
+    /// <summary>The volume sliders run from the mixer's floor (silent) to full level, in decibels.</summary>
+    public const float MusicMinDb = AudioMixer.FloorDb, MusicMaxDb = 0f;
 
     private static readonly Color GlowColor = Color.FromHex("#ffd23f");
 
