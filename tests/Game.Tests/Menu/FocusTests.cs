@@ -118,6 +118,26 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void TheArrowsReachEveryRowOfTheSettings()
+    {
+        using var run = new MenuRun().Menu();
+        run.View.OnSettingsButtonClicked();
+        run.Seconds(0.5f);
+        Assert.Equal("SaveButton", FocusedName);
+        var up = new List<string>();
+        for (int i = 0; i < 4; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
+        Assert.Equal(new[] { "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
+        var down = new List<string>();
+        for (int i = 0; i < 4; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
+        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "SaveButton" }, down);
+        run.Key(KeyCode.UpArrow);
+        run.Key(KeyCode.LeftArrow);
+        Assert.Equal("PreviousGraphics", FocusedName);
+        run.Key(KeyCode.DownArrow);
+        Assert.Equal("ControlsButton", FocusedName);
+    }
+
+    [Fact]
     public void TypingANameDoesNotMoveTheFocus()
     {
         using var run = new MenuRun("ControlsHelpSeen=1").Menu();
