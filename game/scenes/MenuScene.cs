@@ -326,7 +326,7 @@ public static class MenuScene
         var body = Label(box.SceneObject, "Body", SplashScene.PrivacyBody, 36f, Top, new Vector2(0f, -150f), new Vector2(960f, 240f), TextAlign.UpperLeft, bold: false);
         body.Wrap = true;
         string url = PrivacyWork.UrlFor(SplashScene.ConfiguredAccount());
-        Btn(box.SceneObject, "PolicyButton", "Privacy policy", () => { if (url.Length > 0) Application.OpenUrl(url); }, Bottom, new Vector2(-240f, 50f), new Vector2(420f, 110f));
+        Btn(box.SceneObject, "PolicyButton", "Privacy policy", () => { if (url.Length > 0) MenuLinks.Open(url); }, Bottom, new Vector2(-240f, 50f), new Vector2(420f, 110f));
         var ok = Btn(box.SceneObject, "AcceptButton", "Accept", v.OnAcceptClick, Bottom, new Vector2(240f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check);
         ok.SceneObject.AddComponent<MenuFocusDefault>();
         panel.SetActive(false);
