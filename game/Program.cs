@@ -44,7 +44,7 @@ public static class Program
         }
         if (o.Has("--level-file") || o.Has("--overview"))
             return StuntCycle.Autopilot.LevelLaunch.Run(o);
-        if (o.Has("--level") || o.Has("--bicycle"))
+        if (PlayLaunch.Wanted(o))
         {
             try { return PlayLaunch.Run(o); }
             finally { Log.CloseFile(); }

@@ -36,10 +36,17 @@ public sealed class Autopilot : Behaviour
     [NotCloned] private float _stuckTime, _lastSteer;
     [NotCloned] private HazardZone? _committed;
     [NotCloned] private float _commitSpeed;
+    [NotCloned] private HazardZone? _plan;
+    [NotCloned] private float _planSpeed;
     [NotCloned] private bool _backUp;
+    [NotCloned] private float _speedI = 0.3f;
     /// <summary>How far short of a moving obstacle's stretch the autopilot waits, so it pulls away at speed.</summary>
     public const float HoldBack = 5f;
     [NotCloned] private readonly HashSet<HazardZone> _passed = new();
+    /// <summary>Obstacles of a committed group: ridden through without another look.</summary>
+    [NotCloned] private readonly HashSet<HazardZone> _passedAfter = new();
+    /// <summary>Obstacles closer together than this (m) are crossed as one group.</summary>
+    public const float ClusterGap = 14f;
 
     protected override void OnUpdate()
     {
@@ -66,7 +73,7 @@ public sealed class Autopilot : Behaviour
             Input.SetVirtualKey(KeyCode.R, true);
             Input.SetVirtualKey(KeyCode.RightShift, true);
             _restartFrames = 10;
-            _index = 0; _nextHop = 0; _passed.Clear(); _committed = null;
+            _index = 0; _nextHop = 0; _passed.Clear(); _passedAfter.Clear(); _committed = null;
             return;
         }
 
@@ -112,18 +119,17 @@ public sealed class Autopilot : Behaviour
 
         float vertical;
         bool hard = false;
-        if (inAir) vertical = 0f; // coast in the air: wheels spinning into a wall would throw the rider
-        else if (want <= 0.01f) vertical = -0.6f;
+        if (inAir) { vertical = 0f; _speedI = 0f; } // coast in the air: wheels spinning into a wall would throw the rider
+        else if (want <= 0.01f) { vertical = -0.6f; _speedI = 0f; }
         else
         {
+            // Proportional-integral speed holding: the pedalling it takes to keep a speed differs by bicycle.
             float e = want - v;
-            if (e > 0f)
-            {
-                vertical = Math.Clamp(0.55f + e * 0.08f, 0f, 1f);
-                hard = e > 5f && (want > 22f || v < want * 0.6f);
-            }
-            else if (e > -2.5f) vertical = Math.Clamp(0.45f + e * 0.15f, 0f, 0.6f);
-            else vertical = Math.Clamp(e * 0.08f, -0.8f, 0f);
+            _speedI = Math.Clamp(_speedI + e * 0.04f * Time.DeltaTime * 60f * 0.05f, -0.2f, 0.8f);
+            float u = 0.12f * e + _speedI;
+            if (u >= 0f) vertical = Math.Clamp(u, 0f, 1f);
+            else vertical = e < -1.2f ? Math.Clamp(e * 0.08f, -0.8f, -0.05f) : 0f;
+            hard = e > 5f && (want > 22f || v < want * 0.6f);
         }
         Input.SetVirtualAxis("Vertical", vertical);
         Input.SetVirtualAxis("Horizontal", steer);
@@ -159,37 +165,70 @@ public sealed class Autopilot : Behaviour
     /// </summary>
     private bool Hazard(TrackRide ride, float s, float v, ref float want)
     {
-        foreach (var z in ride.Hazards)
+        for (int i = 0; i < ride.Hazards.Count; i++)
         {
+            var z = ride.Hazards[i];
             if (_passed.Contains(z)) continue;
+            if (_passedAfter.Contains(z) && _committed != null) { if (s > z.To + 1.5f) _passed.Add(z); continue; }
             if (s > z.To + 1.5f) { _passed.Add(z); if (_committed == z) _committed = null; continue; }
             if (z == _committed) { want = _commitSpeed; return false; }
             float hold = z.From - HoldBack;
             if (s < hold - 16f) return false; // not near yet
+            // Obstacles close behind this one are crossed in the same go.
+            int last = i;
+            while (last + 1 < ride.Hazards.Count && ride.Hazards[last + 1].From - ride.Hazards[last].To < ClusterGap) last++;
             float cruise = MathF.Min(want, MathF.Max(ride.At(z.From).Speed, 10f));
             bool stopped = v < 1.5f;
-            for (float c = cruise; c >= 7f; c -= 1.5f)
+            bool GroupClear(float c, float slack)
             {
-                if (!Clear(ride, z, s, v / 3.6f, c / 3.6f, stopped)) continue;
-                if (s > hold - 3f) { _committed = z; _commitSpeed = c; }
-                want = MathF.Min(want, c);
+                for (int k = i; k <= last; k++) if (!Clear(ride, ride.Hazards[k], s, v / 3.6f, c / 3.6f, stopped, slack)) return false;
+                return true;
+            }
+            // Keep a plan that still works (looked at without the margin, so it does not flicker);
+            // else the fastest speed that works with the margin; else with none.
+            float chosen = -1f;
+            if (_plan == z && GroupClear(_planSpeed, 0f)) chosen = _planSpeed;
+            for (int pass = 0; pass < 2 && chosen < 0f; pass++)
+                for (float c = cruise; c >= 7f && chosen < 0f; c -= 1.5f)
+                    if (GroupClear(c, pass == 0 ? Slack : 0f)) chosen = c;
+            float left = hold - s;
+            float stopping = (v / 3.6f) * (v / 3.6f) / (2f * 2f);
+            if (chosen < 0f && stopping > z.From - 0.5f - s)
+            {
+                // Too close to stop short of it: the least bad is to go through as fast as possible.
+                chosen = cruise;
+            }
+            if (chosen >= 0f)
+            {
+                _plan = z; _planSpeed = chosen;
+                if (s > hold)
+                {
+                    // Committed: ride the group through at this speed.
+                    _committed = ride.Hazards[last];
+                    _commitSpeed = chosen;
+                    for (int k = i; k < last; k++) _passedAfter.Add(ride.Hazards[k]);
+                }
+                want = MathF.Min(want, chosen);
                 return false;
             }
             // Nothing clear yet: slow down, and wait at the hold line.
-            float left = hold - s;
+            _plan = null;
             want = left <= 0.4f ? 0f : MathF.Min(want, MathF.Max(7f, MathF.Sqrt(2f * 1.2f * MathF.Max(left, 0f)) * 3.6f));
             // Crept past the hold line while waiting: back up a little, as a player would with X.
-            _backUp = left < -0.8f && v < 2f;
+            _backUp = left < -0.3f;
             return true;
         }
         return false;
     }
 
+    /// <summary>Seconds of margin either side of the moment the bicycle meets an obstacle's sweep.</summary>
+    public const float Slack = 0.3f;
+
     /// <summary>
     /// Rolls the ride forward (speed easing to the candidate speed, or pulling away at full throttle
     /// from a stop) and checks the obstacle against the bicycle's length at each moment of the crossing.
     /// </summary>
-    private static bool Clear(TrackRide ride, HazardZone z, float s, float v, float target, bool fromStop)
+    private static bool Clear(TrackRide ride, HazardZone z, float s, float v, float target, bool fromStop, float slack)
     {
         const float dt = 0.05f, margin = 1.2f;
         float t = 0f;
@@ -203,8 +242,8 @@ public sealed class Autopilot : Behaviour
             for (float along = -0.9f; along <= 0.91f; along += 0.9f)
             {
                 var at = ride.At(s + along).Position + MathX.Up * 0.9f;
-                foreach (float slack in new[] { 0f, -0.25f, 0.25f })
-                    if (z.Hurdle.Blocks(at, 0.55f, MathF.Max(0f, t + slack))) return false;
+                if (z.Hurdle.Blocks(at, 0.5f, t)) return false;
+                if (slack > 0f && (z.Hurdle.Blocks(at, 0.5f, MathF.Max(0f, t - slack)) || z.Hurdle.Blocks(at, 0.5f, t + slack))) return false;
             }
         }
         return true;
@@ -217,16 +256,22 @@ public sealed class Autopilot : Behaviour
         return m;
     }
 
+    /// <summary>The approach speed of a jump ahead, if the line runs straight to it from here (the run-up is on the straight).</summary>
     private static float JumpAhead(TrackRide ride, float s, float reach)
     {
+        var heading = Flat(ride.At(s + 1f).Position - ride.At(s).Position);
         for (float d = 0f; d <= reach; d += 1f)
         {
             var pt = ride.At(s + d);
             if ((pt.Mark & RideMark.Jump) != 0) return pt.Speed;
-            if (pt.Speed < ride.At(s).Speed - 0.5f) break; // something slower comes first
+            // Something narrow, slower or a bend comes first: the run-up starts after it.
+            if ((pt.Mark & RideMark.Narrow) != 0 || pt.Speed < ride.At(s).Speed - 0.5f) break;
+            if (Vector3.Dot(Flat(ride.At(s + d + 1f).Position - pt.Position), heading) < 0.998f) break;
         }
         return 0f;
     }
+
+    private static Vector3 Flat(Vector3 v) { v.Y = 0f; return v.LengthSquared() < 1e-8f ? MathX.Forward : Vector3.Normalize(v); }
 
     private static bool LookAheadHas(TrackRide ride, float s, float reach, RideMark mark)
     {

@@ -28,7 +28,7 @@ public static class LevelLaunch
         if (bike < 0) return HostCommandLine.UsageExitCode;
         bool pilot = o.Has("--autopilot");
         float limit = level.TimeSeconds;
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         try
         {
             if (o.Headless)
@@ -43,6 +43,7 @@ public static class LevelLaunch
                 host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 var referee = setup!.Referee;
+                if (Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1" && setup.Pilot != null) setup.Pilot.Trace = Console.Error.WriteLine;
                 long steps0 = host.Engine.Clock.FixedStepCount;
                 BenchRecorder? bench = null;
                 int frames = 0;
@@ -145,7 +146,7 @@ public static class LevelLaunch
             level = LoadOrComplain(LevelFile.ShippedPath(n));
         }
         if (level == null) return HostCommandLine.UsageExitCode;
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality ?? 2, VSync = false };
+        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality ?? 2, VSync = false };
         try
         {
             WindowHost win;

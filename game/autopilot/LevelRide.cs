@@ -90,14 +90,6 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
     }
 }
 
-/// <summary>The result of one ride of a level.</summary>
-public sealed record RideResult(RideOutcome Outcome, float Seconds, string Detail, float Distance, long FixedSteps)
-{
-    public string Describe() => Outcome == RideOutcome.Complete
-        ? $"complete in {Seconds:0.0} s"
-        : $"{Outcome.ToString().ToLowerInvariant()} after {Seconds:0.0} s, {Distance:0} m along the line: {Detail}";
-}
-
 /// <summary>
 /// A level's track with a bicycle on its start point: the bare ride scene used by the autopilot's
 /// proof and by `--level-file` until a level is played in the play scene.
@@ -141,31 +133,5 @@ public static class LevelRide
             pilot.Ride = track.Ride;
         }
         return new Setup(track, bike, referee, pilot);
-    }
-
-    /// <summary>Rides a level headless with the autopilot until it ends or the limit runs out.</summary>
-    public static RideResult RunHeadless(LevelFile level, int bikeIndex, float limitSeconds, float frameTime = 1f / 60f)
-    {
-        var saved = Bicycles.SkidClip;
-        Bicycles.SkidClip = () => null;
-        try
-        {
-            using var host = new HeadlessHost();
-            Setup? setup = null;
-            host.Engine.Scenes.Register(SceneName, () => setup = Build(level, bikeIndex, autopilot: true));
-            host.LoadScene(SceneName);
-            var referee = setup!.Referee;
-            long steps0 = host.Engine.Clock.FixedStepCount;
-            while (referee.Outcome == RideOutcome.Riding)
-            {
-                host.Step(frameTime);
-                if (referee.Seconds >= limitSeconds) referee.TimeUp();
-            }
-            // Count the distance reached for the report.
-            var ride = setup.Track.Ride;
-            int k = ride.Nearest(setup.Bike.Transform.Position, 0, ride.Points.Count);
-            return new RideResult(referee.Outcome, referee.Seconds, referee.Detail, ride.Points[k].Distance, host.Engine.Clock.FixedStepCount - steps0);
-        }
-        finally { Bicycles.SkidClip = saved; }
     }
 }

@@ -27,14 +27,19 @@ public sealed class bike_sound : Behaviour
         skidSound.Clip = skid;
         skidSound.Pitch = 1f;
         skidSound.Volume = 1f;
+        _play = skidSound.Play;
+        _stop = skidSound.Stop;
     }
+
+    // Made once: a method group passed every frame would allocate two delegates a frame.
+    [NotCloned] private Action? _play, _stop;
 
     protected override void OnUpdate()
     {
         var bike = linkToBike;
-        if (bike == null || skidSound == null) return;
+        if (bike == null || skidSound == null || _play == null || _stop == null) return;
         Step(bike.coll_rearWheel.SidewaysFriction.Stiffness, bike.coll_frontWheel.BrakeTorque, bike.frontBrakePower, bike.bikeSpeed,
-            skidSound.Play, skidSound.Stop);
+            _play, _stop);
     }
 
     /// <summary>One frame of the skid-sound rules; play and stop act on the shared source.</summary>

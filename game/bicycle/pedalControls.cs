@@ -35,12 +35,29 @@ public sealed class pedalControls : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Space)) StartRoutine(StuntBunnyHope(), nameof(StuntBunnyHope));
+        if (Input.GetKeyDown(KeyCode.Space) && CanHop()) StartRoutine(StuntBunnyHope(), nameof(StuntBunnyHope));
         if (Input.GetKeyDown(KeyCode.N)) StartRoutine(StuntBackFlip360(), nameof(StuntBackFlip360));
         if (Input.GetKeyDown(KeyCode.M)) StartRoutine(StuntTurnLeft180(), nameof(StuntTurnLeft180));
-        if (Input.GetKeyDown(KeyCode.B)) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
+        if (Input.GetKeyDown(KeyCode.B) && CanHop()) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
         if (Input.GetKeyDown(KeyCode.Slash)) StartRoutine(StuntHoldForOneSecond(), nameof(StuntHoldForOneSecond));
         if (Input.GetKeyDown(KeyCode.Alpha2)) StuntManual();
+    }
+
+    /// <summary>Seconds after a hop before the next may start: the wheels need that long to leave the ground.</summary>
+    public const float HopInterval = 0.3f;
+    [NotCloned] private float _lastHop = float.NegativeInfinity;
+
+    /// <summary>
+    /// A hop pushes off the ground: only with a wheel on it, and not again before the last hop has
+    /// lifted off (stacked hops in the air would fly the bicycle over a whole track).
+    /// </summary>
+    private bool CanHop()
+    {
+        var bike = linkToBike;
+        bool grounded = bike == null || bike.coll_frontWheel.IsGrounded || bike.coll_rearWheel.IsGrounded;
+        if (!grounded || Time.Now - _lastHop < HopInterval) return false;
+        _lastHop = Time.Now;
+        return true;
     }
 
     protected override void OnFixedUpdate() => PedalStep(outsideControls.Vertical, linkToBike?.bikeSpeed ?? 0f);

@@ -26,16 +26,27 @@ public sealed class LevelsData : Behaviour
 
     protected override void OnCreate()
     {
-        if (Build != null)
-        {
-            try { BuildError = Build(this); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException)
-            {
-                BuildError = e.Message;
-            }
-        }
+        BuildNow();
         if (BuildError == null && BicycleStartPoint == null) BuildError = $"{Name}: the track has no start point";
         Instance = this;
+    }
+
+    /// <summary>Builds the track's pieces now (once); the play scene may do this before the track is switched on.</summary>
+    public void BuildNow()
+    {
+        if (Build != null)
+        {
+            var build = Build;
+            Build = null;
+            // Whatever goes wrong in a build, the play scene takes its clean way out rather than
+            // opening with half a track.
+            try { BuildError = build(this); }
+            catch (Exception e)
+            {
+                Log.Error($"{Name}: building the track failed: {e}");
+                BuildError = $"{Name}: {e.Message}";
+            }
+        }
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StuntCycle.Engine;
+using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Level;
@@ -79,12 +80,21 @@ public sealed class Fireworks : Behaviour
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             var img = rt.SceneObject.AddComponent<Image>();
             img.CornerRadius = 7f; img.RaycastTarget = false;
-            rt.SceneObject.SetActive(false);
+            rt.LocalScale = Vector3.Zero; // sparks stay switched on and are hidden at scale 0: no object churn per burst
             _rects[i] = rt; _images[i] = img; _age[i] = float.MaxValue;
         }
     }
 
-    protected override void OnEnable() => _untilBurst = 0f;
+    /// <summary>The camera the finish is seen through and the point the bursts gather over (found on the level when not set).</summary>
+    public StuntCycle.Engine.Render.Camera? View;
+    public Transform? Over;
+
+    protected override void OnEnable()
+    {
+        _untilBurst = 0f;
+        View ??= LevelsData.Instance?.EndPointCamera?.GetComponent<StuntCycle.Engine.Render.Camera>();
+        Over ??= SceneObject.FindWithTag(Player.EndPointTag)?.Transform;
+    }
 
     protected override void OnUpdate()
     {
@@ -100,7 +110,7 @@ public sealed class Fireworks : Behaviour
         {
             if (_age[i] >= Life) continue;
             _age[i] += dt;
-            if (_age[i] >= Life) { _rects[i].SceneObject.SetActive(false); continue; }
+            if (_age[i] >= Life) { _rects[i].LocalScale = Vector3.Zero; continue; }
             alive++;
             _vel[i].Y -= Gravity * dt;
             _vel[i] *= MathF.Max(0f, 1f - 0.9f * dt);
@@ -120,6 +130,17 @@ public sealed class Fireworks : Behaviour
         var rt = GetComponent<RectTransform>();
         var size = rt?.Size ?? new Vector2(1920f, 1080f);
         var centre = new Vector2(size.X * (0.15f + 0.7f * (float)_random.NextDouble()), size.Y * (0.55f + 0.35f * (float)_random.NextDouble()));
+        // Over the finish as its camera sees it, a few metres up, spread about it.
+        if (View != null && Over != null && View.SceneObject.ActiveInHierarchy)
+        {
+            var v = View.WorldToViewportPoint(Over.Position + new Vector3(0f, 6f, 0f));
+            if (v.Z > 0f && v.X is > -0.2f and < 1.2f && v.Y is > -0.2f and < 1.2f)
+            {
+                float x = Math.Clamp(v.X + 0.5f * ((float)_random.NextDouble() - 0.5f), 0.08f, 0.92f);
+                float y = Math.Clamp(v.Y + 0.3f * ((float)_random.NextDouble() - 0.3f), 0.45f, 0.92f);
+                centre = new Vector2(size.X * x, size.Y * y);
+            }
+        }
         var color = Palette[_random.Next(Palette.Length)];
         float speed = 260f + 220f * (float)_random.NextDouble();
         for (int n = 0; n < SparksPerBurst; n++)
@@ -133,7 +154,26 @@ public sealed class Fireworks : Behaviour
             _age[i] = 0f;
             _color[i] = color;
             _rects[i].AnchoredPosition = centre;
-            _rects[i].SceneObject.SetActive(true);
+            _rects[i].LocalScale = Vector3.One;
         }
+    }
+}
+
+/// <summary>
+/// Keeps a canvas at least its reference size in both directions: on a window narrower than the
+/// reference shape it scales by the width, on a wider one by the height, so no panel ever overlaps
+/// another however the window is resized.
+/// </summary>
+public sealed class CanvasExpand : Behaviour
+{
+    [NotCloned] private Canvas? _canvas;
+
+    protected override void OnUpdate()
+    {
+        _canvas ??= GetComponent<Canvas>();
+        if (_canvas == null || Screen.Width <= 0 || Screen.Height <= 0) return;
+        var r = _canvas.ReferenceResolution;
+        float match = (float)Screen.Width / Screen.Height < r.X / r.Y ? 0f : 1f;
+        if (_canvas.MatchWidthOrHeight != match) _canvas.MatchWidthOrHeight = match;
     }
 }

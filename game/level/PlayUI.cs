@@ -204,7 +204,6 @@ public sealed class PlayUI : Behaviour
         _scaleBeforePause = Time.TimeScale;
         StopTimer();
         IsPaused = true;
-        if (GM != null) GM.IsGamePaused = true;
         Time.TimeScale = 0f;
     }
 
@@ -218,7 +217,6 @@ public sealed class PlayUI : Behaviour
         SoundManager.Instance?.PlayButtonClickSound();
         bool wasPaused = IsPaused;
         IsPaused = false;
-        if (GM != null) GM.IsGamePaused = false;
         // Only a countdown that ran before the pause runs again, and the time goes back to what it
         // was: a pause in the intro, the tutorial or the finish must not start a second countdown.
         if (!wasPaused || _countdownBeforePause) StartCountdown();
@@ -405,7 +403,6 @@ public sealed class PlayUI : Behaviour
 
     public void OnRateUs()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
         Application.OpenUrl("market://details?id=" + Application.PackageId);
     }
 

@@ -111,7 +111,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     public void OnCollisionBegin(Collision collision)
     {
         if (!collision.SceneObject.CompareTag(MovingHurdleTag)) return;
-        if (DebugLog.On) DebugLog.Line("MovingHurdle");
+        Log.Info("MovingHurdle");
         CrashCycle();
     }
 
@@ -150,7 +150,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     public void CrashCycle()
     {
         if (IsRagdollActive) return;
-        if (DebugLog.On) DebugLog.Line("Hurdle");
+        Log.Info("Hurdle");
         var body = Body;
         var velocity = body.Velocity;
         var angular = body.AngularVelocity;

@@ -19,12 +19,17 @@ public sealed class SceneLoadClock : IEngineSystem
 
     public int Order => 1000;
 
+    /// <summary>Raised at the end of the new scene's first frame, with the milliseconds it took.</summary>
+    public event Action<double>? Finished;
+
+    public static SceneLoadClock Install(Engine.Engine e) => e.GetOrAddSystem(() => new SceneLoadClock());
+
     /// <summary>Starts timing the change to the named scene (a later request replaces an unfinished one).</summary>
     public static void Mark(string sceneName)
     {
         var e = Engine.Engine.Current;
         if (e == null) return;
-        var clock = e.GetOrAddSystem(() => new SceneLoadClock());
+        var clock = Install(e);
         clock._pending = sceneName;
         clock._start = Stopwatch.GetTimestamp();
         clock._requestFrame = e.Clock.FrameCount;
@@ -40,5 +45,6 @@ public sealed class SceneLoadClock : IEngineSystem
         LastMs = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
         LastScene = _pending;
         _pending = null;
+        Finished?.Invoke(LastMs);
     }
 }

@@ -95,9 +95,19 @@ public static class GamePlay
             data.Build = d => BuildTrack(id, d);
             built.Levels[i] = track;
         }
+        yield return 0.4f;
+
+        // The chosen track is built here, still switched off, so a background load spreads its cost
+        // over the loading screen's frames instead of the frame the scene opens in.
+        int chosenLevel = (level?.Id ?? 0) - 1;
+        if (chosenLevel >= 0 && chosenLevel < LevelCount)
+            built.Levels[chosenLevel].GetComponent<LevelsData>()!.BuildNow();
         yield return 0.65f;
 
-        var screen = PlayScreen.Create(level, hub);
+        // The reverse button drives the chosen bicycle directly.
+        int chosen = (gm?.SelectedBicycle?.Id ?? 0) - 1;
+        var chosenCode = chosen >= 0 && chosen < built.Bicycles.Length ? built.Bicycles[chosen].GetComponent<bicycle_code>() : null;
+        var screen = PlayScreen.Create(level, hub, chosenCode);
         built.Ui = screen.Ui;
         new SceneObject("overlay").AddComponent<BikeOverlay>();
         yield return 0.9f;
@@ -129,7 +139,9 @@ public static class GamePlay
         try { file = LevelFile.LoadShipped(levelId); }
         catch (LevelFormatException e) { return e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{LevelFile.ShippedPath(levelId)}: {e.Message}"; }
-        var points = TrackBuilder.Build(file, data.SceneObject);
+        TrackPoints points;
+        try { points = TrackBuilder.Build(file, data.SceneObject); }
+        catch (LevelFormatException e) { return e.Message; }
         data.BicycleStartPoint = points.BicycleStartPoint;
         data.StartCamera = points.StartCamera;
         data.EndPointCamera = points.EndPointCamera;

@@ -16,11 +16,16 @@ public static class PlayLaunch
 {
     public const int LevelCount = 20, BicycleCount = 4;
 
+    /// <summary>Whether the command line asks for the play scene.</summary>
+    public static bool Wanted(LaunchOptions o) => o.Has("--level") || o.Has("--bicycle") || o.Scene == GamePlay.SceneName;
+
     /// <summary>The selections from the command line, or a reason they are wrong.</summary>
     public static (int Level, int Bicycle, string? Error) Selections(LaunchOptions o)
     {
+        // The play scene by name is level 1 with the first bicycle: it cannot open without a choice.
+        if (o.Scene == GamePlay.SceneName && !o.Has("--level") && !o.Has("--bicycle")) return (1, 1, null);
         if (!o.Has("--level")) return (0, 0, "--bicycle needs --level");
-        if (o.Scene != null) return (0, 0, "--level starts the play scene; leave out --scene");
+        if (o.Scene != null && o.Scene != GamePlay.SceneName) return (0, 0, "--level starts the play scene; leave out --scene");
         if (!int.TryParse(o.Extra["--level"], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > LevelCount)
             return (0, 0, $"there is no level {o.Extra["--level"]}: levels are numbered 1 to {LevelCount}");
         int bicycle = 1;
@@ -42,14 +47,15 @@ public static class PlayLaunch
         }
         if (error != null)
         {
-            Console.Error.WriteLine($"StuntCycle: {error}");
+            Console.Error.WriteLine($"{Program.Product.ErrorText}{error}");
             return HostCommandLine.UsageExitCode;
         }
 
         bool autopilot = o.Has("--autopilot");
         GamePlay.WithAutopilot = autopilot;
         string? trackError = null;
-        var options = new HostOptions { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        // The game's own product settings (names, error prefix, look), as every other start.
+        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
         if (o.Headless)
         {
             using var host = new HeadlessHost(options);
@@ -58,7 +64,7 @@ public static class PlayLaunch
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
             int code = RunHeadless(host, o, level, bicycle, autopilot);
             host.Quit();
-            if (trackError != null) { Console.Error.WriteLine($"StuntCycle: {trackError}"); return HostCommandLine.UsageExitCode; }
+            if (trackError != null) { Console.Error.WriteLine($"{Program.Product.ErrorText}{trackError}"); return HostCommandLine.UsageExitCode; }
             return code;
         }
 
@@ -66,7 +72,7 @@ public static class PlayLaunch
         try { win = new WindowHost(options); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"StuntCycle: {e.Message}");
+            Console.Error.WriteLine($"{Program.Product.ErrorText}{e.Message}");
             return 1;
         }
         using (win)
@@ -75,13 +81,11 @@ public static class PlayLaunch
             Start(win, level, bicycle);
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
             var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+            // The figures are the play's: counting starts once the play scene has drawn its first frame.
+            if (bench != null) SceneLoadClock.Install(win.Engine).Finished += ms => { bench.SceneLoadMs = ms; bench.Begin(win.Engine); };
             win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
-            if (trackError != null) { Console.Error.WriteLine($"StuntCycle: {trackError}"); return HostCommandLine.UsageExitCode; }
-            if (bench != null)
-            {
-                bench.SceneLoadMs = SceneLoadClock.Of(win.Engine)?.LastMs ?? double.NaN;
-                Console.Out.WriteLine(bench.End("window").ToJson());
-            }
+            if (trackError != null) { Console.Error.WriteLine($"{Program.Product.ErrorText}{trackError}"); return HostCommandLine.UsageExitCode; }
+            if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
         }
         return 0;
     }
@@ -119,13 +123,19 @@ public static class PlayLaunch
             }
             if (o.BenchSeconds != null)
             {
-                if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart() }; bench.Begin(host.Engine); }
+                if (bench == null)
+                {
+                    // Counting starts once the play scene has run its first frame: the figures are the play's.
+                    var clock = SceneLoadClock.Of(host.Engine);
+                    if (clock == null || double.IsNaN(clock.LastMs)) continue;
+                    bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = clock.LastMs };
+                    bench.Begin(host.Engine);
+                }
                 else bench.FrameDone();
             }
         }
         if (bench != null)
         {
-            bench.SceneLoadMs = SceneLoadClock.Of(host.Engine)?.LastMs ?? double.NaN;
             Console.Out.WriteLine(bench.End("headless").ToJson());
             return 0;
         }

@@ -24,9 +24,10 @@ public static class PlayScreen
 
     public sealed record Built(PlayUI Ui, SceneObject BicycleControls, SceneObject BlackIn, SceneObject BlackOut, SceneObject LoadingPanel);
 
-    public static Built Create(LevelItem? level, controlHub hub)
+    public static Built Create(LevelItem? level, controlHub hub, bicycle_code? bike = null)
     {
         var canvas = Canvas.Create("PlayCanvas", sortOrder: 5).SceneObject;
+        canvas.AddComponent<CanvasExpand>();
         var uiObject = new SceneObject("PlayUI");
         var ui = uiObject.AddComponent<PlayUI>();
 
@@ -43,7 +44,7 @@ public static class PlayScreen
 
         // The control panel: the on-screen ride controls and the pause, camera and respawn buttons.
         var controls = UiBuilder.Element(canvas, "BicycleControls").Stretch().SceneObject;
-        TouchControls.Create(controls, hub: hub);
+        TouchControls.Create(controls, hub: hub, bike: bike);
         var pause = HudButton(controls, "PauseButton", IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -40f), PauseKey, PauseAltKey, KeyCode.None, ui.OnPauseClick);
         HudButton(controls, "CameraButton", IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -40f), CameraKey, KeyCode.None, PadY, ui.OnSwitchCameraClick);
         HudButton(controls, "RespawnButton", IconKind.Respawn, new Vector2(1f, 1f), new Vector2(-200f, -40f), RespawnKey, KeyCode.None, KeyCode.None, ui.OnRespawnClick);
@@ -57,6 +58,9 @@ public static class PlayScreen
         ui.CrossPromotoion = Slot(canvas, "CrossPromotoion", new Vector2(0f, 0.5f), new Vector2(420f, 560f), new Vector2(40f, 0f));
         ui.Native = Slot(canvas, "Native", new Vector2(1f, 0.5f), new Vector2(420f, 560f), new Vector2(-40f, 0f));
         ui.PlayButtonAds = Slot(canvas, "PlayButtonAds", new Vector2(1f, 1f), new Vector2(220f, 120f), new Vector2(-40f, -200f));
+        Promotions.AttachCrossPromotion(ui.CrossPromotoion);
+        Promotions.AttachNative(ui.Native);
+        Promotions.AttachPlayButton(ui.PlayButtonAds);
 
         BuildTutorial(canvas, ui);
         BuildPause(canvas, ui);
@@ -72,6 +76,7 @@ public static class PlayScreen
         var blackOut = Fade(canvas, "BlackOut", fadeIn: false);
 
         var loadingCanvas = Canvas.Create("LoadingCanvas", sortOrder: 50).SceneObject;
+        loadingCanvas.AddComponent<CanvasExpand>();
         var loading = LoadingPanel.Create(loadingCanvas);
         ui.LoadingPanel = loading;
         return new Built(ui, controls, blackIn, blackOut, loading);
@@ -298,6 +303,18 @@ public static class PlayScreen
         ui.TutorialCamera = Hint("TutorialCamera", "Handlebar camera", new[] { CameraKey }, IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -190f));
         ui.TutorialTimeLeft = Hint("TutorialTimeLeft", "Reach the finish in time", Array.Empty<KeyCode>(), IconKind.Play, new Vector2(0.5f, 1f), new Vector2(0f, -150f));
         ui.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey }, IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -190f));
+
+        // Every play-screen key in one line, the respawn key included (its own hint is never shown).
+        var legendBack = UiBuilder.Element(panel, "KeysLegendBack", new Vector2(1560f, 56f));
+        legendBack.Place(new Vector2(0.5f, 0f), new Vector2(1560f, 56f), new Vector2(0f, 199f));
+        var pill = legendBack.SceneObject.AddComponent<Image>();
+        pill.Color = new Color(0.05f, 0.07f, 0.15f, 0.72f); pill.CornerRadius = 28f; pill.RaycastTarget = false;
+        var legend = UiBuilder.Label(panel, "KeysLegend",
+            $"{KeyButton.CapText(PauseKey)} pause   ·   {KeyButton.CapText(CameraKey)} camera   ·   {KeyButton.CapText(RespawnKey)} back to the checkpoint   ·   R back on the wheels   ·   after a ride: {KeyButton.CapText(RestartKey)} restart, {KeyButton.CapText(NextKey)} next, {KeyButton.CapText(HomeKey)} home",
+            26f, TextAlign.MiddleCenter, UiTheme.TextLight, bold: true);
+        legend.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1500f, 44f), new Vector2(0f, 205f));
+        legend.ShadowColor = UiTheme.TextShadow;
+        legend.ShrinkToFit = true;
 
         var skip = UiBuilder.Button(panel, "SkipButton", "Let's ride", ButtonStyle.Primary, new Vector2(420f, 120f), IconKind.Play);
         skip.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 70f));

@@ -278,7 +278,7 @@ public sealed class LevelFile
                 break;
             case "hammer":
             case "slider":
-                p.Period = f.Float("period", kind == "hammer" ? 5f : 5f, 2f, 20f);
+                p.Period = f.Float("period", kind == "hammer" ? 5f : 6.5f, kind == "hammer" ? 3.5f : 5f, 20f);
                 p.Length = f.Float("length", 14f, 8f, 60f);
                 break;
             case "bar":

@@ -10,7 +10,7 @@ public static partial class TrackBuilder
 {
     /// <summary>The builder's state while it lays one level piece by piece: a cursor on the deck and the deck so far.</summary>
     /// <summary>Fastest approach a kicker may ask for (km/h): every bicycle reaches it pedalling hard.</summary>
-    public const float MaxJumpSpeed = 33f;
+    public const float MaxJumpSpeed = 31f;
     /// <summary>Riding speed on decks narrower than 1.6 m (km/h).</summary>
     public const float NarrowSpeed = 13f;
 
@@ -274,7 +274,7 @@ public static partial class TrackBuilder
             float lip = p.Lip, len = p.Length;
             // Take-off: a curved ramp, flat at its foot and steepest at the lip.
             float jump = JumpSpeed(p);
-            if (jump > MaxJumpSpeed) Fail(p, "gap", $"{p.Gap} m is too far to jump from a {p.Lip} m lip (it needs {jump:0} km/h; at most {MaxJumpSpeed:0})");
+            if (jump > MaxJumpSpeed) Fail(p, "gap", $"{p.Gap} m is too far to jump from a {p.Lip} m lip (it needs {jump:0.0} km/h; at most {MaxJumpSpeed:0.0})");
             _speed = float.IsNaN(p.Speed) ? MathF.Max(_level.RideSpeed, jump) : p.Speed;
             Lay(len, 0f, u => lip * (u / len) * (u / len), null, w, rails, RideMark.Jump, step: 0.5f);
             var lipSec = _last;

@@ -32,6 +32,8 @@ public sealed class HammerSwing : Behaviour, IMovingHurdle
     public float Phase;
     public float ArmLength = 3.2f;
     public float HeadRadius = 0.6f;
+    /// <summary>Half the head's length along the swing axis, less its radius.</summary>
+    public float HeadHalfLength = 0.3f;
     [NotCloned] private float _t;
 
     public float AngleAt(float seconds) => Amplitude * MathF.Sin(2f * MathF.PI * (_t + seconds) / Period + Phase * 2f * MathF.PI);
@@ -50,7 +52,10 @@ public sealed class HammerSwing : Behaviour, IMovingHurdle
         var pivot = Transform.Position;
         var rot = (parent?.Rotation ?? Quaternion.Identity) * MathX.Euler(0f, 0f, AngleAt(seconds));
         var head = pivot + Vector3.Transform(new Vector3(0f, -ArmLength, 0f), rot);
-        return HurdleGeometry.SegmentDistance(point, pivot, head) < radius + HeadRadius;
+        // The head is a drum lying along the ride: a short segment of its own.
+        var along = Vector3.Transform(new Vector3(0f, 0f, HeadHalfLength), rot);
+        return HurdleGeometry.SegmentDistance(point, pivot, head) < radius + HeadRadius
+            || HurdleGeometry.SegmentDistance(point, head - along, head + along) < radius + HeadRadius;
     }
 }
 

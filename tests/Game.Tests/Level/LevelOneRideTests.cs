@@ -61,12 +61,16 @@ public sealed class LevelOneRideTests
         }
     }
 
-    [Fact]
-    public void ATrackThatCannotBeBuiltGoesBackToTheMenuAndTouchesNothingSaved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATrackThatCannotBeBuiltGoesBackToTheMenuAndTouchesNothingSaved(bool throws)
     {
         var reported = new List<string>();
         LevelManager.TrackFailed = null;
-        GamePlay.Tracks = (id, d) => $"level{id:00}.json: pieces[2].kind: 'loop' is not a piece";
+        GamePlay.Tracks = (id, d) => throws
+            ? throw new InvalidOperationException($"level{id:00}.json: pieces[2].kind: 'loop' is not a piece")
+            : $"level{id:00}.json: pieces[2].kind: 'loop' is not a piece";
         try
         {
             Bicycles.SkidClip = () => null;

@@ -162,6 +162,31 @@ public sealed class PlayerRulesTests
     }
 
     [Fact]
+    public void PerStepDiagnosticsAreWrittenOnlyWhenDebugLoggingIsAskedFor()
+    {
+        using var r = Riding();
+        PlayRig.Trigger(r.Manager.Levels[1], Player.OnDownTag, r.Bike.Transform.Position, new Vector3(4f, 4f, 4f));
+        var lines = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Debug) lines.Add(line); }
+        var (console, file) = (Log.ConsoleLevel, Log.FileLevel);
+        Log.Message += Listen;
+        try
+        {
+            r.Seconds(0.2f);
+            Assert.Empty(lines);
+            Log.ConsoleLevel = LogLevel.Debug;
+            r.Seconds(0.2f);
+            Assert.Contains("HItDown", lines);
+            Assert.Contains(lines, l => float.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out _)); // the throttle
+        }
+        finally
+        {
+            Log.Message -= Listen;
+            (Log.ConsoleLevel, Log.FileLevel) = (console, file);
+        }
+    }
+
+    [Fact]
     public void ALooseHurdleIsSetFreeAndPushedPieceByPiece()
     {
         SceneObject? hurdle = null;

@@ -22,6 +22,9 @@ public sealed class StartSequenceTests
         Assert.Same(r.Bike.Transform, camSwitcher.Instance!.cameraTarget);
         Assert.True(m.MainCamera!.ActiveSelf);
         Assert.Same(m.Levels[0]!.GetComponent<LevelsData>(), LevelsData.Instance);
+        // Only the chosen track was built; the other nineteen are empty until switched on.
+        Assert.True(m.Levels[0]!.Transform.ChildCount > 0);
+        Assert.All(m.Levels.Skip(1), l => Assert.Equal(0, l!.Transform.ChildCount));
     }
 
     [Fact]

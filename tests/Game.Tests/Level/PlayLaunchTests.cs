@@ -1,0 +1,25 @@
+namespace Game.Tests.Level;
+
+public sealed class PlayLaunchTests
+{
+    [Theory]
+    [InlineData("there is no level 0", "--level", "0", "--bicycle", "1")]
+    [InlineData("there is no level 21", "--level", "21", "--bicycle", "1")]
+    [InlineData("there is no bicycle 5", "--level", "1", "--bicycle", "5")]
+    [InlineData("there is no bicycle 0", "--level", "3", "--bicycle", "0")]
+    [InlineData("--bicycle needs --level", "--bicycle", "2")]
+    [InlineData("leave out --scene", "--scene", "TestGround", "--level", "2")]
+    public void ABadChoiceIsExplainedAndExitsTwoBeforeAnythingOpens(string message, params string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sc-launch-" + Guid.NewGuid().ToString("N"));
+        var error = Console.Error;
+        var text = new StringWriter();
+        Console.SetError(text);
+        int code;
+        try { code = StuntCycle.Program.Main([.. args, "--headless", "--autopilot", "--data-dir", data]); }
+        finally { Console.SetError(error); }
+        Assert.Equal(2, code);
+        Assert.Contains(message, text.ToString());
+        Assert.False(Directory.Exists(data)); // nothing saved, nothing made
+    }
+}

@@ -1,0 +1,28 @@
+using Game.Tests.Level;
+using StuntCycle.Promo;
+
+namespace StuntCycle.Tests.Promo;
+
+public class PlayScreenPromoTests
+{
+    [Fact]
+    public void Pausing_fills_the_play_screens_promo_panels_while_the_game_stands_still()
+    {
+        using var server = new PromoServer();
+        server.Serve("a.png", TestImages.Png(32, 32));
+        server.Serve("desc.json", Descriptors.Of(1, ("Alpha", server.Url("a.png"), "org.example.alpha")));
+        using var r = new PlayRig();
+        var cross = r.Ui.CrossPromotoion!.GetComponent<SelfCrossPromotionHandler>()!;
+        var native = r.Ui.Native!.GetComponent<NativeAdsHandler>()!;
+        var button = r.Ui.PlayButtonAds!.GetComponent<SelfCrossPromotionHandler>()!;
+        foreach (var h in new PromoFeed[] { cross, native, button }) h.configFileUrl = server.Url("desc.json");
+        Assert.Equal(0, server.Hits("desc.json"));   // nothing starts before a panel is shown
+
+        r.Ui.OnPauseClick();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!(cross.Idle && native.Idle && button.Idle) && DateTime.UtcNow < until) { r.Host.Step(PlayRig.Dt); Thread.Sleep(1); }
+        Assert.Equal(0f, StuntCycle.Engine.Time.TimeScale);
+        Assert.All(new PromoPanelHandler[] { cross, native, button }, h => Assert.Equal("org.example.alpha", h.ChosenId));
+        Assert.True(cross.PromoImage!.SceneObject.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using StuntCycle.Content.Track;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Hosting;
+using StuntCycle.Engine.Physics;
+using StuntCycle.Engine.Render;
+using StuntCycle.Level.Track;
+using Xunit.Abstractions;
+
+namespace StuntCycle.Tests.Tracks;
+
+/// <summary>What a built track carries: its points, tags, volumes and merged meshes.</summary>
+public class TrackBuilderTests(ITestOutputHelper output)
+{
+    private static (HeadlessHost Host, TrackPoints Track) Build(int level)
+    {
+        var host = new HeadlessHost();
+        TrackPoints? t = null;
+        host.Engine.Scenes.Register("track", () => t = TrackBuilder.BuildShipped(level));
+        host.LoadScene("track");
+        host.Step(0.02f);
+        return (host, t!);
+    }
+
+    private static float DeckBelow(Vector3 p, out string tag)
+    {
+        // Off the deck mesh's edges: a ray exactly along a shared triangle edge can slip between the two.
+        p += new Vector3(0.011f, 0f, 0.013f);
+        Assert.True(Physics.Raycast(p, MathX.Down, out var hit, 5f), $"no deck under {p}");
+        tag = hit.Collider.SceneObject.Tag;
+        return hit.Distance;
+    }
+
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void EveryLevelCarriesItsPointsTagsAndVolumes(int n)
+    {
+        var (host, t) = Build(n);
+        using var owner = host;
+        var level = LevelFile.LoadShipped(n);
+
+        // The bicycle's start: tyres on the deck, facing along the ride line.
+        var start = t.BicycleStartPoint.Transform;
+        Assert.InRange(DeckBelow(start.Position, out _), TrackBuilder.BikeOriginHeight - 0.05f, TrackBuilder.BikeOriginHeight + 0.05f);
+        var along = t.Ride.At(30f).Position - start.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(along with { Y = 0 }), start.Forward) > 0.9f);
+
+        // Checkpoints: one per checkpoint piece, in ride order, each pose on the deck and facing the ride.
+        Assert.Equal(level.Pieces.Count(p => p.Kind == "checkpoint"), t.CheckPoints.Count);
+        float last = -1f;
+        foreach (var cp in t.CheckPoints)
+        {
+            Assert.Equal("CheckPoint", cp.Tag);
+            Assert.InRange(DeckBelow(cp.Transform.Position + MathX.Up, out _), 0.95f, 1.05f);
+            int k = t.Ride.Nearest(cp.Transform.Position, 0, t.Ride.Points.Count);
+            Assert.True(t.Ride.Points[k].Distance > last);
+            last = t.Ride.Points[k].Distance;
+            var next = t.Ride.At(t.Ride.Points[k].Distance + 3f).Position - cp.Transform.Position;
+            Assert.True(Vector3.Dot(Vector3.Normalize(next with { Y = 0 }), cp.Transform.Forward) > 0.9f);
+        }
+
+        // The finish and its camera; the start camera is carried, switched off.
+        Assert.Equal("EndPoint", t.EndPoint.Tag);
+        Assert.True(t.EndPoint.GetComponent<Collider>()!.IsTrigger);
+        Assert.False(t.EndPointCamera.ActiveSelf);
+        Assert.NotNull(t.EndPointCamera.GetComponent<Camera>());
+        Assert.False(t.StartCamera.ActiveSelf);
+
+        // A fall-off volume under every point of the ride line, below the deck.
+        var falls = SceneObject.FindAllWithTag("GameOver");
+        foreach (var p in t.Ride.Points)
+        {
+            bool under = falls.Any(f =>
+            {
+                var c = f.GetComponent<BoxCollider>()!;
+                var local = f.Transform.InverseTransformPoint(p.Position with { Y = f.Transform.Position.Y });
+                return c.IsTrigger && MathF.Abs(local.X) < c.Size.X / 2 && MathF.Abs(local.Z) < c.Size.Z / 2
+                    && f.Transform.Position.Y + c.Size.Y / 2 < p.Position.Y - 2f;
+            });
+            Assert.True(under, $"level {n}: nothing catches a fall at {p.Position}");
+        }
+
+        // Moving hurdles are kinematic bodies tagged to crash a rider; loose crates wait kinematic in their trigger.
+        foreach (var z in t.Ride.Hazards)
+        {
+            Assert.Equal("MovingHurdle", z.Object.Tag);
+            Assert.True(z.Object.GetComponent<Rigidbody>()!.IsKinematic);
+        }
+        foreach (var pile in SceneObject.FindAllWithTag("Hurdle"))
+        {
+            Assert.True(pile.GetComponent<Collider>()!.IsTrigger);
+            Assert.All(pile.Transform.Children, c => Assert.True(c.SceneObject.GetComponent<Rigidbody>()!.IsKinematic));
+        }
+        Assert.InRange(t.BuildMilliseconds, 0, 5000);
+    }
+
+    [Fact]
+    public void ATallWallStandsInTheRidersForwardRayAndTheStaticTrackIsAFewDraws()
+    {
+        var (host, t) = Build(5);
+        using var owner = host;
+        var walls = SceneObject.FindAllWithTag("HurdleBlock").Where(w => w.Name == "wall").ToList();
+        Assert.NotEmpty(walls);
+        // Straight at a wall from its front, at riding height: the ray must see it.
+        var wall = walls[0].Transform;
+        var from = wall.Position - wall.Forward * 0.6f;
+        from.Y = wall.Position.Y - 1.1f + TrackBuilder.BikeOriginHeight + 1f;
+        Assert.True(Physics.Raycast(from, wall.Forward, out var h, 0.48f) && h.Collider.SceneObject.Tag == "HurdleBlock");
+
+        int draws = t.Root.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsVisible && !r.SceneObject.Transform.IsChildOf(SceneObject.Find("moving")!.Transform));
+        output.WriteLine($"static draws {draws}, built in {t.BuildMilliseconds:0.0} ms");
+        Assert.InRange(draws, 1, 60);
+    }
+}
