@@ -231,6 +231,8 @@ public static class MenuScene
         ride.SceneObject.AddComponent<MenuFocusDefault>();
         v.BicyclePlayButton = ride.SceneObject;
         v.BuyButton.AddComponent<MenuFocusDefault>();
+        // The coin keeps its gold: tinted like the label it was a dark blot.
+        if (v.BuyButton.GetComponentInChildren<Icon>() is { } coin) coin.Color = Color.White;
     }
 
     // ---- level selection ----
@@ -451,9 +453,10 @@ public static class MenuScene
         "Up / W: pedal (a full push pedals hard)    Down / S: front brake\n" +
         "Left, Right / A, D: steer    X: rear brake, held still: back up\n" +
         "F, V: lean forward, back    Q, E: lean left, right\n" +
-        "Space: bunny hop    N: back flip    M: turn about    B: hop right\n" +
-        "R: back on the wheels    Right Shift + R: back to the start\n" +
-        "Gamepad: left stick steers and pedals; in menus A presses, B goes back\n" +
+        "2: hard pedalling and a manual    Space: bunny hop    N: back flip    M: turn about\n" +
+        "B: hop right    /: hold    R: back on the wheels    Right Shift + R: back to the start\n" +
+        "Escape: pause while riding\n" +
+        "Gamepad: left stick or D-pad steers and pedals, Start pauses; in menus A presses, B goes back\n" +
         "On screen: arrow buttons, a steering wheel or tilt (Settings > Controls)\n" +
         "Menus: arrows or Tab move, Enter or Space press, Escape goes back    F11: full screen";
 
