@@ -63,8 +63,11 @@ internal sealed class WindowInput
         s.GamepadConnected = pad;
         if (pad)
         {
-            s.SetGamepadAxis(Platform.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX));
-            s.SetGamepadAxis(Platform.GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY));
+            // The D-pad is the left stick pushed all the way: menus and riding take it, and the keys stay the keyboard's own.
+            s.SetGamepadAxis(Platform.GamepadAxis.LeftX, WithPad(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)));
+            s.SetGamepadAxis(Platform.GamepadAxis.LeftY, WithPad(-Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)));
             s.SetGamepadAxis(Platform.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX));
             s.SetGamepadAxis(Platform.GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY));
         }
@@ -81,6 +84,10 @@ internal sealed class WindowInput
         _hadPad = pad;
         // Touch points are not read: on the desktop raylib reports the mouse as a touch as well.
     }
+
+    /// <summary>A stick axis with the D-pad's two buttons on it: one button held gives that end, none or both the stick.</summary>
+    internal static float WithPad(float stick, bool negative, bool positive) =>
+        positive == negative ? stick : positive ? 1f : -1f;
 
     private static void Button(InputState s, MouseButton b, KeyCode code, ref bool was)
     {
