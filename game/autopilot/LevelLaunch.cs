@@ -41,7 +41,9 @@ public static class LevelLaunch
                 using var host = new HeadlessHost(options);
                 LevelRide.Setup? setup = null;
                 host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
+                var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
+                double loadMs = load.Elapsed.TotalMilliseconds;
                 var referee = setup!.Referee;
                 if (Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1" && setup.Pilot != null) setup.Pilot.Trace = Console.Error.WriteLine;
                 long steps0 = host.Engine.Clock.FixedStepCount;
@@ -56,7 +58,7 @@ public static class LevelLaunch
                     if (referee.Seconds >= limit) referee.TimeUp();
                     if (o.BenchSeconds != null)
                     {
-                        if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart() }; bench.Begin(host.Engine); }
+                        if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = loadMs }; bench.Begin(host.Engine); }
                         else bench.FrameDone();
                     }
                 }
@@ -80,9 +82,11 @@ public static class LevelLaunch
             using (win)
             {
                 win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
+                var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(win, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
+                double loadMs = load.Elapsed.TotalMilliseconds;
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
-                var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+                var bench = o.BenchSeconds != null ? new BenchRecorder { SceneLoadMs = loadMs } : null;
                 win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
                 if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
             }
@@ -175,18 +179,28 @@ public static class LevelLaunch
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in pts) { min = Vector3.Min(min, p.Position); max = Vector3.Max(max, p.Position); }
         var centre = (min + max) * 0.5f;
-        float radius = 0f;
-        foreach (var p in pts) radius = MathF.Max(radius, Vector3.Distance(p.Position, centre));
-        radius += 8f;
         var camObj = new SceneObject("overviewCamera");
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         cam.Far = 4000f;
-        // From the south-west, 50° down; far enough that the whole line fits the narrower view angle.
-        var dir = Vector3.Normalize(new Vector3(-0.45f, 1.15f, -0.65f));
-        float dist = radius / MathF.Sin(cam.FieldOfView * 0.5f * MathX.Deg2Rad) * 0.92f;
+        // From the south-west, about 55° down; pulled back until every point of the line fits the
+        // picture, with a small border (16:9, the window's shape).
+        var dir = Vector3.Normalize(new Vector3(-0.45f, 1.3f, -0.65f));
+        var rot = MathX.LookRotation(-dir);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad) * 0.88f, tanH = tanV * 16f / 9f;
+        float dist = 20f;
+        foreach (var p in pts)
+        {
+            var o = p.Position - centre;
+            float depth = Vector3.Dot(o, -dir);
+            dist = MathF.Max(dist, MathF.Abs(Vector3.Dot(o, right)) / tanH - depth);
+            dist = MathF.Max(dist, MathF.Abs(Vector3.Dot(o, up)) / tanV - depth);
+        }
+        dist += 6f;
         camObj.Transform.Position = centre + dir * dist;
-        camObj.Transform.Rotation = MathX.LookRotation(centre - camObj.Transform.Position);
+        camObj.Transform.Rotation = rot;
         var scenery = track.Root.GetComponent<TrackScenery>();
         if (scenery != null)
         {

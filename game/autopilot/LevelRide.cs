@@ -104,6 +104,7 @@ public static class LevelRide
     public static Setup Build(LevelFile level, int bikeIndex, bool autopilot)
     {
         var track = TrackBuilder.Build(level);
+        Log.Info($"Track '{level.Name}': built in {track.BuildMilliseconds:0.0} ms, {track.Ride.Length:0} m of ride line, {track.Ride.Hazards.Count} moving hurdles");
         var hub = Bicycles.CreateHub();
         hub.SceneObject.AddComponent<keyboardControls>();
         var start = track.BicycleStartPoint.Transform;

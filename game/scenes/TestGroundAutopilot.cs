@@ -1,55 +1,30 @@
+using System.Numerics;
+using StuntCycle.Content.Track;
 using StuntCycle.Engine;
-using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Scenes;
 
 /// <summary>
-/// Rides the test ground's long lane like a player holding the keys: pedals, steers back onto the
-/// lane's centre line, and near its end asks for the full restart (R with right Shift) to go again.
-/// Used by `--scene TestGround --autopilot`, mostly for benchmarks of a bicycle that is moving.
+/// The test ground's demo ride: the autopilot on a ride line down the long lane's centre, starting
+/// over with the full restart (R with right Shift) near its end. Used by `--scene TestGround
+/// --autopilot`, mostly for benchmarks of a bicycle that is moving.
 /// </summary>
-public sealed class TestGroundAutopilot : Behaviour
+public static class TestGroundAutopilot
 {
-    public float Pedal = 0.85f;
-    public float TurnBackZ = 250f;
-    [NotCloned] private Transform? _bike;
-    [NotCloned] private int _restartFrames;
+    /// <summary>Riding speed down the lane, km/h.</summary>
+    public const float LaneSpeed = 21f;
 
-    public static TestGroundAutopilot Create() => new SceneObject("autopilot").AddComponent<TestGroundAutopilot>();
-
-    protected override void OnUpdate()
+    public static StuntCycle.Autopilot.Autopilot Create(float turnBackZ = 250f)
     {
-        _bike ??= SceneObject.Find("rigid_bike")?.Transform;
-        if (_bike == null) return;
-        if (_restartFrames > 0)
-        {
-            // Hold the restart for a few frames, as a finger would, then let go and ride on.
-            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); }
-            return;
-        }
-        var p = _bike.Position;
-        if (p.Z > TurnBackZ || p.Y < -5f)
-        {
-            Input.SetVirtualAxis("Vertical", 0f);
-            Input.SetVirtualAxis("Horizontal", 0f);
-            Input.SetVirtualKey(KeyCode.R, true);
-            Input.SetVirtualKey(KeyCode.RightShift, true);
-            _restartFrames = 10;
-            return;
-        }
-        // Steer toward the centre line: a look-ahead point 6 m down the lane.
-        float heading = MathX.Wrap180(MathX.ToEuler(_bike.Rotation).Y);
-        float wanted = MathF.Atan2(-p.X, 6f) * MathX.Rad2Deg;
-        float steer = Math.Clamp((wanted - heading) / 25f, -1f, 1f);
-        Input.SetVirtualAxis("Vertical", Pedal);
-        Input.SetVirtualAxis("Horizontal", steer);
-    }
-
-    protected override void OnDisable()
-    {
-        Input.ClearVirtualAxis("Vertical");
-        Input.ClearVirtualAxis("Horizontal");
-        Input.SetVirtualKey(KeyCode.R, false);
-        Input.SetVirtualKey(KeyCode.RightShift, false);
+        var lane = new SceneObject("laneRide");
+        var ride = lane.AddComponent<TrackRide>();
+        float z0 = TestGround.Start.Z;
+        // The line ends a little past the turn-back point, where the autopilot asks for the restart.
+        for (float z = z0; z <= turnBackZ + 8f; z += 2f)
+            ride.Points.Add(new RidePoint(new Vector3(0f, 0f, z), z - z0, LaneSpeed, RideMark.None, 6f));
+        var pilot = new SceneObject("autopilot").AddComponent<StuntCycle.Autopilot.Autopilot>();
+        pilot.Ride = ride;
+        pilot.Loop = true;
+        return pilot;
     }
 }

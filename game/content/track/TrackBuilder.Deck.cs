@@ -29,6 +29,17 @@ public static partial class TrackBuilder
         }
 
         public Mesh ToMesh(string name) => new(name, V.ToArray(), N.ToArray(), I.ToArray(), C.ToArray());
+
+        /// <summary>A square bar from a to b (its cross-section h by w across the given up and side), open at the ends.</summary>
+        public void Bar(Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB, float h, float w)
+        {
+            Vector3 ua = upA * (h * 0.5f), ub = upB * (h * 0.5f), sa = sideA * (w * 0.5f), sb = sideB * (w * 0.5f);
+            var c = Color.White;
+            Quad(a + ua - sa, a + ua + sa, b + ub + sb, b + ub - sb, upA, c);
+            Quad(a - ua - sa, a - ua + sa, b - ub + sb, b - ub - sb, -upA, c);
+            Quad(a - ua + sa, a + ua + sa, b + ub + sb, b - ub + sb, sideA, c);
+            Quad(a - ua - sa, a + ua - sa, b + ub - sb, b - ub - sb, -sideA, c);
+        }
     }
 
     private sealed partial class Builder
@@ -49,7 +60,7 @@ public static partial class TrackBuilder
                 var colI = new List<int>();
                 var railV = new List<Vector3>();
                 var railI = new List<int>();
-                var rails = new MeshCombiner();
+                var rails = new MeshLists();
                 for (int i = 0; i + 1 < strip.Count; i++)
                 {
                     var a = strip[i]; var b = strip[i + 1];
@@ -98,14 +109,14 @@ public static partial class TrackBuilder
                             var pa = s < 0 ? la : ra; var pb = s < 0 ? lb : rb;
                             var ta = pa + a.U * RailHeight; var tb = pb + b.U * RailHeight;
                             AddCollider(railV, railI, pa, pb, tb, ta, -a.R * s);
-                            rails.Add(MeshBuilder.Tube(ta, tb, 0.05f, 6, false), (Color?)null);
-                            rails.Add(MeshBuilder.Tube(pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), 0.035f, 6, false), (Color?)null);
+                            rails.Bar(ta, tb, a.U, b.U, a.R, b.R, 0.09f, 0.07f);
+                            rails.Bar(pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R, 0.06f, 0.05f);
                         }
                         if (((int)(dist / 2.5f)) != ((int)((dist - segLen) / 2.5f)))
                             foreach (float s in new[] { -1f, 1f })
                             {
                                 var pb = s < 0 ? lb : rb;
-                                rails.Add(MeshBuilder.Box(0.07f, RailHeight, 0.07f), pb + b.U * (RailHeight * 0.5f), b.Rotation, null, (Color?)null);
+                                rails.Bar(pb, pb + b.U * RailHeight, b.F, b.F, b.R, b.R, 0.07f, 0.07f);
                             }
                     }
                     if (dist >= pillarNext && !riser)

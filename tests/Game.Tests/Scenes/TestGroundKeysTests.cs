@@ -56,8 +56,7 @@ public class TestGroundAutopilotTests
         using var host = new HeadlessHost();
         SceneRegistry.Register(host.Engine.Scenes);
         host.LoadScene(TestGround.SceneName);
-        var pilot = TestGroundAutopilot.Create();
-        pilot.TurnBackZ = 60f;
+        TestGroundAutopilot.Create(turnBackZ: 60f);
         var bike = SceneObject.Find("rigid_bike")!.Transform;
         var code = bike.SceneObject.GetComponent<bicycle_code>()!;
 

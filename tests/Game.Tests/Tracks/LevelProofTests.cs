@@ -15,11 +15,14 @@ public class LevelProofTests(ITestOutputHelper output)
 {
     private static readonly string GameDll = Path.Combine(AppContext.BaseDirectory, "StuntCycle.dll");
 
-    /// <summary>One headless autopilot ride in its own process (the engine is one per process), through the real command line.</summary>
+    /// <summary>
+    /// One headless autopilot ride of the play scene in its own process (the engine is one per
+    /// process), through the real command line: the level's own referee, countdown and outcome.
+    /// </summary>
     private static (string Outcome, float Seconds, string Why) RideInProcess(int level, int bike, string dataDir)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll, "--level-file", LevelFile.ShippedPath(level), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--data-dir", dataDir })
+        foreach (var a in new[] { GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
