@@ -352,7 +352,7 @@ public static class MenuScene
     private static void BuildPopUps(MainView v, SceneObject root)
     {
         // Settings.
-        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 800f));
+        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 740f));
         Label(sb, "Heading", "Settings", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f));
         Round(sb, "CloseButton", IconKind.Close, v.OnSettingsButtonCloseClick, TopRight, new Vector2(-24f, -24f), 96f, ButtonStyle.Danger);
         Label(sb, "MusicLabel", "Music", 42f, TopLeft, new Vector2(70f, -190f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
