@@ -14,12 +14,32 @@ internal sealed partial class PhysicsWorld
     private readonly List<(Collider Self, Collider Other, int Kind)> _triggerEvents = new();
     private readonly List<(Collider A, Collider B, SolidTouch Touch)> _beginEvents = new();
     private readonly List<long> _scratchKeys = new();
+    private readonly List<long> _touchKeys = new();
     private readonly List<Behaviour> _targets = new();
 
     private struct SolidTouch
     {
         public Collider A, B;
         public Vector3 Point, Normal;
+        public float Depth;
+
+        /// <summary>The one of two touches of a pair to report: the deeper, ties settled by the point, never by the order they came in.</summary>
+        public readonly bool Beats(in SolidTouch other)
+        {
+            if (Depth != other.Depth) return Depth > other.Depth;
+            if (Point.X != other.Point.X) return Point.X < other.Point.X;
+            if (Point.Y != other.Point.Y) return Point.Y < other.Point.Y;
+            return Point.Z < other.Point.Z;
+        }
+    }
+
+    /// <summary>The keys of a step's touches in a fixed order: the narrow phase meets pairs in an order that changes from process to process.</summary>
+    private List<long> SortedKeys<T>(Dictionary<long, T> touches)
+    {
+        _touchKeys.Clear();
+        foreach (var k in touches.Keys) _touchKeys.Add(k);
+        _touchKeys.Sort();
+        return _touchKeys;
     }
 
     private static bool Resting(Collider a, Collider b)
@@ -33,8 +53,9 @@ internal sealed partial class PhysicsWorld
     private void DispatchContacts()
     {
         _triggerEvents.Clear();
-        foreach (var (k, p) in _triggerTouch)
+        foreach (var k in SortedKeys(_triggerTouch))
         {
+            var p = _triggerTouch[k];
             bool fresh = _triggerPairs.TryAdd(k, p);
             _triggerEvents.Add((p.A, p.B, fresh ? 0 : 1));
         }
@@ -48,8 +69,8 @@ internal sealed partial class PhysicsWorld
         foreach (var k in _scratchKeys) _triggerPairs.Remove(k);
 
         _beginEvents.Clear();
-        foreach (var (k, t) in _solidTouch)
-            if (_solidPairs.TryAdd(k, (t.A, t.B))) _beginEvents.Add((t.A, t.B, t));
+        foreach (var k in SortedKeys(_solidTouch))
+            if (_solidTouch[k] is var t && _solidPairs.TryAdd(k, (t.A, t.B))) _beginEvents.Add((t.A, t.B, t));
         _scratchKeys.Clear();
         foreach (var (k, p) in _solidPairs)
             if (!_solidTouch.ContainsKey(k) && !Resting(p.A, p.B)) _scratchKeys.Add(k);

@@ -58,7 +58,12 @@ internal sealed partial class PhysicsWorld
         }
         if (_edgeFilter != null && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (penetration > -0.01f)
-            _solidTouch[Key(a, b)] = new SolidTouch { A = a, B = b, Point = 0.5f * ((Vector3)pointA + (Vector3)pointB), Normal = normal };
+        {
+            // A pair may touch in several places at once (a mesh's triangles): keep one chosen by what it is.
+            var touch = new SolidTouch { A = a, B = b, Point = 0.5f * ((Vector3)pointA + (Vector3)pointB), Normal = normal, Depth = penetration };
+            long k = Key(a, b);
+            if (!_solidTouch.TryGetValue(k, out var had) || touch.Beats(had)) _solidTouch[k] = touch;
+        }
         return true;
     }
 }

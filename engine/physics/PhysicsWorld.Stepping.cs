@@ -34,6 +34,7 @@ internal sealed partial class PhysicsWorld
         foreach (var h in _bodies) h.PostStep(dt);
         foreach (var w in Wheels) w.FinishStep(dt);
         DispatchContacts();
+        TraceStep();
     }
 
     private readonly List<WheelCollider> _activeWheels = new();

@@ -39,6 +39,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         World.SubstepCount = _substeps;
         // Substeps do most of the work of solver iterations, for far less.
         World.SolverIterations = (2, 2);
+        // The broad phase hands out its pairs in an order seeded afresh in every process, and the
+        // regular solver's result depends on the order it meets the contacts: solve them in a fixed
+        // order so that the same ride gives the same steps, run after run.
+        World.SolveMode = SolveMode.Deterministic;
         _edgeFilter = World.NarrowPhaseFilter;
         World.NarrowPhaseFilter = this;
         World.BroadPhaseFilter = this;
