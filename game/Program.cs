@@ -68,7 +68,7 @@ public static class Program
             return HostCommandLine.UsageExitCode;
         }
 
-        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
         // A quality from the command line holds for this run; the menu leaves it alone.
         StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
@@ -137,6 +137,7 @@ public static class Program
         // A folder that cannot be written still has its sounds to read; they are made again only if missing.
         if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
         SceneRegistry.Register(scenes);
+        ReferenceScenes.Register(scenes); // what benchmarks measure the game against
         name ??= scenes.NameOf(0);
         if (name == null || scenes.IndexOf(name) < 0)
         {
@@ -155,6 +156,7 @@ public static class Program
         if (name == null) return null;
         var scenes = new StuntCycle.Engine.Engine().Scenes; // a bare registry: no host, no files
         SceneRegistry.Register(scenes);
+        ReferenceScenes.Register(scenes);
         if (scenes.IndexOf(name) >= 0) return null;
         var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
         return $"no scene named '{name}' (scenes: {string.Join(", ", known)})";

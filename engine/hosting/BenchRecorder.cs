@@ -41,6 +41,17 @@ public sealed class BenchRecorder
     private long _startTimestamp, _lastTimestamp;
     private long _fixedStepsAtStart, _fixedTicksAtStart, _allocAtStart;
     private Engine? _engine;
+    private bool _warming;
+    private long _warmupStart;
+
+    /// <summary>
+    /// Seconds run before anything is counted after <see cref="Begin"/>: the first frames pay for
+    /// start-up, shader compilation and JIT, which steady play never sees.
+    /// </summary>
+    public double WarmupSeconds { get; init; } = 1.0;
+
+    /// <summary>Whether the warm-up is still running (nothing is recorded yet).</summary>
+    public bool Warming => _warming;
 
     /// <summary>Milliseconds from process start to the first rendered frame; set by the host.</summary>
     public double StartupMs { get; set; } = double.NaN;
@@ -48,11 +59,22 @@ public sealed class BenchRecorder
     public double SceneLoadMs { get; set; } = double.NaN;
 
     public long Frames => _frames;
-    public double ElapsedSeconds => _engine == null ? 0 : Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+    /// <summary>Seconds measured so far (0 during the warm-up).</summary>
+    public double ElapsedSeconds => _engine == null || _warming ? 0 : Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
 
+    /// <summary>Starts the warm-up; counting starts by itself when it is over.</summary>
     public void Begin(Engine engine)
     {
         _engine = engine;
+        _warmupStart = Stopwatch.GetTimestamp();
+        _warming = WarmupSeconds > 0;
+        if (!_warming) StartCounting();
+    }
+
+    private void StartCounting()
+    {
+        var engine = _engine!;
+        _warming = false;
         _frames = 0;
         _fixedStepsAtStart = engine.Clock.FixedStepCount;
         _fixedTicksAtStart = engine.FixedStepTicks;
@@ -63,6 +85,11 @@ public sealed class BenchRecorder
     /// <summary>Marks the end of a frame (the time since the previous mark is that frame's length).</summary>
     public void FrameDone()
     {
+        if (_warming)
+        {
+            if (Stopwatch.GetElapsedTime(_warmupStart).TotalSeconds >= WarmupSeconds) StartCounting();
+            return;
+        }
         long now = Stopwatch.GetTimestamp();
         Record((float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency));
         _lastTimestamp = now;
@@ -82,6 +109,7 @@ public sealed class BenchRecorder
     public BenchResult End(string host)
     {
         var e = _engine ?? throw new InvalidOperationException("Begin was not called");
+        if (_warming) StartCounting(); // a run shorter than its warm-up reports an empty measurement
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
         double seconds = Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
         int n = (int)Math.Min(_frames, Capacity);

@@ -38,6 +38,11 @@ public sealed record HostOptions
     /// <summary>Quality level for this run; null keeps the default.</summary>
     public int? Quality { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>
+    /// Frames a second the window host paces itself to, sleeping between frames, for where vsync does
+    /// not take effect: null follows the display's refresh (60 where it is unknown), 0 runs uncapped.
+    /// </summary>
+    public int? FrameRateCap { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>Opens a checked link; null leaves it to the host (the desktop's opener in a window, a log line headless).</summary>

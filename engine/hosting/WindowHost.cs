@@ -42,7 +42,10 @@ public sealed class WindowHost : EngineHost
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) Fail("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(0);
+        FrameRateCap = ChooseFrameRateCap(options.FrameRateCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // Raylib sleeps out the rest of each frame, so a virtual screen or a driver that ignores vsync
+        // does not keep a core spinning on frames nobody sees.
+        Raylib.SetTargetFPS(FrameRateCap);
         Scr.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.HasWindow = true;
         var render = Engine.State<RenderQualityState>();
@@ -50,7 +53,17 @@ public sealed class WindowHost : EngineHost
         Engine.State<QualityState>().Changed += render.Apply;
         RenderSystem.Install(Engine);
         AudioSystem.Install(Engine, useDevice: true);
-        Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+        Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+    }
+
+    /// <summary>Frames a second this window is paced to; 0 is uncapped.</summary>
+    public int FrameRateCap { get; }
+
+    /// <summary>The pace for a requested cap and the display's refresh rate (0 or less when unknown).</summary>
+    public static int ChooseFrameRateCap(int? requested, int displayRefresh)
+    {
+        if (requested is int r) return Math.Max(0, r);
+        return displayRefresh is >= 24 and <= 1000 ? displayRefresh : 60;
     }
 
     protected override bool OpenLink(string url) => Application.LaunchDesktopOpener(url);
@@ -75,7 +88,7 @@ public sealed class WindowHost : EngineHost
             if (Raylib.WindowShouldClose()) Engine.RequestQuit();
             bool stop = Engine.QuitRequested
                 || (limits.Frames is int n && frames >= n)
-                || (limits.Seconds is float s && frames > 0 && wall.Elapsed.TotalSeconds >= s);
+                || (limits.Seconds is float s && frames > 0 && (bench != null ? bench.ElapsedSeconds : wall.Elapsed.TotalSeconds) >= s);
             // The picture must be of a frame the game drew, so a run that stops for another reason draws one more.
             bool lastPlanned = limits.Frames is int n2 && frames == n2 - 1;
             if (stop)

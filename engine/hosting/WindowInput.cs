@@ -17,6 +17,8 @@ internal sealed class WindowInput
         (GamepadButton.MiddleLeft, KeyCode.JoystickButton6), (GamepadButton.MiddleRight, KeyCode.JoystickButton7),
     ];
 
+    private static readonly Platform.GamepadAxis[] PadAxes = Enum.GetValues<Platform.GamepadAxis>();
+
     private readonly bool[] _keyWasDown = new bool[KeyMap.Length];
     private readonly bool[] _padWasDown = new bool[PadMap.Length];
     private readonly HashSet<int> _queuedPresses = new();
@@ -61,8 +63,11 @@ internal sealed class WindowInput
         s.GamepadConnected = pad;
         if (pad)
         {
-            s.SetGamepadAxis(Platform.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX));
-            s.SetGamepadAxis(Platform.GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY));
+            // The D-pad is the left stick pushed all the way: menus and riding take it, and the keys stay the keyboard's own.
+            s.SetGamepadAxis(Platform.GamepadAxis.LeftX, WithPad(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)));
+            s.SetGamepadAxis(Platform.GamepadAxis.LeftY, WithPad(-Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)));
             s.SetGamepadAxis(Platform.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX));
             s.SetGamepadAxis(Platform.GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY));
         }
@@ -74,11 +79,15 @@ internal sealed class WindowInput
                 if (down != _padWasDown[i]) { if (down) s.KeyDown(PadMap[i].Code); else s.KeyUp(PadMap[i].Code); }
                 _padWasDown[i] = down;
             }
-            if (!pad) foreach (var a in Enum.GetValues<Platform.GamepadAxis>()) s.SetGamepadAxis(a, 0);
+            if (!pad) foreach (var a in PadAxes) s.SetGamepadAxis(a, 0);
         }
         _hadPad = pad;
         // Touch points are not read: on the desktop raylib reports the mouse as a touch as well.
     }
+
+    /// <summary>A stick axis with the D-pad's two buttons on it: one button held gives that end, none or both the stick.</summary>
+    internal static float WithPad(float stick, bool negative, bool positive) =>
+        positive == negative ? stick : positive ? 1f : -1f;
 
     private static void Button(InputState s, MouseButton b, KeyCode code, ref bool was)
     {

@@ -1,10 +1,11 @@
 namespace StuntCycle.Engine.Render;
 
 /// <summary>
-/// What each graphics preset costs and shows, for the current engine. 0 Low: no shadows, highlights
-/// or sky gradient, 60% draw distance. 1 Medium: highlights, sky gradient, 80% draw distance. 2 High:
-/// adds sun shadows (soft edged) and full draw distance; the window host also asks for 4×
-/// anti-aliasing on High.
+/// What each graphics preset costs and shows, for the current engine. 0 Low: no highlights or sky
+/// gradient, 60% draw distance. 1 Medium: highlights, sky gradient, 80% draw distance. 2 High: full
+/// draw distance, and the window host also asks for 4× anti-aliasing. Every preset has sun shadows:
+/// Low and Medium a small map near the camera (enough for the ground shadow under the rider), High a
+/// finer, farther one; all read with four taps blended between texels, so edges are smooth.
 /// </summary>
 public static class RenderQuality
 {
@@ -18,6 +19,8 @@ public static class RenderQuality
     /// <summary>How far from the camera shadows are drawn, in metres.</summary>
     public static float ShadowDistance => S.ShadowDistance;
     public static bool SoftShadows => S.SoftShadows;
+    /// <summary>Casters larger than this (bounds diagonal, metres) cast no shadow; 0 means any size.</summary>
+    public static float ShadowCasterMaxSize => S.ShadowCasterMaxSize;
     /// <summary>Camera far planes are scaled by this.</summary>
     public static float DrawDistanceScale => S.DrawDistanceScale;
     /// <summary>Sun highlights and rim light.</summary>
@@ -43,6 +46,7 @@ public sealed class RenderQualityState
     public int ShadowMapSize { get; private set; } = 1024;
     public float ShadowDistance { get; private set; } = 45f;
     public bool SoftShadows { get; private set; }
+    public float ShadowCasterMaxSize { get; private set; }
     public float DrawDistanceScale { get; private set; } = 0.8f;
     public bool Highlights { get; private set; } = true;
     public bool SkyGradient { get; private set; } = true;
@@ -55,11 +59,15 @@ public sealed class RenderQualityState
     {
         level = Math.Clamp(level, RenderQuality.Low, RenderQuality.High);
         Level = level;
-        Shadows = level >= RenderQuality.High;
-        SoftShadows = level >= RenderQuality.High;
-        ShadowMapSize = 1024;
-        // Shadows matter near the rider; a shorter reach gives the 1024 map finer texels (about 2.4 cm).
-        ShadowDistance = 25f;
+        // Without a shadow the bicycle seems to float and its hops are hard to read, so every preset has one.
+        Shadows = true;
+        SoftShadows = true;
+        // The cheaper presets' shadow is the ground shadow of the bicycle, the rider and small
+        // things near them: merged scenery would cost the whole depth pass and add little.
+        ShadowCasterMaxSize = level >= RenderQuality.High ? 0f : 6f;
+        ShadowMapSize = level >= RenderQuality.High ? 1024 : 512;
+        // Shadows matter near the rider; a shorter reach gives the map finer texels (about 2.4 cm on High).
+        ShadowDistance = level >= RenderQuality.High ? 25f : 9f;
         DrawDistanceScale = level switch { RenderQuality.Low => 0.6f, RenderQuality.Medium => 0.8f, _ => 1f };
         Highlights = level >= RenderQuality.Medium;
         SkyGradient = level >= RenderQuality.Medium;

@@ -25,8 +25,9 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawItem> _casters = new();
-    private static readonly FrontToBack FrontToBackOrder = new();
-    private static readonly BackToFront BackToFrontOrder = new();
+    // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> FrontToBackOrder = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<DrawItem> BackToFrontOrder = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private static string? _pendingScreenshot;
 
     // Counters of the frame being drawn.
@@ -123,7 +124,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
                 if (_shadow.Size != RenderQuality.ShadowMapSize) { _shadow.Release(); _shadow = new ShadowMap(RenderQuality.ShadowMapSize); }
                 shadows = _shadow.Valid && DrawShadowMap(main, sun!, out lightVP);
             }
-            var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
+            var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (shadows && _shadow!.HardwareCompare ? Shaders.LitFeatures.ShadowCompare : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
                 | (RenderQuality.Level == RenderQuality.Low ? Shaders.LitFeatures.VertexLighting : 0);
             _lit = LitFor(features);
             if (!_lit.Program.Valid) _lit = LitFor(Shaders.LitFeatures.None);
@@ -134,6 +135,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
             RestoreState();
         }
         if (_frame % 120 == 0) GpuMesh.Sweep();
+        GlFlush.Run();
         Publish();
     }
 
@@ -400,12 +402,15 @@ public sealed unsafe class RenderSystem : IEngineSystem
         var frustum = Frustum.FromMatrix(lightVP);
         _casters.Clear();
         int mask = cam.CullingMask;
+        float maxSize = RenderQuality.ShadowCasterMaxSize;
         foreach (var mr in _registry.Renderers)
         {
             if (!mr.CastShadows || mr.Mesh == null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var mat = mr.SharedMaterial;
             if (mat.Transparent || mat.Unlit) continue;
-            if (!frustum.Intersects(mr.WorldBounds)) continue;
+            var wb = mr.WorldBounds;
+            if (maxSize > 0f && wb.Size.Length() > maxSize) continue;
+            if (!frustum.Intersects(wb)) continue;
             _casters.Add(new DrawItem(mr, mat, 0f));
         }
         var depth = _depth!;
@@ -491,16 +496,6 @@ public sealed unsafe class RenderSystem : IEngineSystem
     }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, float DistanceSquared);
-
-    private sealed class FrontToBack : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    }
-
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 
     /// <summary>Runs last in the overlay phase: screenshot, then present.</summary>
     private sealed class FramePresenter : IEngineSystem

@@ -5,7 +5,7 @@ internal static class Shaders
 {
     /// <summary>Variant switches, so the software rasteriser never runs code a preset has turned off.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4 }
+    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4, ShadowCompare = 8 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertex;
     public static string LitFragmentFor(LitFeatures f) => Header(f) + LitFragment;
@@ -13,6 +13,7 @@ internal static class Shaders
     private static string Header(LitFeatures f) =>
         "#version 330\n" +
         ((f & LitFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
+        ((f & LitFeatures.ShadowCompare) != 0 ? "#define SHADOW_COMPARE\n" : "") +
         ((f & LitFeatures.Highlights) != 0 ? "#define HIGHLIGHTS\n" : "") +
         ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "");
 
@@ -25,9 +26,10 @@ internal static class Shaders
         uniform vec3 ambientSky;    // linear
         uniform vec3 ambientGround; // linear
         uniform vec4 matParams;     // specular, shininess, unlit (0/1), double sided (0/1)
+        float sunShare(vec3 N) { return clamp((dot(N, -sunDir) + 0.3) * (1.0 / 1.3), 0.0, 1.0); }
         vec3 diffuseLight(vec3 N, float sunVis)
         {
-            float wrapped = clamp((dot(N, -sunDir) + 0.3) * (1.0 / 1.3), 0.0, 1.0);
+            float wrapped = sunShare(N);
             vec3 amb = mix(ambientGround, ambientSky, N.y * 0.5 + 0.5);
             vec3 lit = amb + sunColor * (wrapped * sunVis);
             return mix(lit, vec3(1.0), matParams.z);
@@ -52,6 +54,9 @@ internal static class Shaders
         #endif
         #ifdef VERTEX_LIGHTING
         out vec3 vLight;
+        #ifdef SHADOWS
+        out vec3 vSun;
+        #endif
         #endif
         void main()
         {
@@ -67,6 +72,10 @@ internal static class Shaders
             vec3 N = vNormal;
             if (matParams.w > 0.5 && dot(N, viewPos - wp.xyz) < 0.0) N = -N;
             vLight = diffuseLight(N, 1.0);
+        #ifdef SHADOWS
+            // the sun's part of the light, which the shadow takes away per pixel
+            vSun = sunColor * sunShare(N) * (1.0 - matParams.z);
+        #endif
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -84,24 +93,42 @@ internal static class Shaders
         out vec4 finalColor;
         #ifdef VERTEX_LIGHTING
         in vec3 vLight;
+        #ifdef SHADOWS
+        in vec3 vSun;
+        #endif
         #endif
         #ifdef SHADOWS
         in vec4 vShadowPos;
         uniform vec4 shadowParams;  // texel size, depth bias, shadow strength, receives (0/1)
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         float sunVisibility()
         {
             vec3 p = vShadowPos.xyz / vShadowPos.w * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float reach = max(edge.x, edge.y);
+            // Most of the picture lies beyond the shadow's reach: no lookups there.
+            if (reach >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.y;
             float t = shadowParams.x;
-            // Nine taps over three texels: edges come out as a soft ramp rather than texel steps.
-            float lit = 0.0;
-            for (int i = -1; i <= 1; i++)
-                for (int j = -1; j <= 1; j++)
-                    lit += step(z, texture(shadowMap, p.xy + vec2(float(i), float(j)) * (1.5 * t)).r);
-            lit /= 9.0;
+        #ifdef SHADOW_COMPARE
+            // GL compares and blends the four nearest texels (linear filtering on a compare sampler).
+            float lit = textureLod(shadowMap, vec3(p.xy, z), 0.0);
+        #else
+            // Four taps blended by position between texels: edges as smooth as nine spread taps gave,
+            // but crisp, and at less than half their cost on a software rasteriser.
+            vec2 st = p.xy / t - 0.5;
+            vec2 fr = fract(st);
+            vec2 at = (floor(st) + 0.5) * t;
+            float a = step(z, textureLod(shadowMap, at, 0.0).r);
+            float b = step(z, textureLod(shadowMap, at + vec2(t, 0.0), 0.0).r);
+            float c = step(z, textureLod(shadowMap, at + vec2(0.0, t), 0.0).r);
+            float d = step(z, textureLod(shadowMap, at + vec2(t, t), 0.0).r);
+            float lit = mix(mix(a, b, fr.x), mix(c, d, fr.x), fr.y);
+        #endif
             // Fade out towards the edge of the shadowed area instead of ending in a line.
             lit = mix(lit, 1.0, smoothstep(0.8, 1.0, reach) + step(1.0, p.z) + (1.0 - shadowParams.w));
             return mix(1.0 - shadowParams.z, 1.0, clamp(lit, 0.0, 1.0));
@@ -114,7 +141,11 @@ internal static class Shaders
             vec3 V = viewPos - vWorldPos;
             float dist = length(V);
         #ifdef VERTEX_LIGHTING
+        #ifdef SHADOWS
+            vec3 col = albedo * (vLight - vSun * (1.0 - sunVisibility()));
+        #else
             vec3 col = albedo * vLight;
+        #endif
         #else
             vec3 N = normalize(vNormal);
             V /= max(dist, 1e-4);

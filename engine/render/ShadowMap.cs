@@ -26,9 +26,28 @@ internal sealed class ShadowMap
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        HardwareCompare = EnableCompare(DepthTexture);
         Rlgl.FramebufferAttach(Framebuffer, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Valid = Rlgl.FramebufferComplete(Framebuffer);
         if (!Valid) Log.Error("render: shadow framebuffer incomplete; shadows off");
+    }
+
+    /// <summary>
+    /// Whether the map compares depths as it is sampled, with linear filtering: GL then blends the
+    /// four nearest comparisons itself, a smooth edge for the price of one tap.
+    /// </summary>
+    public readonly bool HardwareCompare;
+
+    private static bool EnableCompare(uint texture)
+    {
+        const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203;
+        Rlgl.EnableTexture(texture);
+        bool ok = GlFlush.TexParameter(Texture2D, CompareMode, CompareRefToTexture) && GlFlush.TexParameter(Texture2D, CompareFunc, Lequal);
+        Rlgl.DisableTexture();
+        if (!ok) return false;
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        return true;
     }
 
     public void Release()

@@ -23,11 +23,118 @@ public sealed class UiPainter
     public int ScreenHeight { get; private set; }
     public int ScreenWidth { get; private set; }
 
+    /// <summary>When set, calls are written here instead of drawn (see <see cref="Replay"/>).</summary>
+    private UiDrawList? _recorder;
+
     internal void Begin(float scale, int screenWidth, int screenHeight)
     {
         Scale = scale; ScreenWidth = screenWidth; ScreenHeight = screenHeight;
         _clipDepth = 0; ElementScale = 1f;
+        _recorder = null;
     }
+
+    /// <summary>Starts writing a canvas's calls into a list instead of drawing them.</summary>
+    internal void BeginRecording(UiDrawList list, float scale, int screenWidth, int screenHeight)
+    {
+        Begin(scale, screenWidth, screenHeight);
+        list.Reset(scale, screenWidth, screenHeight);
+        _recorder = list;
+    }
+
+    internal void EndRecording()
+    {
+        while (_clipDepth > 0) PopClip();
+        _recorder = null;
+    }
+
+    /// <summary>Draws a recorded list (on the screen or into whatever target is bound).</summary>
+    internal void Replay(UiDrawList list)
+    {
+        Begin(list.Scale, list.Width, list.Height);
+        foreach (ref readonly var c in list.Commands)
+        {
+            ElementScale = c.ElementScale;
+            switch (c.Op)
+            {
+                case UiDrawList.Op.Fill: DoRoundedRect(Rect(c.A), c.B.X, Col(c.C0), Col(c.C1)); break;
+                case UiDrawList.Op.Outline: DoRoundedOutline(Rect(c.A), c.B.X, c.B.Y, Col(c.C0)); break;
+                case UiDrawList.Op.Shadow: DoShadow(Rect(c.A), c.B.X, Col(c.C0), new Vector2(c.B.Y, c.B.Z), c.B.W); break;
+                case UiDrawList.Op.Circle: DoCircle(new Vector2(c.A.X, c.A.Y), c.A.Z, Col(c.C0)); break;
+                case UiDrawList.Op.Ring: DoRing(new Vector2(c.A.X, c.A.Y), c.B.X, c.B.Y, c.B.Z, c.B.W, Col(c.C0)); break;
+                case UiDrawList.Op.Line: DoLine(new Vector2(c.A.X, c.A.Y), new Vector2(c.A.Z, c.A.W), c.B.X, Col(c.C0)); break;
+                case UiDrawList.Op.Triangle: DoTriangle(new Vector2(c.A.X, c.A.Y), new Vector2(c.A.Z, c.A.W), new Vector2(c.B.X, c.B.Y), Col(c.C0)); break;
+                case UiDrawList.Op.Polygon: DoPolygon(list.Points(c.Start, c.Length), Col(c.C0)); break;
+                case UiDrawList.Op.Sprite:
+                    if (list.RefAt(c.Ref) is Sprite sp) DoSprite(sp, Rect(c.A), c.B.X, c.B.Y != 0f, Col(c.C0));
+                    break;
+                case UiDrawList.Op.Text:
+                    if (list.RefAt(c.Ref) is UiFont f && list.RefAt(c.Ref2) is string str) DoTextRun(f, str, c.Start, c.Length, new Vector2(c.A.X, c.A.Y), c.A.Z, Col(c.C0));
+                    break;
+                case UiDrawList.Op.PushClip: PushClip(Rect(c.A)); break;
+                case UiDrawList.Op.PopClip: PopClip(); break;
+            }
+        }
+        while (_clipDepth > 0) PopClip();
+    }
+
+    private static UiRect Rect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    private static Vector4 Vec(UiRect r) => new(r.XMin, r.YMin, r.XMax, r.YMax);
+    private static Color Col(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    private static Vector4 Vec(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private ref UiDrawList.Cmd Rec(UiDrawList.Op op) => ref _recorder!.Add(op, ElementScale);
+
+    /// <summary>Window-pixel box a recorded call may touch (for drawing only the part of a cached canvas that has something).</summary>
+    internal Rectangle BoundsOf(UiDrawList list, in UiDrawList.Cmd c)
+    {
+        Begin(list.Scale, list.Width, list.Height);
+        ElementScale = c.ElementScale;
+        switch (c.Op)
+        {
+            case UiDrawList.Op.Fill:
+            case UiDrawList.Op.Outline:
+            case UiDrawList.Op.Sprite:
+                return PxRect(Rect(c.A));
+            case UiDrawList.Op.Shadow:
+            {
+                var r = PxRect(Rect(c.A));
+                float grow = Len(c.B.W) * 0.5f + 2f;
+                var off = new Vector2(Len(c.B.Y), -Len(c.B.Z));
+                return new Rectangle(r.X + off.X - grow, r.Y + off.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+            }
+            case UiDrawList.Op.Circle: return Around(Px(new Vector2(c.A.X, c.A.Y)), c.A.Z * Scale);
+            case UiDrawList.Op.Ring: return Around(Px(new Vector2(c.A.X, c.A.Y)), c.B.Y * Scale);
+            case UiDrawList.Op.Line:
+            {
+                Vector2 a = Px(new Vector2(c.A.X, c.A.Y)), b = Px(new Vector2(c.A.Z, c.A.W));
+                float t = c.B.X * Scale;
+                return FromMinMax(Vector2.Min(a, b) - new Vector2(t), Vector2.Max(a, b) + new Vector2(t));
+            }
+            case UiDrawList.Op.Triangle:
+            {
+                Vector2 a = Px(new Vector2(c.A.X, c.A.Y)), b = Px(new Vector2(c.A.Z, c.A.W)), d = Px(new Vector2(c.B.X, c.B.Y));
+                return FromMinMax(Vector2.Min(a, Vector2.Min(b, d)), Vector2.Max(a, Vector2.Max(b, d)));
+            }
+            case UiDrawList.Op.Polygon:
+            {
+                var pts = list.Points(c.Start, c.Length);
+                Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+                foreach (var p in pts) { var q = Px(p); lo = Vector2.Min(lo, q); hi = Vector2.Max(hi, q); }
+                return pts.Length == 0 ? default : FromMinMax(lo, hi);
+            }
+            case UiDrawList.Op.Text:
+            {
+                var pos = Px(new Vector2(c.A.X, c.A.Y));
+                float w = list.RefAt(c.Ref) is UiFont f && list.RefAt(c.Ref2) is string str ? f.Measure(str.AsSpan(c.Start, c.Length), c.A.Z) * Scale : ScreenWidth;
+                float h = c.A.Z * Scale * 1.6f;
+                return new Rectangle(pos.X - h * 0.25f, pos.Y - h * 0.2f, w + h * 0.5f, h * 1.2f);
+            }
+            default: return default;
+        }
+    }
+
+    private static Rectangle Around(Vector2 c, float r) => new(c.X - r - 1f, c.Y - r - 1f, 2 * r + 2f, 2 * r + 2f);
+    private static Rectangle FromMinMax(Vector2 lo, Vector2 hi) => new(lo.X - 1f, lo.Y - 1f, hi.X - lo.X + 2f, hi.Y - lo.Y + 2f);
 
     public static RlColor ToRl(Color c)
     {
@@ -48,6 +155,7 @@ public sealed class UiPainter
     {
         var r = _clipDepth > 0 ? _clips[_clipDepth - 1].Intersect(canvasRect) : canvasRect;
         if (_clipDepth < MaxClip) _clips[_clipDepth++] = r;
+        if (_recorder != null) { Rec(UiDrawList.Op.PushClip).A = Vec(canvasRect); return; }
         ApplyClip(r);
     }
 
@@ -55,6 +163,7 @@ public sealed class UiPainter
     {
         if (_clipDepth == 0) return;
         _clipDepth--;
+        if (_recorder != null) { Rec(UiDrawList.Op.PopClip); return; }
         if (_clipDepth == 0) Raylib.EndScissorMode();
         else ApplyClip(_clips[_clipDepth - 1]);
     }
@@ -90,6 +199,18 @@ public sealed class UiPainter
     /// <summary>A filled rounded rectangle with a vertical gradient (top colour to bottom colour).</summary>
     public void RoundedRect(UiRect canvasRect, float radius, Color top, Color bottom)
     {
+        if (_recorder != null)
+        {
+            if (top.A <= 0f && bottom.A <= 0f) return;
+            ref var c = ref Rec(UiDrawList.Op.Fill);
+            c.A = Vec(canvasRect); c.B.X = radius; c.C0 = Vec(top); c.C1 = Vec(bottom);
+            return;
+        }
+        DoRoundedRect(canvasRect, radius, top, bottom);
+    }
+
+    private void DoRoundedRect(UiRect canvasRect, float radius, Color top, Color bottom)
+    {
         var r = PxRect(canvasRect);
         if (r.Width <= 0 || r.Height <= 0) return;
         FillPx(r, Len(radius), ToRl(top), ToRl(bottom));
@@ -110,10 +231,94 @@ public sealed class UiPainter
             Vertex(a, LerpRl(top, bottom, (a.Y - r.Y) / r.Height));
         }
         Rlgl.End();
+        EdgeFringe(r, radiusPx, top, bottom);
+    }
+
+    private const float FringePx = 1f;
+
+    /// <summary>
+    /// A one-pixel ring fading out around a rounded shape's edge: smooth edges without multisampling,
+    /// so a canvas drawn into a texture looks as it does on a multisampled window.
+    /// </summary>
+    private void EdgeFringe(Rectangle r, float radiusPx, RlColor top, RlColor bottom)
+    {
+        radiusPx = Math.Clamp(radiusPx, 0f, Math.Min(r.Width, r.Height) * 0.5f);
+        var o = Grow(r, FringePx);
+        float outerRadius = radiusPx + FringePx;
+        int n = ContourMatching(o, outerRadius, outerRadius, _outer);
+        int m = ContourMatching(r, radiusPx, outerRadius, _inner);
+        if (m != n || r.Height <= 0) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var ci = LerpRl(top, bottom, (_inner[i].Y - r.Y) / r.Height);
+            var cj = LerpRl(top, bottom, (_inner[j].Y - r.Y) / r.Height);
+            var oi = new RlColor(ci.R, ci.G, ci.B, (byte)0);
+            var oj = new RlColor(cj.R, cj.G, cj.B, (byte)0);
+            Vertex(_outer[i], oi); Vertex(_inner[j], cj); Vertex(_inner[i], ci);
+            Vertex(_outer[i], oi); Vertex(_outer[j], oj); Vertex(_inner[j], cj);
+        }
+        Rlgl.End();
+    }
+
+    private readonly Vector2[] _poly = new Vector2[64];
+    private readonly Vector2[] _polyOut = new Vector2[64];
+
+    /// <summary>The same fringe around a convex polygon given in window pixels.</summary>
+    private void PolygonFringe(ReadOnlySpan<Vector2> p, RlColor c)
+    {
+        int n = p.Length;
+        if (n < 3 || n > _polyOut.Length) return;
+        var centre = Vector2.Zero;
+        foreach (var v in p) centre += v;
+        centre /= n;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 prev = p[(i + n - 1) % n], cur = p[i], next = p[(i + 1) % n];
+            var n0 = OutwardNormal(prev, cur, centre);
+            var n1 = OutwardNormal(cur, next, centre);
+            var bis = n0 + n1;
+            float len = bis.Length();
+            if (len < 1e-4f) { _polyOut[i] = cur + n1 * FringePx; continue; }
+            bis /= len;
+            float k = MathF.Min(2f, 1f / MathF.Max(0.5f, Vector2.Dot(bis, n1)));
+            _polyOut[i] = cur + bis * (FringePx * k);
+        }
+        var clear = new RlColor(c.R, c.G, c.B, (byte)0);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(_polyOut[i], clear); Vertex(p[j], c); Vertex(p[i], c);
+            Vertex(_polyOut[i], clear); Vertex(_polyOut[j], clear); Vertex(p[j], c);
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 OutwardNormal(Vector2 a, Vector2 b, Vector2 centre)
+    {
+        var e = b - a;
+        float l = e.Length();
+        if (l < 1e-5f) return Vector2.Zero;
+        var nrm = new Vector2(e.Y, -e.X) / l;
+        return Vector2.Dot(nrm, (a + b) * 0.5f - centre) < 0f ? -nrm : nrm;
     }
 
     /// <summary>An outline drawn inside the rectangle's edge.</summary>
     public void RoundedOutline(UiRect canvasRect, float radius, float width, Color color)
+    {
+        if (_recorder != null)
+        {
+            if (color.A <= 0f) return;
+            ref var c = ref Rec(UiDrawList.Op.Outline);
+            c.A = Vec(canvasRect); c.B.X = radius; c.B.Y = width; c.C0 = Vec(color);
+            return;
+        }
+        DoRoundedOutline(canvasRect, radius, width, color);
+    }
+
+    private void DoRoundedOutline(UiRect canvasRect, float radius, float width, Color color)
     {
         var r = PxRect(canvasRect);
         float w = Math.Min(Len(width), Math.Min(r.Width, r.Height) * 0.5f);
@@ -133,6 +338,12 @@ public sealed class UiPainter
             Vertex(_outer[i], c); Vertex(_outer[j], c); Vertex(_inner[j], c);
         }
         Rlgl.End();
+        var clear = new RlColor(c.R, c.G, c.B, (byte)0);
+        EdgeFringe(r, rad, c, c);
+        // and inwards from the inner edge
+        var innerEdge = Grow(inner, -FringePx);
+        if (innerEdge.Width > 0 && innerEdge.Height > 0)
+            Feather(innerEdge, Math.Max(0f, rad - w - FringePx), FringePx, clear, c);
     }
 
     private int ContourMatching(Rectangle r, float radius, float outerRadius, Vector2[] buf)
@@ -160,56 +371,153 @@ public sealed class UiPainter
     /// <summary>A soft shadow: stacked, growing, faint rounded rectangles.</summary>
     public void Shadow(UiRect canvasRect, float radius, Color color, Vector2 offset, float size)
     {
+        if (_recorder != null)
+        {
+            if (color.A <= 0f) return;
+            ref var c = ref Rec(UiDrawList.Op.Shadow);
+            c.A = Vec(canvasRect); c.B = new Vector4(radius, offset.X, offset.Y, size); c.C0 = Vec(color);
+            return;
+        }
+        DoShadow(canvasRect, radius, color, offset, size);
+    }
+
+    private void DoShadow(UiRect canvasRect, float radius, Color color, Vector2 offset, float size)
+    {
         var r = PxRect(canvasRect);
         float s = Len(size);
         var off = new Vector2(Len(offset.X), -Len(offset.Y));
-        // Each layer is a full blend of the widget's area, which a software renderer pays for per
-        // pixel: fewer, wider steps below the High preset.
-        int layers = StuntCycle.Engine.Platform.QualitySettings.Level >= 2 ? 7 : 3;
+        // One pass: a core under the widget and two feathered rings, each pixel blended once,
+        // where stacked layers would blend the whole area again and again (dear on a software rasteriser).
         var c = ToRl(color);
-        for (int i = layers; i >= 1; i--)
-        {
-            float grow = s * i / layers;
-            var rr = new Rectangle(r.X + off.X - grow * 0.5f, r.Y + off.Y - grow * 0.5f, r.Width + grow, r.Height + grow);
-            byte a = (byte)Math.Clamp(c.A * 2.2f / layers * (1f - (i - 1f) / layers), 0, 255);
-            var lc = new RlColor(c.R, c.G, c.B, a);
-            FillPx(rr, Len(radius) + grow * 0.5f, lc, lc);
-        }
+        float alpha = Math.Clamp(c.A * 1.15f, 0f, 255f);
+        var core = new Rectangle(r.X + off.X, r.Y + off.Y, r.Width, r.Height);
+        if (core.Width <= 0 || core.Height <= 0) return;
+        float rad = Math.Clamp(Len(radius), 0f, Math.Min(core.Width, core.Height) * 0.5f);
+        var solid = new RlColor(c.R, c.G, c.B, (byte)alpha);
+        FillPx(core, rad, solid, solid);
+        float half = s * 0.5f;
+        if (half < 0.5f) return;
+        // falloff close to the stacked look's: steep near the edge, a long faint tail
+        Feather(core, rad, half * 0.4f, new RlColor(c.R, c.G, c.B, (byte)alpha), new RlColor(c.R, c.G, c.B, (byte)(alpha * 0.38f)));
+        var mid = Grow(core, half * 0.4f);
+        Feather(mid, rad + half * 0.4f, half * 0.6f, new RlColor(c.R, c.G, c.B, (byte)(alpha * 0.38f)), new RlColor(c.R, c.G, c.B, (byte)0));
     }
 
-    public void Circle(Vector2 canvasCentre, float canvasRadius, Color color) =>
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    /// <summary>A ring from a rounded rectangle's edge outwards by a width, its colour going from inner to outer.</summary>
+    private void Feather(Rectangle r, float radius, float width, RlColor inner, RlColor outer)
+    {
+        if (width <= 0f) return;
+        var o = Grow(r, width);
+        float outerRadius = radius + width;
+        int n = ContourMatching(o, outerRadius, outerRadius, _outer);
+        int m = ContourMatching(r, radius, outerRadius, _inner);
+        if (m != n) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(_outer[i], outer); Vertex(_inner[j], inner); Vertex(_inner[i], inner);
+            Vertex(_outer[i], outer); Vertex(_outer[j], outer); Vertex(_inner[j], inner);
+        }
+        Rlgl.End();
+    }
+
+    public void Circle(Vector2 canvasCentre, float canvasRadius, Color color)
+    {
+        if (_recorder != null) { ref var c = ref Rec(UiDrawList.Op.Circle); c.A = new Vector4(canvasCentre, canvasRadius, 0f); c.C0 = Vec(color); return; }
+        DoCircle(canvasCentre, canvasRadius, color);
+    }
+
+    private void DoCircle(Vector2 canvasCentre, float canvasRadius, Color color) =>
         Raylib.DrawCircleV(Px(canvasCentre), canvasRadius * Scale, ToRl(color));
 
     /// <summary>A ring or arc; angles in degrees counter-clockwise from +x on the canvas (y up).</summary>
     public void Ring(Vector2 canvasCentre, float inner, float outer, float startDeg, float endDeg, Color color)
     {
+        if (_recorder != null)
+        {
+            ref var c = ref Rec(UiDrawList.Op.Ring);
+            c.A = new Vector4(canvasCentre, 0f, 0f); c.B = new Vector4(inner, outer, startDeg, endDeg); c.C0 = Vec(color);
+            return;
+        }
+        DoRing(canvasCentre, inner, outer, startDeg, endDeg, color);
+    }
+
+    private void DoRing(Vector2 canvasCentre, float inner, float outer, float startDeg, float endDeg, Color color)
+    {
         int seg = Math.Clamp((int)(MathF.Abs(endDeg - startDeg) / 6f), 6, 72);
         Raylib.DrawRing(Px(canvasCentre), inner * Scale, outer * Scale, -endDeg, -startDeg, seg, ToRl(color));
     }
 
-    public void Line(Vector2 a, Vector2 b, float thickness, Color color) =>
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        if (_recorder != null) { ref var c = ref Rec(UiDrawList.Op.Line); c.A = new Vector4(a, b.X, b.Y); c.B.X = thickness; c.C0 = Vec(color); return; }
+        DoLine(a, b, thickness, color);
+    }
+
+    private void DoLine(Vector2 a, Vector2 b, float thickness, Color color) =>
         Raylib.DrawLineEx(Px(a), Px(b), thickness * Scale, ToRl(color));
 
     /// <summary>A filled triangle in canvas units (any winding).</summary>
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        if (_recorder != null) { ref var k = ref Rec(UiDrawList.Op.Triangle); k.A = new Vector4(a, b.X, b.Y); k.B = new Vector4(c, 0f, 0f); k.C0 = Vec(color); return; }
+        DoTriangle(a, b, c, color);
+    }
+
+    private void DoTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
         var rc = ToRl(color);
         Rlgl.Begin(DrawMode.Triangles);
         Vertex(Px(a), rc); Vertex(Px(b), rc); Vertex(Px(c), rc);
         Rlgl.End();
+        _poly[0] = Px(a); _poly[1] = Px(b); _poly[2] = Px(c);
+        PolygonFringe(_poly.AsSpan(0, 3), rc);
     }
 
     /// <summary>A filled convex polygon in canvas units.</summary>
     public void Polygon(ReadOnlySpan<Vector2> pts, Color color)
     {
         if (pts.Length < 3) return;
+        if (_recorder != null)
+        {
+            int at = _recorder.AddPoints(pts);
+            ref var c = ref Rec(UiDrawList.Op.Polygon);
+            c.Start = at; c.Length = pts.Length; c.C0 = Vec(color);
+            return;
+        }
+        DoPolygon(pts, color);
+    }
+
+    private void DoPolygon(ReadOnlySpan<Vector2> pts, Color color)
+    {
+        if (pts.Length < 3) return;
         var rc = ToRl(color);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 1; i + 1 < pts.Length; i++) { Vertex(Px(pts[0]), rc); Vertex(Px(pts[i]), rc); Vertex(Px(pts[i + 1]), rc); }
         Rlgl.End();
+        if (pts.Length > _poly.Length) return;
+        for (int i = 0; i < pts.Length; i++) _poly[i] = Px(pts[i]);
+        PolygonFringe(_poly.AsSpan(0, pts.Length), rc);
     }
 
     public void Sprite(Sprite sprite, UiRect canvasRect, float fill, bool preserveAspect, Color tint)
+    {
+        if (_recorder != null)
+        {
+            // The texture's id joins the call: a sprite whose picture is uploaded anew draws anew.
+            if (!sprite.TryGetTexture(out var t)) return;
+            int r = _recorder.AddRef(sprite);
+            ref var c = ref Rec(UiDrawList.Op.Sprite);
+            c.Ref = r; c.Extra = (int)t.Id; c.A = Vec(canvasRect); c.B = new Vector4(fill, preserveAspect ? 1f : 0f, t.Width, t.Height); c.C0 = Vec(tint);
+            return;
+        }
+        DoSprite(sprite, canvasRect, fill, preserveAspect, tint);
+    }
+
+    private void DoSprite(Sprite sprite, UiRect canvasRect, float fill, bool preserveAspect, Color tint)
     {
         if (!sprite.TryGetTexture(out var tex)) return;
         var dest = PxRect(canvasRect);
@@ -226,6 +534,22 @@ public sealed class UiPainter
 
     /// <summary>A run of text whose line box has its top-left corner at a canvas point.</summary>
     public void TextRun(UiFont font, string s, int start, int length, Vector2 canvasTopLeft, float canvasSize, Color color)
+    {
+        if (_recorder != null)
+        {
+            if (length <= 0 || color.A <= 0f) return;
+            int f = _recorder.AddRef(font), str = _recorder.AddRef(s);
+            ref var c = ref Rec(UiDrawList.Op.Text);
+            c.Ref = f; c.Ref2 = str; c.Start = start; c.Length = length;
+            // a font that finishes loading changes every glyph
+            c.Extra = font.IsLoaded ? (int)font.RaylibFont.Texture.Id + 1 : 0;
+            c.A = new Vector4(canvasTopLeft, canvasSize, 0f); c.C0 = Vec(color);
+            return;
+        }
+        DoTextRun(font, s, start, length, canvasTopLeft, canvasSize, color);
+    }
+
+    private void DoTextRun(UiFont font, string s, int start, int length, Vector2 canvasTopLeft, float canvasSize, Color color)
     {
         var pos = Px(canvasTopLeft);
         float px = canvasSize * Scale;

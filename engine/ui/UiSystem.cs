@@ -47,7 +47,11 @@ public sealed class UiSystem : IEngineSystem
     public static UiSystem? Current => Engine.Current?.GetSystem<UiSystem>();
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); SortCanvases(); } }
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        if (_cache.Remove(c, out var cache)) cache.Release();
+    }
 
     private void SortCanvases()
     {
@@ -59,6 +63,12 @@ public sealed class UiSystem : IEngineSystem
             while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
+    }
+
+    public void Shutdown()
+    {
+        foreach (var cache in _cache.Values) cache.Release();
+        _cache.Clear();
     }
 
     public void Run(FramePhase phase)
@@ -320,9 +330,67 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>An active canvas covers the whole window: nothing under it needs drawing.</summary>
     public bool ScreenCovered => TopCover() >= 0;
 
+    /// <summary>
+    /// Canvases keep the picture they last drew and show it again while nothing on them changes
+    /// (on by default; off draws every canvas every frame).
+    /// </summary>
+    public bool CacheCanvases { get; set; } = true;
+
+    /// <summary>Canvases whose picture was drawn anew in the last frame (the rest showed their cached one).</summary>
+    public int CanvasesRedrawn { get; private set; }
+
+    /// <summary>A canvas's last recorded calls and the picture drawn from them.</summary>
+    private sealed class CanvasCache
+    {
+        public UiDrawList Drawn = new(), Next = new();
+        public bool HasDrawn, TargetCurrent;
+        public int Stable, LastFrame;
+        public RenderTexture2D Target;
+        public bool HasTarget;
+        public Rectangle Bounds;
+
+        public void Release()
+        {
+            if (HasTarget && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(Target);
+            HasTarget = TargetCurrent = false;
+            Target = default;
+        }
+    }
+
+    private readonly Dictionary<Canvas, CanvasCache> _cache = new();
+    private int _drawFrame;
+
+    private CanvasCache CacheFor(Canvas c)
+    {
+        if (!_cache.TryGetValue(c, out var cache)) _cache[c] = cache = new CanvasCache();
+        return cache;
+    }
+
+    /// <summary>
+    /// Records what a canvas draws this frame at this window size; true when it differs from what it
+    /// drew the last time it was recorded (then its cached picture is out of date).
+    /// </summary>
+    internal bool Record(Canvas c, int width, int height)
+    {
+        var cache = CacheFor(c);
+        c.UpdateLayout();
+        _painter.BeginRecording(cache.Next, c.ScaleFactor, width, height);
+        try { DrawTree(c.Transform, 1f, true); }
+        finally { _painter.EndRecording(); }
+        bool changed = !cache.HasDrawn || !cache.Next.SameAs(cache.Drawn);
+        (cache.Drawn, cache.Next) = (cache.Next, cache.Drawn);
+        cache.HasDrawn = true;
+        cache.LastFrame = _drawFrame;
+        if (changed) { cache.Stable = 0; cache.TargetCurrent = false; }
+        else cache.Stable++;
+        return changed;
+    }
+
     private void Draw()
     {
         int w = UiScreen.Width, h = UiScreen.Height;
+        _drawFrame++;
+        int redrawn = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         try
@@ -331,17 +399,95 @@ public sealed class UiSystem : IEngineSystem
             {
                 var c = _canvases[i];
                 if (!c.IsActiveAndEnabled || c.IsNested) continue;
-                c.UpdateLayout();
-                _painter.Begin(c.ScaleFactor, w, h);
-                DrawTree(c.Transform, 1f, true);
-                while (_painter.CurrentClip != null) _painter.PopClip();
+                if (!CacheCanvases)
+                {
+                    c.UpdateLayout();
+                    _painter.Begin(c.ScaleFactor, w, h);
+                    DrawTree(c.Transform, 1f, true);
+                    while (_painter.CurrentClip != null) _painter.PopClip();
+                    redrawn++;
+                    continue;
+                }
+                Record(c, w, h);
+                var cache = _cache[c];
+                if (cache.Drawn.Count == 0) continue;
+                if (cache.TargetCurrent) { Composite(cache, h); continue; }
+                // A picture unchanged for a second frame is likely to stay: keep it from now on.
+                if (cache.Stable >= 1 && RenderToTarget(cache, w, h)) Composite(cache, h);
+                else _painter.Replay(cache.Drawn);
+                redrawn++;
             }
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
         }
+        CanvasesRedrawn = redrawn;
+        if (_drawFrame % 120 == 0) ReleaseIdleTargets();
+    }
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private bool RenderToTarget(CanvasCache cache, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return false;
+        if (cache.HasTarget && (cache.Target.Texture.Width != w || cache.Target.Texture.Height != h)) cache.Release();
+        if (!cache.HasTarget)
+        {
+            cache.Target = Raylib.LoadRenderTexture(w, h);
+            if (cache.Target.Id == 0) return false;
+            cache.HasTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(cache.Target);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        // Colour blends as on the screen; coverage adds up, so the texture holds premultiplied
+        // colour and lays over the world exactly as the shapes would have.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        _painter.Replay(cache.Drawn);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+
+        // Only the part with something on it is laid over the world each frame.
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var cmd in cache.Drawn.Commands)
+        {
+            var b = _painter.BoundsOf(cache.Drawn, cmd);
+            if (b.Width <= 0 || b.Height <= 0) continue;
+            x0 = MathF.Min(x0, b.X); y0 = MathF.Min(y0, b.Y);
+            x1 = MathF.Max(x1, b.X + b.Width); y1 = MathF.Max(y1, b.Y + b.Height);
+        }
+        x0 = MathF.Max(0f, MathF.Floor(x0)); y0 = MathF.Max(0f, MathF.Floor(y0));
+        x1 = MathF.Min(w, MathF.Ceiling(x1)); y1 = MathF.Min(h, MathF.Ceiling(y1));
+        cache.Bounds = x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : default;
+        cache.TargetCurrent = true;
+        return true;
+    }
+
+    private static void Composite(CanvasCache cache, int h)
+    {
+        var b = cache.Bounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // render textures are stored bottom row first
+        var src = new Rectangle(b.X, h - b.Y - b.Height, b.Width, -b.Height);
+        Raylib.DrawTexturePro(cache.Target.Texture, src, b, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Gives back the pictures of canvases not shown for a while.</summary>
+    private void ReleaseIdleTargets()
+    {
+        foreach (var cache in _cache.Values)
+            if (cache.HasTarget && _drawFrame - cache.LastFrame > 120) cache.Release();
     }
 
     private void DrawTree(Transform t, float alpha, bool isRoot)

@@ -79,6 +79,6 @@ public sealed class PrivacyWork : Behaviour
             Log.Warning("PrivacyWork: no policy address to open");
             return;
         }
-        Application.OpenUrl(PrivacyURL);
+        Menu.MenuLinks.Open(PrivacyURL);
     }
 }

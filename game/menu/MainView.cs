@@ -269,12 +269,12 @@ public sealed partial class MainView : Behaviour
 
     public void OnRateUsButtonClicked() { Click(); OnRateUs(); }
 
-    public void OnRateUs() => Application.OpenUrl("market://details?id=" + Application.PackageId);
+    public void OnRateUs() => MenuLinks.Open("market://details?id=" + Application.PackageId);
 
     public void OnMoreFunButtonClicked()
     {
         Click();
-        Application.OpenUrl(Application.Settings.GetString(DeveloperPageKey));
+        MenuLinks.Open(Application.Settings.GetString(DeveloperPageKey));
     }
 
     public void OnPrivacyPolicyButtonClicked()

@@ -111,22 +111,37 @@ public sealed class MenuFocus : Behaviour
             s.Value += (s.MaxValue - s.MinValue) / SliderSteps * dir.X;
             return;
         }
-        var from = _focused!.RectTransform.WorldRect.Center;
+        var a = _focused!.RectTransform.WorldRect;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         Collect(scope);
         foreach (var c in _found)
         {
             if (c == _focused) continue;
-            var d = c.RectTransform.WorldRect.Center - from;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2.5f;
+            var b = c.RectTransform.WorldRect;
+            var d = b.Center - a.Center;
+            if (Vector2.Dot(d, dir) <= 1f) continue;
+            // Measured between the edges, not the centres: a small control in the row just below
+            // (the arrows beside a label) beats a wide one further on that happens to be centred.
+            bool sideways = dir.X != 0f;
+            float gap = sideways
+                ? (dir.X > 0f ? b.XMin - a.XMax : a.XMin - b.XMax)
+                : (dir.Y > 0f ? b.YMin - a.YMax : a.YMin - b.YMax);
+            float across = sideways ? SpanGap(a.YMin, a.YMax, b.YMin, b.YMax) : SpanGap(a.XMin, a.XMax, b.XMin, b.XMax);
+            float offset = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Whatever lies wholly ahead in the same row (or column) comes first; anything else only
+            // when that is empty, and one reaching past the other along the move counts from the centres.
+            bool inLine = across == 0f && gap >= 0f;
+            if (gap < 0f) gap = Vector2.Dot(d, dir);
+            float score = (inLine ? 0f : 1e6f) + gap + across * 2.5f + offset * 0.01f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) _focused = best;
     }
+
+    /// <summary>How far apart two spans are (0 when they overlap).</summary>
+    private static float SpanGap(float aMin, float aMax, float bMin, float bMax) =>
+        MathF.Max(0f, MathF.Max(bMin - aMax, aMin - bMax));
 
     private Selectable? Cycle(Transform? scope, int by)
     {

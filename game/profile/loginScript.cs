@@ -38,7 +38,13 @@ public sealed class loginScript : Behaviour, IMenuOverlay
         {
             loginDialogue?.SetActive(true);
             MenuOverlay.Open(this);
-            if (Input_ is { } input) input.CharacterLimit = MaxNameLength;
+            if (Input_ is { } input)
+            {
+                input.CharacterLimit = MaxNameLength;
+                // A new player types a name first: the field takes the keys at once, and Enter answers the dialog.
+                input.OnEndEdit.AddListener(_ => { if (IsDialogOpen && Input.GetKeyDown(KeyCode.Return)) storeName(); });
+                _focusField = true;
+            }
         }
         foreach (var h in avatarHovers) h.SetActive(false);
         if (avatarHovers.Length > 0) avatarHovers[0].SetActive(true);
@@ -49,10 +55,13 @@ public sealed class loginScript : Behaviour, IMenuOverlay
 
     public Transform? OverlayRoot => loginDialogue?.Transform;
 
+    private bool _focusField;
+
     protected override void OnUpdate()
     {
         if (!IsDialogOpen) { MenuOverlay.Close(this); return; }
         MenuOverlay.Open(this);
+        if (_focusField && Input_ is { IsActiveAndEnabled: true } field) { _focusField = false; field.Focus(); }
         // The dialog has no way round it: the back key only ends typing (the field does that itself).
         MenuKeys.TakeBack();
     }
@@ -74,6 +83,7 @@ public sealed class loginScript : Behaviour, IMenuOverlay
         {
             if (warningText != null) warningText.Value = WarningText;
             Invoke(nameof(warningOFF), 0.4f);
+            _focusField = true; // back to typing, from the next frame so this Enter is not seen twice
             return;
         }
         userName = typed;

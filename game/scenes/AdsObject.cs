@@ -17,7 +17,8 @@ public static class AdsObject
     public static SceneObject Create()
     {
         var o = new SceneObject(ObjectName);
-        o.AddComponent<AdLayer>();
+        // Only a free-coins request pays for a rewarded video; the restart ones must not promise anything.
+        o.AddComponent<AdLayer>().RewardOffered = () => Prefs.GetString(AdsLoader.FreeCashMarkKey, "No") == "Yes";
         var settings = AdLayerSettings.Of(Application.Settings);
         var ids = o.AddComponent<AdIds>();
         ids.NetworkAAdId = settings.NetworkAAdId;

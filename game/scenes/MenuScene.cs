@@ -1,6 +1,7 @@
 using System.Numerics;
 using StuntCycle.Core;
 using StuntCycle.Engine;
+using StuntCycle.Engine.Audio;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
@@ -20,7 +21,8 @@ public static class MenuScene
 {
     public const string SceneName = "MainMenu";
     public const int LevelColumns = 4;
-    public const float MusicMinDb = -40f, MusicMaxDb = 0f;
+    /// <summary>The volume sliders run from the mixer's floor (silent) to full level, in decibels.</summary>
+    public const float MusicMinDb = AudioMixer.FloorDb, MusicMaxDb = 0f;
 
     private static readonly Color GlowColor = Color.FromHex("#ffd23f");
 
@@ -229,6 +231,8 @@ public static class MenuScene
         ride.SceneObject.AddComponent<MenuFocusDefault>();
         v.BicyclePlayButton = ride.SceneObject;
         v.BuyButton.AddComponent<MenuFocusDefault>();
+        // The coin keeps its gold: tinted like the label it was a dark blot.
+        if (v.BuyButton.GetComponentInChildren<Icon>() is { } coin) coin.Color = Color.White;
     }
 
     // ---- level selection ----
@@ -324,7 +328,7 @@ public static class MenuScene
         var body = Label(box.SceneObject, "Body", SplashScene.PrivacyBody, 36f, Top, new Vector2(0f, -150f), new Vector2(960f, 240f), TextAlign.UpperLeft, bold: false);
         body.Wrap = true;
         string url = PrivacyWork.UrlFor(SplashScene.ConfiguredAccount());
-        Btn(box.SceneObject, "PolicyButton", "Privacy policy", () => { if (url.Length > 0) Application.OpenUrl(url); }, Bottom, new Vector2(-240f, 50f), new Vector2(420f, 110f));
+        Btn(box.SceneObject, "PolicyButton", "Privacy policy", () => { if (url.Length > 0) MenuLinks.Open(url); }, Bottom, new Vector2(-240f, 50f), new Vector2(420f, 110f));
         var ok = Btn(box.SceneObject, "AcceptButton", "Accept", v.OnAcceptClick, Bottom, new Vector2(240f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check);
         ok.SceneObject.AddComponent<MenuFocusDefault>();
         panel.SetActive(false);
@@ -449,9 +453,10 @@ public static class MenuScene
         "Up / W: pedal (a full push pedals hard)    Down / S: front brake\n" +
         "Left, Right / A, D: steer    X: rear brake, held still: back up\n" +
         "F, V: lean forward, back    Q, E: lean left, right\n" +
-        "Space: bunny hop    N: back flip    M: turn about    B: hop right\n" +
-        "R: back on the wheels    Right Shift + R: back to the start\n" +
-        "Gamepad: left stick steers and pedals; in menus A presses, B goes back\n" +
+        "2: hard pedalling and a manual    Space: bunny hop    N: back flip    M: turn about\n" +
+        "B: hop right    /: hold    R: back on the wheels    Right Shift + R: back to the start\n" +
+        "Escape: pause while riding\n" +
+        "Gamepad: left stick or D-pad steers and pedals, Start pauses; in menus A presses, B goes back\n" +
         "On screen: arrow buttons, a steering wheel or tilt (Settings > Controls)\n" +
         "Menus: arrows or Tab move, Enter or Space press, Escape goes back    F11: full screen";
 

@@ -45,6 +45,12 @@ public sealed class AdLayer : Behaviour
     public AdOverlay.Showing? FullScreen => _overlay?.Current;
     public IReadOnlyList<BannerAd> Banners => _banners;
     public AdOverlay? Overlay => _overlay;
+    /// <summary>
+    /// Whether watching a rewarded video to the end pays the player anything now; the video then says
+    /// so. Null: it always does. A video that pays nothing must not promise a reward.
+    /// </summary>
+    public Func<bool>? RewardOffered;
+
     /// <summary>Real seconds since the layer started (its own clock, unaffected by pauses).</summary>
     public float Now { get; private set; }
 

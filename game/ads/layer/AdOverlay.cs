@@ -26,6 +26,8 @@ public sealed class AdOverlay
         public float CloseAfter { get; } = closeAfter;
         public float Elapsed { get; internal set; }
         public bool Completed { get; internal set; }
+        /// <summary>A rewarded video that told the player a reward waits at its end.</summary>
+        public bool RewardPromised { get; internal set; }
         public bool CanClose => Style == FullScreenStyle.RewardedVideo || Completed || Elapsed >= CloseAfter;
     }
 
@@ -70,7 +72,8 @@ public sealed class AdOverlay
         _badge.Color = Color.White;
         _letter.Value = unit.Network.ToString();
         _letter.Color = Darker(c, 0.8f);
-        bool rewarded = style == FullScreenStyle.RewardedVideo;
+        bool rewarded = style == FullScreenStyle.RewardedVideo && (_layer.RewardOffered?.Invoke() ?? true);
+        Current.RewardPromised = rewarded;
         _headline.Value = rewarded ? "Watch to the end for your reward" : "Ride harder. Land cleaner.";
         _subline.Value = style == FullScreenStyle.Picture ? $"A house ad from network {unit.Network}" : $"A video from network {unit.Network}";
         _progressRow.SetActive(style != FullScreenStyle.Picture);
@@ -95,7 +98,7 @@ public sealed class AdOverlay
             if (!s.Completed && s.Elapsed >= s.Length)
             {
                 s.Completed = true;
-                if (s.Style == FullScreenStyle.RewardedVideo) { _headline.Value = "Reward earned!"; _hint.Value = ""; }
+                if (s.Style == FullScreenStyle.RewardedVideo && s.RewardPromised) { _headline.Value = "Reward earned!"; _hint.Value = ""; }
                 _layer.Completed(s);
             }
             UpdateTime();

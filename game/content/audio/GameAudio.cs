@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Diagnostics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
@@ -90,9 +91,23 @@ public sealed class GameAudio
         {
             set.TotalMilliseconds = clock.Elapsed.TotalMilliseconds;
             Log.Info($"Audio: all sounds ready in {set.TotalMilliseconds:0} ms ({string.Join(", ", set.Timings.Select(x => $"{x.Name} {x.Milliseconds:0} ms{(x.FromCache ? " cached" : "")}"))})");
+            GiveBackWorkingMemory();
         }, TaskScheduler.Default);
         set.Completion = all;
         return set;
+    }
+
+    /// <summary>
+    /// Making the music passes through large scratch buffers (and reading the cache through file
+    /// images); once every clip holds its samples they are garbage, but the heap keeps the pages
+    /// they grew it to. One compacting collection hands them back to the system.
+    /// </summary>
+    private static void GiveBackWorkingMemory()
+    {
+        long before = Environment.WorkingSet;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"Audio: scratch memory given back ({(before - Environment.WorkingSet) / (1024.0 * 1024.0):0} MB)");
     }
 
     private void Fill(AudioClip clip, Func<float[]> render)

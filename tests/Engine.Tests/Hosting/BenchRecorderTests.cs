@@ -11,7 +11,7 @@ public sealed class BenchRecorderTests
     public void Percentiles_follow_the_frame_times(int multiple)
     {
         using var host = new HeadlessHost();
-        var bench = new BenchRecorder { StartupMs = 12.5 };
+        var bench = new BenchRecorder { StartupMs = 12.5, WarmupSeconds = 0 };
         bench.Begin(host.Engine);
         int n = BenchRecorder.Capacity * multiple;
         for (int i = 0; i < n; i++) bench.Record(i % 100 < 97 ? 2f : 40f); // 3% slow frames
@@ -23,6 +23,26 @@ public sealed class BenchRecorderTests
         Assert.Equal(40.0, r.FrameMsP99, 3);
         Assert.Equal(5, r.FixedSteps);
         Assert.True(r.FixedStepMsMean >= 0);
+    }
+
+    [Fact]
+    public void Nothing_before_the_end_of_the_warm_up_is_counted()
+    {
+        using var host = new HeadlessHost();
+        var bench = new BenchRecorder { WarmupSeconds = 0.05 };
+        bench.Begin(host.Engine);
+        for (int i = 0; i < 10; i++) { host.Step(0.02f); bench.FrameDone(); }
+        Assert.True(bench.Warming);
+        Assert.Equal(0, bench.ElapsedSeconds);
+        Thread.Sleep(80);
+        host.Step(0.02f);
+        bench.FrameDone(); // the warm-up ends here: counting starts from this point
+        Assert.False(bench.Warming);
+        for (int i = 0; i < 4; i++) { host.Step(0.02f); bench.FrameDone(); }
+
+        var r = bench.End("headless");
+        Assert.Equal(4, r.Frames);
+        Assert.Equal(4, r.FixedSteps);
     }
 
     [Fact]

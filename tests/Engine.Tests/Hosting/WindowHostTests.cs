@@ -18,4 +18,13 @@ public sealed class WindowHostTests
         }
         finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
     }
+
+    [Theory]
+    [InlineData(null, 144, 144)]  // follows the display
+    [InlineData(null, 0, 60)]     // refresh unknown (virtual screens report 0)
+    [InlineData(null, 5000, 60)]  // nonsense from a driver
+    [InlineData(30, 144, 30)]     // a setting wins
+    [InlineData(0, 60, 0)]        // uncapped, as benchmarks run
+    public void The_frame_pace_follows_the_display_unless_set(int? requested, int refresh, int expected) =>
+        Assert.Equal(expected, WindowHost.ChooseFrameRateCap(requested, refresh));
 }

@@ -179,18 +179,20 @@ public class SceneRenderingTests
     }
 
     [Theory]
-    [InlineData(0, false, 0.6f)]
-    [InlineData(1, false, 0.8f)]
-    [InlineData(2, true, 1f)]
-    [InlineData(7, true, 1f)]
-    [InlineData(-3, false, 0.6f)]
-    public void Quality_presets_switch_shadows_and_draw_distance(int level, bool shadows, float distance)
+    [InlineData(0, 512, 0.6f)]
+    [InlineData(1, 512, 0.8f)]
+    [InlineData(2, 1024, 1f)]
+    [InlineData(7, 1024, 1f)]
+    [InlineData(-3, 512, 0.6f)]
+    public void Quality_presets_switch_shadows_and_draw_distance(int level, int mapSize, float distance)
     {
         try
         {
             RenderQuality.Apply(level);
             Assert.Equal(Math.Clamp(level, 0, 2), RenderQuality.Level);
-            Assert.Equal(shadows, RenderQuality.Shadows);
+            Assert.True(RenderQuality.Shadows); // every preset grounds the bicycle with a shadow
+            Assert.Equal(mapSize, RenderQuality.ShadowMapSize);
+            Assert.Equal(level >= 2 ? 0f : 6f, RenderQuality.ShadowCasterMaxSize);
             Assert.Equal(distance, RenderQuality.DrawDistanceScale);
         }
         finally

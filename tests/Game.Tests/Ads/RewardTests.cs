@@ -170,6 +170,23 @@ public sealed class RewardTests
         Assert.Contains("HandleRewardBasedVideoRewarded event received for 10 coins", f.Lines);
     }
 
+    [Theory]
+    [InlineData(nameof(AdsLoader.GameOver_RestartAds))]
+    [InlineData(nameof(AdsLoader.Pause_RestartAds))]
+    public void ARestartsVideoPaysNothingAndSoPromisesNothing(string placement)
+    {
+        using var f = new AdsFixture();
+        typeof(AdsLoader).GetMethod(placement)!.Invoke(f.Ads, null);
+        f.Frame();
+        Assert.EndsWith("r", f.OnScreen);
+        Assert.DoesNotContain("reward", f.Layer.Overlay!.Headline, StringComparison.OrdinalIgnoreCase);
+        f.Seconds(5.1f);
+        Assert.DoesNotContain("reward", f.Layer.Overlay!.Headline, StringComparison.OrdinalIgnoreCase);
+        f.ClickClose();
+        f.Frame(2);
+        Assert.Equal(0, f.Game.Currency);
+    }
+
     [Fact]
     public void EventsArriveInALaterFrameNeverInsideTheCallThatCausedThem()
     {

@@ -63,11 +63,10 @@ public sealed class FlowTests
         // the profile comes first on a fresh start
         var login = SceneObject.FindFirstOfType<loginScript>()!;
         Assert.True(login.IsDialogOpen);
-        run.Key(KeyCode.Tab);   // OK → the name field (the list wraps)
-        run.Key(KeyCode.Return);
-        run.Host.TypeText("Rex");
+        run.Host.TypeText("Rex"); // the name field has the keys from the start
         run.Frames(2);
-        run.Key(KeyCode.Return);
+        run.Key(KeyCode.Escape); // done typing; Enter would answer the dialog with the first avatar
+        run.Key(KeyCode.Tab);   // OK → the name field (the list wraps)
         run.Key(KeyCode.Tab);   // the first avatar
         run.Key(KeyCode.RightArrow);
         run.Key(KeyCode.Return);

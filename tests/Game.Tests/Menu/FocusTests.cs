@@ -112,22 +112,44 @@ public sealed class FocusTests
         for (int i = 0; i < 10 && FocusedName != "MusicSlider"; i++) run.Key(KeyCode.Tab);
         Assert.Equal("MusicSlider", FocusedName);
         run.Key(KeyCode.LeftArrow);
-        Assert.Equal(-2f, v.BgMusicVolume.Value, 3);
+        var s = v.BgMusicVolume;
+        Assert.Equal(s.MaxValue - (s.MaxValue - s.MinValue) / MenuFocus.SliderSteps, s.Value, 3);
         Assert.Equal("MusicSlider", FocusedName);
+    }
+
+    [Fact]
+    public void TheArrowsReachEveryRowOfTheSettings()
+    {
+        using var run = new MenuRun().Menu();
+        run.View.OnSettingsButtonClicked();
+        run.Seconds(0.5f);
+        Assert.Equal("SaveButton", FocusedName);
+        var up = new List<string>();
+        for (int i = 0; i < 4; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
+        Assert.Equal(new[] { "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
+        var down = new List<string>();
+        for (int i = 0; i < 4; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
+        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "SaveButton" }, down);
+        run.Key(KeyCode.UpArrow);
+        run.Key(KeyCode.LeftArrow);
+        Assert.Equal("PreviousGraphics", FocusedName);
+        run.Key(KeyCode.DownArrow);
+        Assert.Equal("ControlsButton", FocusedName);
     }
 
     [Fact]
     public void TypingANameDoesNotMoveTheFocus()
     {
         using var run = new MenuRun("ControlsHelpSeen=1").Menu();
-        for (int i = 0; i < 10 && FocusedName != "NameField"; i++) run.Key(KeyCode.Tab);
-        run.Key(KeyCode.Return);
-        run.Host.TypeText("Ada Wd");
+        var before = FocusedName;
+        run.Host.TypeText("Ada Wd"); // the dialog's field has the keys from the start
         run.Frames(2);
-        Assert.Equal("NameField", FocusedName);
-        run.Key(KeyCode.Return); // ends typing
-        var field = Focus.Focused as TextInput;
-        Assert.Equal("Ada Wd", field!.Value);
+        Assert.Equal(before, FocusedName);
+        var field = SceneObject.FindFirstOfType<StuntCycle.Profile.loginScript>()!.inputField!.GetComponent<TextInput>()!;
+        Assert.Equal("Ada Wd", field.Value);
+        run.Key(KeyCode.Escape); // ends typing and goes no further
         Assert.False(field.IsFocused);
+        Assert.Equal("Ada Wd", field.Value);
+        Assert.True(field.SceneObject.ActiveInHierarchy);
     }
 }

@@ -198,3 +198,30 @@ public sealed class MainViewTests
         finally { app.NetworkReachable = null; }
     }
 }
+
+public sealed class LinkTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APageThatDoesNotOpenIsToldToThePlayer(bool opens)
+    {
+        using var run = new MenuRun().Menu();
+        var opened = new List<string>();
+        EngineState<ApplicationState>.Current.UrlOpener = u => { opened.Add(u); return opens; };
+        string? expected = opens ? null : MenuLinks.NotOpenedText;
+        var v = run.View;
+        foreach (var press in new Action[] { v.OnRateUsButtonClicked, v.OnMoreFunButtonClicked })
+        {
+            press();
+            Assert.Equal(expected, Toast.Current);
+            run.Seconds(2.5f); // the toast has gone again
+        }
+        var splashPanel = new SceneObject("Panel");
+        var work = splashPanel.AddComponent<StuntCycle.Loading.PrivacyWork>();
+        run.Frames(1);
+        work.VisitWeb();
+        Assert.Equal(expected, Toast.Current);
+        Assert.Equal(3, opened.Count);
+    }
+}

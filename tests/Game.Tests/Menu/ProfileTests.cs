@@ -56,6 +56,23 @@ public sealed class ProfileTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [Fact]
+    public void ANewPlayerTypesTheNameAtOnceAndEnterAnswers()
+    {
+        using var run = new MenuRun("ControlsHelpSeen=1").Menu();
+        run.Key(KeyCode.Return); // nothing typed yet: the warning, and the field still takes the keys
+        Assert.Equal(loginScript.WarningText, Login.warningText!.Value);
+        Assert.True(Login.loginDialogue!.ActiveSelf);
+        run.Host.TypeText("Anna");
+        run.Frames(2);
+        Assert.Equal("Anna", Field.Value);
+        Assert.True(Login.loginDialogue.ActiveSelf);
+        run.Key(KeyCode.Return);
+        Assert.False(Login.loginDialogue.ActiveSelf);
+        Assert.Equal("Anna", Prefs.GetString(loginScript.NameKey, ""));
+        Assert.Equal("Anna", Login.displayField!.Value);
+    }
+
     [Theory]
     [InlineData("login=1,userAvatar=99", 0)]
     [InlineData("login=1,userAvatar=-3", 0)]

@@ -112,6 +112,22 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void BothSlidersReachTheMixersFloorAndSaveIt()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,_bgMusicVolume=-80f,_soundVolume=-60f").Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        Assert.Equal(-80f, v.BgMusicVolume.Value); // a stored level is shown as it is, not cut to the slider
+        Assert.Equal(-60f, v.SoundVolume.Value);
+        v.SoundVolume.Value = -1000f;
+        Assert.Equal(StuntCycle.Engine.Audio.AudioMixer.FloorDb, v.SoundVolume.Value);
+        v.OnSaveSettingsButtonClick();
+        Assert.Equal(-80f, Prefs.GetFloat("_bgMusicVolume", 0f));
+        Assert.Equal(-80f, Prefs.GetFloat("_soundVolume", 0f));
+        Assert.Equal(-80f, MusicDb(run));
+    }
+
+    [Fact]
     public void SavingReturnsToWhatWasUnderneath()
     {
         using var run = new MenuRun().Menu();
