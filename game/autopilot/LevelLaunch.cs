@@ -47,7 +47,6 @@ public static class LevelLaunch
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 double loadMs = load.Elapsed.TotalMilliseconds;
                 var referee = setup!.Referee;
-                if (Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1" && setup.Pilot != null) setup.Pilot.Trace = Console.Error.WriteLine;
                 long steps0 = host.Engine.Clock.FixedStepCount;
                 BenchRecorder? bench = null;
                 int frames = 0;
