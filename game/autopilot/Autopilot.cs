@@ -48,6 +48,12 @@ public sealed class Autopilot : Behaviour
     /// <summary>Obstacles closer together than this (m) are crossed as one group.</summary>
     public const float ClusterGap = 14f;
 
+    protected override void OnStart()
+    {
+        // A tuning aid: what the autopilot sees and does, four times a second, on standard error.
+        if (Trace == null && Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1") Trace = Console.Error.WriteLine;
+    }
+
     protected override void OnUpdate()
     {
         if (!Find()) return;

@@ -12,6 +12,8 @@ namespace StuntCycle.Autopilot;
 public static class LevelLaunch
 {
     public const string OverviewScene = "TrackOverview";
+    /// <summary>Game seconds of a headless benchmark ride before its figures start.</summary>
+    public const float BenchWarmUpSeconds = 20f;
 
     public static int Run(LaunchOptions o)
     {
@@ -45,7 +47,6 @@ public static class LevelLaunch
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 double loadMs = load.Elapsed.TotalMilliseconds;
                 var referee = setup!.Referee;
-                if (Environment.GetEnvironmentVariable("STUNTCYCLE_AUTOPILOT_TRACE") == "1" && setup.Pilot != null) setup.Pilot.Trace = Console.Error.WriteLine;
                 long steps0 = host.Engine.Clock.FixedStepCount;
                 BenchRecorder? bench = null;
                 int frames = 0;
@@ -56,7 +57,8 @@ public static class LevelLaunch
                     host.Step(Program.HeadlessFrameTime);
                     frames++;
                     if (referee.Seconds >= limit) referee.TimeUp();
-                    if (o.BenchSeconds != null)
+                    // The figures start after a warm-up, so a ride of a few seconds of wall time is not mostly first-use compilation.
+                    if (o.BenchSeconds != null && (frames * Program.HeadlessFrameTime >= BenchWarmUpSeconds || !pilot))
                     {
                         if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = loadMs }; bench.Begin(host.Engine); }
                         else bench.FrameDone();

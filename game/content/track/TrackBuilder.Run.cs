@@ -12,7 +12,7 @@ public static partial class TrackBuilder
     /// <summary>Fastest approach a kicker may ask for (km/h): every bicycle reaches it pedalling hard.</summary>
     public const float MaxJumpSpeed = 31f;
     /// <summary>Riding speed on decks narrower than 1.6 m (km/h).</summary>
-    public const float NarrowSpeed = 13f;
+    public const float NarrowSpeed = 14f;
 
     private sealed partial class Builder
     {
@@ -229,7 +229,7 @@ public static partial class TrackBuilder
             float a = p.Angle;
             float pad = MathF.Max(w, 2.2f);
             float saved = _speed;
-            _speed = MathF.Min(_speed, 11f);
+            _speed = MathF.Min(_speed, 12f);
             void Corner(float turn) => Lay(MathF.Max(3f, MathF.Abs(turn) * MathX.Deg2Rad * p.Radius), turn, null, null, pad, false, RideMark.Narrow, step: 0.5f);
             Corner(a);
             for (int i = 0; i < p.Count; i++)
