@@ -64,7 +64,8 @@ public sealed class MenuFocus : Behaviour
         bool typing = fieldNow || _typingLastFrame;
         _typingLastFrame = fieldNow;
         var dir = typing ? Vector2.Zero : HeldDirection();
-        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        // Tab belongs to the field while it has the keys; only Enter answers from there.
+        bool tab = !typing && Input.GetKeyDown(KeyCode.Tab);
         bool press = !typing && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(MenuKeys.GamepadA));
 
         bool step = false;

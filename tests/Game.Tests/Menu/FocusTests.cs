@@ -147,6 +147,11 @@ public sealed class FocusTests
         Assert.Equal(before, FocusedName);
         var field = SceneObject.FindFirstOfType<StuntCycle.Profile.loginScript>()!.inputField!.GetComponent<TextInput>()!;
         Assert.Equal("Ada Wd", field.Value);
+        run.Key(KeyCode.Tab); // stays with the field while it has the keys
+        Assert.Equal(before, FocusedName);
+        Assert.True(field.IsFocused);
+        run.Key(KeyCode.Tab);
+        Assert.Equal(before, FocusedName);
         run.Key(KeyCode.Escape); // ends typing and goes no further
         Assert.False(field.IsFocused);
         Assert.Equal("Ada Wd", field.Value);
