@@ -211,6 +211,15 @@ public sealed partial class MainView : Behaviour
 
     public void OnExitClick()
     {
+        // The dialog asks the same question as the press-again message: that message and its window
+        // end here, or its end would take the dialog's backdrop away.
+        if (CanQuitGame)
+        {
+            StopRoutine(nameof(PressBackWait));
+            Tween.Kill(PressAgainMsg);
+            PopUpOffPanel(PressAgainMsg);
+            CanQuitGame = false;
+        }
         Notifications.SetActive(true);
         PopUpOnPanel(QuitPopUp);
         IsQuitOn = true;

@@ -64,7 +64,8 @@ public sealed class MenuFocus : Behaviour
         bool typing = fieldNow || _typingLastFrame;
         _typingLastFrame = fieldNow;
         var dir = typing ? Vector2.Zero : HeldDirection();
-        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        // Tab belongs to the field while it has the keys; only Enter answers from there.
+        bool tab = !typing && Input.GetKeyDown(KeyCode.Tab);
         bool press = !typing && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(MenuKeys.GamepadA));
 
         bool step = false;
@@ -81,14 +82,14 @@ public sealed class MenuFocus : Behaviour
 
         if (step || tab || press)
         {
-            bool wasKeyboard = _keyboard;
+            bool wasKeyboard = _keyboard, scrolled = false;
             _keyboard = true;
             if (_focused == null) _focused = FirstIn(scope);
             else if (!wasKeyboard) { /* the first key after the mouse only shows where the focus is */ }
             else if (tab) _focused = Cycle(scope, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
-            else if (step) Move(scope, dir);
+            else if (step) { scrolled = ScrollListPast(scope, dir); if (!scrolled) Move(scope, dir); }
             else if (press) Press(_focused);
-            if (_focused != null) ScrollIntoView(_focused);
+            if (_focused != null && !scrolled) ScrollIntoView(_focused);
         }
         else if (_keyboard && _focused == null && scope != null) _focused = FirstIn(scope);
 
@@ -137,6 +138,29 @@ public sealed class MenuFocus : Behaviour
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) _focused = best;
+    }
+
+    /// <summary>
+    /// Up or down from the last control of a list that can take the focus, while the list goes on
+    /// that way: the list scrolls instead, so what cannot be focused (locked levels) still comes into
+    /// view. The focus stays where it is.
+    /// </summary>
+    private bool ScrollListPast(Transform? scope, Vector2 dir)
+    {
+        if (dir.Y == 0f || _focused is Slider) return false;
+        var list = _focused!.SceneObject.GetComponentInParent<ScrollView>();
+        if (list == null) return false;
+        bool down = dir.Y < 0f;
+        if (down ? list.ScrollPosition >= list.MaxScroll - 0.5f : list.ScrollPosition <= 0.5f) return false;
+        var a = _focused.RectTransform.WorldRect;
+        Collect(scope);
+        foreach (var c in _found)
+        {
+            if (c == _focused || c.SceneObject.GetComponentInParent<ScrollView>() != list) continue;
+            if (Vector2.Dot(c.RectTransform.WorldRect.Center - a.Center, dir) > 1f) return false;
+        }
+        list.ScrollPosition += down ? a.Height : -a.Height;
+        return true;
     }
 
     /// <summary>How far apart two spans are (0 when they overlap).</summary>
@@ -215,10 +239,20 @@ public sealed class MenuFocus : Behaviour
         else if (item.YMax > view.YMax) list.ScrollPosition -= item.YMax - view.YMax + margin;
     }
 
+    /// <summary>Whether a control of a list is scrolled (even partly) out of the list's view: its ring would stick out.</summary>
+    private static bool ScrolledAway(Selectable s)
+    {
+        var list = s.SceneObject.GetComponentInParent<ScrollView>();
+        if (list == null) return false;
+        var view = list.RectTransform.WorldRect;
+        var item = s.RectTransform.WorldRect;
+        return item.YMin < view.YMin - 0.5f || item.YMax > view.YMax + 0.5f;
+    }
+
     private void UpdateRing()
     {
         if (Ring == null) return;
-        bool show = _keyboard && _focused != null;
+        bool show = _keyboard && _focused != null && !ScrolledAway(_focused);
         if (Ring.Enabled != show) Ring.Enabled = show;
         if (!show) return;
         var r = _focused!.RectTransform.WorldRect;

@@ -78,7 +78,8 @@ public sealed class loginScript : Behaviour, IMenuOverlay
 
     public void storeName()
     {
-        string typed = Clean(Input_?.Value ?? "");
+        // Spaces round a name are no part of it; a name of spaces alone is no name.
+        string typed = Clean(Input_?.Value ?? "").Trim();
         if (typed.Length == 0)
         {
             if (warningText != null) warningText.Value = WarningText;

@@ -45,6 +45,37 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void TheArrowsScrollTheLevelListPastTheLockedLevels()
+    {
+        using var run = new MenuRun().Menu(); // a fresh install: only level 1 is open
+        var v = run.View;
+        v.OnMainMenuPlayButtonClicked();
+        run.Seconds(0.6f);
+        v.OnBicycleSelectionPlayClicked();
+        run.Seconds(0.6f);
+        for (int i = 0; i < 6 && FocusedName != "Level1"; i++) run.Key(KeyCode.LeftArrow);
+        Assert.Equal("Level1", FocusedName);
+        var list = v.LevelsPanel.Transform.Find("LevelList")!.SceneObject.GetComponent<ScrollView>()!;
+        Assert.True(list.MaxScroll > 0f);
+        bool InView(int level)
+        {
+            var r = v.Levels[level - 1].GetComponent<RectTransform>()!.WorldRect;
+            var view = list.RectTransform.WorldRect;
+            return r.YMin >= view.YMin && r.YMax <= view.YMax;
+        }
+        Assert.False(InView(20));
+        for (int i = 0; i < 6 && list.ScrollPosition < list.MaxScroll; i++) run.Key(KeyCode.DownArrow);
+        Assert.True(InView(20));
+        Assert.Equal("Level1", FocusedName); // the focus stays on what can be played
+        Assert.False(Focus.Ring!.Enabled); // and its ring is not drawn outside the list
+        for (int i = 0; i < 6 && list.ScrollPosition > 0f; i++) run.Key(KeyCode.UpArrow);
+        Assert.True(InView(1));
+        Assert.Equal("Level1", FocusedName);
+        Assert.True(Focus.Ring.Enabled);
+        Assert.Equal("Level1", run.Game.SelectedLevel!.Name);
+    }
+
+    [Fact]
     public void KeysAndClicksStayInsideAPopUp()
     {
         using var run = new MenuRun().Menu();
@@ -147,6 +178,11 @@ public sealed class FocusTests
         Assert.Equal(before, FocusedName);
         var field = SceneObject.FindFirstOfType<StuntCycle.Profile.loginScript>()!.inputField!.GetComponent<TextInput>()!;
         Assert.Equal("Ada Wd", field.Value);
+        run.Key(KeyCode.Tab); // stays with the field while it has the keys
+        Assert.Equal(before, FocusedName);
+        Assert.True(field.IsFocused);
+        run.Key(KeyCode.Tab);
+        Assert.Equal(before, FocusedName);
         run.Key(KeyCode.Escape); // ends typing and goes no further
         Assert.False(field.IsFocused);
         Assert.Equal("Ada Wd", field.Value);

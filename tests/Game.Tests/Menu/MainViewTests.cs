@@ -66,6 +66,27 @@ public sealed class MainViewTests
     }
 
     [Fact]
+    public void TheExitDialogTakesThePressAgainMessageAway()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.Back();
+        run.Seconds(0.5f);
+        Assert.True(MenuRun.Scale(v.PressAgainMsg) > 1f);
+        v.OnBackClicked(0);
+        run.Seconds(0.5f);
+        Assert.True(v.IsQuitOn);
+        Assert.Equal(0f, MenuRun.Scale(v.PressAgainMsg));
+        Assert.False(v.CanQuitGame);
+        run.Seconds(3f);
+        Assert.True(v.Notifications.ActiveSelf); // the dialog keeps its backdrop
+        run.Back(); // closes the dialog
+        run.Back(); // and starts the window afresh instead of quitting
+        Assert.False(run.Host.Engine.QuitRequested);
+        Assert.True(v.CanQuitGame);
+    }
+
+    [Fact]
     public void ExitYesQuitsAndSendsTheQuitEventAfterwards_AnyOtherValueOnlyClicks()
     {
         using var run = new MenuRun().Menu();
