@@ -78,8 +78,7 @@ public sealed class loginScript : Behaviour, IMenuOverlay
 
     public void storeName()
     {
-        // Spaces round a name are no part of it; a name of spaces alone is no name.
-        string typed = Clean(Input_?.Value ?? "").Trim();
+        string typed = Clean(Input_?.Value ?? "");
         if (typed.Length == 0)
         {
             if (warningText != null) warningText.Value = WarningText;

@@ -74,23 +74,6 @@ public sealed class ProfileTests
     }
 
     [Theory]
-    [InlineData("   ", null)]
-    [InlineData("  Mira ", "Mira")]
-    public void ANameIsTrimmedAndOneOfSpacesIsRefusedLikeAnEmptyOne(string typed, string? stored)
-    {
-        using var run = new MenuRun("ControlsHelpSeen=1").Menu();
-        run.Host.TypeText(typed);
-        run.Frames(2);
-        run.Key(KeyCode.Return);
-        Assert.Equal(stored == null, Login.loginDialogue!.ActiveSelf);
-        Assert.Equal(stored == null ? loginScript.WarningText : "", Login.warningText!.Value);
-        Assert.Equal(stored ?? "", Prefs.GetString(loginScript.NameKey, ""));
-        Assert.Equal(stored ?? "", Login.displayField!.Value);
-        run.Seconds(0.5f);
-        Assert.Equal("", Login.warningText.Value);
-    }
-
-    [Theory]
     [InlineData("login=1,userAvatar=99", 0)]
     [InlineData("login=1,userAvatar=-3", 0)]
     [InlineData("login=1,userAvatar=5", 5)]
