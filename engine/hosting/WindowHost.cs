@@ -32,15 +32,16 @@ public sealed class WindowHost : EngineHost
 
     public WindowHost(HostOptions options) : base(options)
     {
-        if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is fixed when the window is made; a later change of preset keeps it.
         if (RenderQuality.WantsMsaa(Engine.State<QualityState>().Level)) flags |= ConfigFlags.Msaa4xHint;
+        // Checked last thing before the window is made, so a display that goes away leaves the least time to do it.
+        if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) Fail("the window could not be opened");
+        if (!Raylib.IsWindowReady()) Fail("the window layer could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         FrameRateCap = ChooseFrameRateCap(options.FrameRateCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Raylib sleeps out the rest of each frame, so a virtual screen or a driver that ignores vsync
@@ -68,11 +69,21 @@ public sealed class WindowHost : EngineHost
 
     protected override bool OpenLink(string url) => Application.LaunchDesktopOpener(url);
 
+    /// <summary>The text a run without a window stops with; the caller prints it after the product's name.</summary>
+    public static string CannotOpenText(string reason) => $"cannot open a window: {reason} (to run without one, use --headless)";
+
     private void Fail(string reason)
     {
-        _closed = true; // nothing to close
+        string text = CannotOpenText(reason);
+        // The caller prints it on stderr; the log file gets it here, and the console not twice.
+        var console = Log.ConsoleLevel;
+        Log.ConsoleLevel = (LogLevel)int.MaxValue;
+        try { Log.Error(text); }
+        finally { Log.ConsoleLevel = console; }
+        // No window: nothing to close, and no quit callbacks or save, since nothing of this run was played.
+        _closed = true;
         Dispose();
-        throw new InvalidOperationException(reason);
+        throw new InvalidOperationException(text);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a limit is reached; then quits normally.</summary>
