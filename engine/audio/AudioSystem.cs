@@ -82,7 +82,9 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     /// <summary>The engine's audio system; a silent one is added on first use when none was installed.</summary>
-    public static AudioSystem For(Engine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
+    // Looked up before making the factory: a lambda capturing the engine would be allocated on every
+    // call, and sources ask for the system on every play, stop and query.
+    public static AudioSystem For(Engine engine) => engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem(engine));
 
     public int PlayingVoiceCount
     {
