@@ -3,11 +3,12 @@ namespace StuntCycle.Engine.Audio;
 /// <summary>One sounding clip of a source. Its position is in frames of its clip.</summary>
 internal sealed class Voice
 {
-    public readonly AudioSource Source;
-    public readonly AudioClip Clip;
-    public readonly bool OneShot;
-    public readonly float Scale;
-    public readonly int StartFrame;
+    // Set again when a stopped voice is reused for its next sound.
+    public AudioSource Source;
+    public AudioClip Clip;
+    public bool OneShot;
+    public float Scale;
+    public int StartFrame;
     public double Position;
     public bool Loop;
     public float Pitch = 1f;
@@ -82,7 +83,9 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     /// <summary>The engine's audio system; a silent one is added on first use when none was installed.</summary>
-    public static AudioSystem For(Engine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
+    // Looked up before making the factory: a lambda capturing the engine would be allocated on every
+    // call, and sources ask for the system on every play, stop and query.
+    public static AudioSystem For(Engine engine) => engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem(engine));
 
     public int PlayingVoiceCount
     {
@@ -91,19 +94,42 @@ public sealed class AudioSystem : IEngineSystem
 
     internal Voice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float scale)
     {
-        var v = new Voice(source, clip, oneShot, scale, _engine.InFrame ? _engine.Clock.FrameCount : -1)
+        int startFrame = _engine.InFrame ? _engine.Clock.FrameCount : -1;
+        bool loop = !oneShot && source.Loop;
+        float pitch = source.Pitch;
+        float gain = source.EffectiveVolume * scale;
+        lock (_gate)
         {
-            Loop = !oneShot && source.Loop,
-            Pitch = source.Pitch,
-        };
-        v.Gain = v.MixedGain = source.EffectiveVolume * scale;
-        lock (_gate) _voices.Add(v);
-        return v;
+            Voice v;
+            if (_spareVoices.Count > 0)
+            {
+                v = _spareVoices.Pop();
+                v.Source = source; v.Clip = clip; v.OneShot = oneShot; v.Scale = scale; v.StartFrame = startFrame;
+                v.Position = 0; v.Paused = false; v.Finished = false;
+            }
+            else v = new Voice(source, clip, oneShot, scale, startFrame);
+            v.Loop = loop;
+            v.Pitch = pitch;
+            v.Gain = v.MixedGain = gain;
+            _voices.Add(v);
+            return v;
+        }
+    }
+
+    // Voices their source stopped: nothing holds them any more (the source let go of its main
+    // voice first), so the next sound reuses one; a skid sound started and stopped every other
+    // frame would otherwise make a voice each time.
+    private readonly Stack<Voice> _spareVoices = new();
+    private const int MaxSpareVoices = 32;
+
+    private void Spare(Voice v)
+    {
+        if (_spareVoices.Count < MaxSpareVoices) _spareVoices.Push(v);
     }
 
     internal void StopVoice(Voice v)
     {
-        lock (_gate) { v.Finished = true; _voices.Remove(v); }
+        lock (_gate) { v.Finished = true; if (_voices.Remove(v)) Spare(v); }
     }
 
     internal void StopVoices(AudioSource source)
@@ -111,7 +137,13 @@ public sealed class AudioSystem : IEngineSystem
         lock (_gate)
         {
             for (int i = _voices.Count - 1; i >= 0; i--)
-                if (_voices[i].Source == source) { _voices[i].Finished = true; _voices.RemoveAt(i); }
+            {
+                var v = _voices[i];
+                if (v.Source != source) continue;
+                v.Finished = true;
+                _voices.RemoveAt(i);
+                Spare(v);
+            }
         }
     }
 

@@ -13,6 +13,9 @@ internal sealed class DelayedCalls
     }
 
     private readonly List<Entry> _entries = new();
+    // The frame's snapshot, kept between frames so that ticking allocates nothing; taken out while
+    // in use, so a tick nested inside a call gets a list of its own.
+    private List<Entry>? _spare;
 
     public void Schedule(Behaviour target, string method, float delay, float rate)
     {
@@ -43,17 +46,28 @@ internal sealed class DelayedCalls
     {
         if (_entries.Count == 0) return;
         float now = clock.TimeSinceStart;
-        var batch = _entries.ToArray();
-        foreach (var e in batch)
+        var batch = _spare ?? new List<Entry>();
+        _spare = null;
+        batch.AddRange(_entries);
+        try
         {
-            if (e.Cancelled) continue;
-            if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
-            if (e.Due > now) continue;
-            if (e.Rate > 0f) e.Due += e.Rate; else e.Cancelled = true;
-            var m = Reflection.FindMethod(e.Target.GetType(), e.Method)!;
-            try { m.Invoke(e.Target, null); }
-            catch (System.Reflection.TargetInvocationException ex) { Log.Error($"{e.Target}: {e.Method} failed: {ex.InnerException}"); }
-            if (e.Rate > 0f && e.Due <= now) e.Due = now + e.Rate; // never more than one call per frame
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var e = batch[i];
+                if (e.Cancelled) continue;
+                if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
+                if (e.Due > now) continue;
+                if (e.Rate > 0f) e.Due += e.Rate; else e.Cancelled = true;
+                var m = Reflection.FindMethod(e.Target.GetType(), e.Method)!;
+                try { m.Invoke(e.Target, null); }
+                catch (System.Reflection.TargetInvocationException ex) { Log.Error($"{e.Target}: {e.Method} failed: {ex.InnerException}"); }
+                if (e.Rate > 0f && e.Due <= now) e.Due = now + e.Rate; // never more than one call per frame
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _spare = batch;
         }
         _entries.RemoveAll(x => x.Cancelled);
     }

@@ -118,6 +118,9 @@ public sealed class Routine : IWaitCondition
 internal sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = new();
+    // The frame's snapshot, kept between frames so that ticking allocates nothing; taken out while
+    // in use, so a tick nested inside a routine gets a list of its own.
+    private List<Routine>? _spare;
 
     public int Count => _routines.Count;
 
@@ -126,9 +129,19 @@ internal sealed class RoutineRunner
     public void Tick(Engine engine)
     {
         if (_routines.Count == 0) return;
-        var batch = _routines.ToArray();
-        foreach (var r in batch)
-            if (r.Ready(engine.Clock)) r.Advance(engine);
+        var batch = _spare ?? new List<Routine>();
+        _spare = null;
+        batch.AddRange(_routines); // routines started during the walk wait for the next frame
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+                if (batch[i].Ready(engine.Clock)) batch[i].Advance(engine);
+        }
+        finally
+        {
+            batch.Clear();
+            _spare = batch;
+        }
         _routines.RemoveAll(r => !r.IsRunning);
     }
 }

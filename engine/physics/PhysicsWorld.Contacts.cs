@@ -15,7 +15,11 @@ internal sealed partial class PhysicsWorld
     private readonly List<(Collider A, Collider B, SolidTouch Touch)> _beginEvents = new();
     private readonly List<long> _scratchKeys = new();
     private readonly List<long> _touchKeys = new();
-    private readonly List<Behaviour> _targets = new();
+    private List<(Collider Self, Collider Other, int Kind)>? _triggerWalk;
+    private List<(Collider A, Collider B, SolidTouch Touch)>? _beginWalk;
+    // Lists for walking a collider's handlers; a handler may end contacts and send more, so each
+    // walk takes its own list from here and gives it back.
+    private readonly Stack<List<Behaviour>> _walkLists = new();
 
     private struct SolidTouch
     {
@@ -76,12 +80,29 @@ internal sealed partial class PhysicsWorld
             if (!_solidTouch.ContainsKey(k) && !Resting(p.A, p.B)) _scratchKeys.Add(k);
         foreach (var k in _scratchKeys) _solidPairs.Remove(k);
 
-        foreach (var (a, b, kind) in _triggerEvents.ToArray())
+        // Handlers run while the events are walked: walk copies, kept between steps so that a
+        // step allocates nothing for them.
+        var triggers = _triggerWalk ?? new List<(Collider Self, Collider Other, int Kind)>();
+        var begins = _beginWalk ?? new List<(Collider A, Collider B, SolidTouch Touch)>();
+        _triggerWalk = null; _beginWalk = null;
+        triggers.AddRange(_triggerEvents);
+        begins.AddRange(_beginEvents);
+        try { SendEvents(triggers, begins); }
+        finally
+        {
+            triggers.Clear(); begins.Clear();
+            _triggerWalk = triggers; _beginWalk = begins;
+        }
+    }
+
+    private void SendEvents(List<(Collider Self, Collider Other, int Kind)> triggers, List<(Collider A, Collider B, SolidTouch Touch)> begins)
+    {
+        foreach (var (a, b, kind) in triggers)
         {
             SendTrigger(a, b, kind);
             SendTrigger(b, a, kind);
         }
-        foreach (var (a, b, t) in _beginEvents.ToArray())
+        foreach (var (a, b, t) in begins)
         {
             var va = a.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
             var vb = b.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
@@ -111,42 +132,64 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object.</summary>
-    private List<Behaviour> TargetsOf(Collider c)
+    private List<Behaviour> RentTargets(Collider c)
     {
-        _targets.Clear();
+        var targets = _walkLists.Count > 0 ? _walkLists.Pop() : new List<Behaviour>();
         var obj = c.OwnerObject;
-        if (obj == null) return _targets;
-        foreach (var comp in obj.Components) if (comp is Behaviour b && b.IsActiveAndEnabled) _targets.Add(b);
+        if (obj == null) return targets;
+        AddLive(obj.Components, targets);
         var rbObj = (c.Owner?.Rigidbody ?? Rigidbody.Above(c.OwnerObject))?.OwnerObject;
-        if (rbObj != null && rbObj != obj)
-            foreach (var comp in rbObj.Components) if (comp is Behaviour b && b.IsActiveAndEnabled) _targets.Add(b);
-        return _targets;
+        if (rbObj != null && rbObj != obj) AddLive(rbObj.Components, targets);
+        return targets;
+    }
+
+    // Indexed: walking the read-only view with foreach would box its enumerator.
+    private static void AddLive(IReadOnlyList<Component> comps, List<Behaviour> into)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) into.Add(b);
+    }
+
+    private void ReturnTargets(List<Behaviour> targets)
+    {
+        targets.Clear();
+        _walkLists.Push(targets);
     }
 
     private void SendTrigger(Collider self, Collider other, int kind)
     {
         if (self.IsDestroyed) return;
-        foreach (var b in TargetsOf(self).ToArray())
+        var targets = RentTargets(self);
+        try
         {
-            if (!b.IsActiveAndEnabled) continue;
-            try
+            foreach (var b in targets)
             {
-                if (kind == 0) (b as ITriggerEnterHandler)?.OnTriggerEnter(other);
-                else if (kind == 1) (b as ITriggerStayHandler)?.OnTriggerStay(other);
-                else (b as ITriggerExitHandler)?.OnTriggerExit(other);
+                if (!b.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (kind == 0) (b as ITriggerEnterHandler)?.OnTriggerEnter(other);
+                    else if (kind == 1) (b as ITriggerStayHandler)?.OnTriggerStay(other);
+                    else (b as ITriggerExitHandler)?.OnTriggerExit(other);
+                }
+                catch (Exception e) { Log.Error($"{b}: {e}"); }
             }
-            catch (Exception e) { Log.Error($"{b}: {e}"); }
         }
+        finally { ReturnTargets(targets); }
     }
 
     private void SendCollision(Collider self, Collision collision)
     {
         if (self.IsDestroyed) return;
-        foreach (var b in TargetsOf(self).ToArray())
+        var targets = RentTargets(self);
+        try
         {
-            if (!b.IsActiveAndEnabled) continue;
-            try { (b as ICollisionBeginHandler)?.OnCollisionBegin(collision); }
-            catch (Exception e) { Log.Error($"{b}: {e}"); }
+            foreach (var b in targets)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                try { (b as ICollisionBeginHandler)?.OnCollisionBegin(collision); }
+                catch (Exception e) { Log.Error($"{b}: {e}"); }
+            }
         }
+        finally { ReturnTargets(targets); }
     }
 }

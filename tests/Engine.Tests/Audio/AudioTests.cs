@@ -144,6 +144,22 @@ public sealed class SilentBackendTests
     }
 
     [Fact]
+    public void StartingAndStoppingASourceOverAndOverAllocatesNothing()
+    {
+        var s = Source(Clip(2f));
+        s.PlayOneShot(Clip(1f));
+        for (int i = 0; i < 4; i++) { s.Play(); _engine.Frame(0.02f); s.Stop(); _engine.Frame(0.02f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { s.Play(); _engine.Frame(0.02f); s.Stop(); _engine.Frame(0.02f); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0f, s.Time);
+        Assert.Equal(1, s.VoiceCount);
+    }
+
+    [Fact]
     public void AClipStillBeingMadeKeepsTheSameStateAsAReadyOne()
     {
         var pending = AudioClip.CreatePending("later", 3 * Rate, 2, Rate);

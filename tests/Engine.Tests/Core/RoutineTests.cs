@@ -126,6 +126,22 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void SteadyRoutinesAndPendingCallsAllocateNothingPerFrame()
+    {
+        var t = Make();
+        t.StartRoutine(nameof(Timers.Ticker));
+        t.StartRoutine(nameof(Timers.Ticker));
+        t.Invoke("Ping", 100f);
+        Run(0.2f); // warm-up: first calls and list growth
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(2f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, t.Calls);
+        Assert.True(t.Ticks > 100);
+    }
+
+    [Fact]
     public void WhileAnyHolderPausesTheApplicationScaledTimeAndRealWaitsStandStill()
     {
         var t = Make();
