@@ -31,6 +31,9 @@ public sealed class AnalyticsService
     /// <summary>The last events sent (newest last), kept in memory whatever the file does.</summary>
     public IReadOnlyCollection<string> Recent => _recent;
 
+    /// <summary>Events sent since this service started; unlike <see cref="Recent"/> it never rolls over.</summary>
+    public long SentCount { get; private set; }
+
     /// <summary>Where the events go now, or null without a data folder.</summary>
     public string? FilePath
     {
@@ -48,6 +51,7 @@ public sealed class AnalyticsService
         name ??= "";
         if (_recent.Count == RecentCapacity) _recent.Dequeue();
         _recent.Enqueue(name);
+        SentCount++;
         Log.Debug($"analytics: {name}");
         if (FilePath is string path && path != _failedPath) Append(path, Line(DateTime.UtcNow, name));
     }

@@ -201,7 +201,14 @@ public sealed class PlayAdsTests
 
     private static List<string> Events() => StuntCycle.Ads.AnalyticsService.Current.Recent.ToList();
 
-    private static IEnumerable<string> Since(List<string> before) => Events().Skip(Math.Max(0, before.Count == 64 ? 0 : before.Count));
+    // The recent list rolls over once full, so count from the service's own total.
+    private static long Sent() => StuntCycle.Ads.AnalyticsService.Current.SentCount;
+
+    private static IEnumerable<string> Since(long before)
+    {
+        var all = Events();
+        return all.Skip((int)Math.Max(0, all.Count - (Sent() - before)));
+    }
 
     [Fact]
     public void PauseAndTheResultReportTheirEventsAndCallTheirPlacementsInOrder()
@@ -210,7 +217,7 @@ public sealed class PlayAdsTests
         r.Seconds(4.5f);
         var ads = StuntCycle.Ads.AdsLoader.instance;
         int pauseCounter = ads.pauseCounter;
-        var before = Events();
+        var before = Sent();
         r.Ui.OnPauseClick();
         Assert.Equal(pauseCounter + 1, ads.pauseCounter); // the pause placement was asked
         Assert.StartsWith("GamePaused_AtGameTime:", Since(before).Last());
@@ -218,13 +225,13 @@ public sealed class PlayAdsTests
         // A full-screen ad may hold the game: wait for it to close.
         CloseAnyAd(r);
 
-        before = Events();
+        before = Sent();
         r.Player.CrashCycle();
         Assert.True(r.Host.StepUntil(() => { CloseAnyAd(r, wait: false); return r.Ui.Outcome != null; }, 40f, PlayRig.Dt));
         Assert.Equal(StuntCycle.Ads.EventTexts.MissionResult(400, false), Since(before).Last());
 
         int home = ads.GOhomeCounter;
-        before = Events();
+        before = Sent();
         r.Ui.OnHomeClick();
         Assert.Equal(home + 1, ads.GOhomeCounter);
         Assert.StartsWith("NextMissionFromGameOver_GameTime", Since(before).First());
