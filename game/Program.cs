@@ -68,7 +68,7 @@ public static class Program
             return HostCommandLine.UsageExitCode;
         }
 
-        var options = Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
+        var options = OptionsFor(o);
         // A quality from the command line holds for this run; the menu leaves it alone.
         StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
@@ -80,6 +80,10 @@ public static class Program
             Log.CloseFile();
         }
     }
+
+    /// <summary>The host options of a run: a benchmark runs without vsync and without the frame cap.</summary>
+    internal static HostOptions OptionsFor(LaunchOptions o) =>
+        Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
 
     private static int RunWindow(LaunchOptions o, HostOptions options)
     {

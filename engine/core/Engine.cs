@@ -68,6 +68,14 @@ public sealed class Engine
     private static readonly object HostHolder = new();
     /// <summary>Stopwatch ticks spent inside fixed steps since the engine started (callbacks and physics), for the benchmark mode.</summary>
     public long FixedStepTicks { get; private set; }
+    /// <summary>
+    /// Stopwatch ticks spent in each frame phase (indexed by <see cref="FramePhase"/>, then update,
+    /// late update and the whole fixed steps), collected only while not null: the benchmark's breakdown.
+    /// </summary>
+    public long[]? PhaseTicks { get; set; }
+    /// <summary>Slots of <see cref="PhaseTicks"/> after the phases.</summary>
+    public const int UpdateSlot = (int)FramePhase.EndOfFrame + 1, LateUpdateSlot = UpdateSlot + 1, FixedSlot = UpdateSlot + 2, SlotCount = UpdateSlot + 3;
+
     /// <summary>True under the window host: the render phases run and GPU resources may be made.</summary>
     public bool HasWindow { get; set; }
 
@@ -159,7 +167,9 @@ public sealed class Engine
                 finally
                 {
                     c.InFixedStep = false;
-                    FixedStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+                    long spent = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+                    FixedStepTicks += spent;
+                    if (PhaseTicks is { } pt) pt[FixedSlot] += spent;
                 }
                 c.FixedStepCount++;
                 steps++;
@@ -169,13 +179,17 @@ public sealed class Engine
             RunPhase(FramePhase.AfterFixedSteps);
 
             Lifecycle.RunStarts();
+            long t0 = PhaseTicks != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Lifecycle.Update.ForEach(static b => b.OnUpdate());
             Routines.Tick(this);
             DelayedCalls.Tick(c);
             Scenes.StepAsync();
+            if (PhaseTicks is { } ut) ut[UpdateSlot] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             RunPhase(FramePhase.Tweens);
             RunPhase(FramePhase.Animation);
+            t0 = PhaseTicks != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Lifecycle.Late.ForEach(static b => b.OnLateUpdate());
+            if (PhaseTicks is { } lt) lt[LateUpdateSlot] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             if (HasWindow)
             {
                 RunPhase(FramePhase.Render);
@@ -197,11 +211,13 @@ public sealed class Engine
 
     private void RunPhase(FramePhase phase)
     {
+        long t0 = PhaseTicks != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].Run(phase); }
             catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} ({phase}): {e}"); }
         }
+        if (PhaseTicks is { } pt) pt[(int)phase] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Asks the host to stop after this frame.</summary>

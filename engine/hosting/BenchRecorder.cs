@@ -8,6 +8,11 @@ public sealed record BenchResult(
     string Host, double StartupMs, long Frames, double FpsMean, double FrameMsP50, double FrameMsP99,
     long FixedSteps, double FixedStepMsMean, double RssMb, double AllocBytesPerFrame, double SceneLoadMs = double.NaN)
 {
+    /// <summary>Milliseconds a frame spent in each part of the frame, by name (empty when not collected).</summary>
+    public IReadOnlyList<KeyValuePair<string, double>> PhaseMs { get; init; } = Array.Empty<KeyValuePair<string, double>>();
+    /// <summary>What the last frame drew (zero without a window).</summary>
+    public StuntCycle.Engine.Render.RenderStats Drawn { get; init; }
+
     /// <summary>One line of JSON.</summary>
     public string ToJson()
     {
@@ -23,7 +28,9 @@ public sealed record BenchResult(
             $"\"fixed_step_ms_mean\":{F(FixedStepMsMean)}," +
             $"\"rss_mb\":{F(RssMb)}," +
             $"\"alloc_bytes_per_frame\":{F(AllocBytesPerFrame)}," +
-            $"\"scene_load_ms\":{F(SceneLoadMs)}" +
+            $"\"scene_load_ms\":{F(SceneLoadMs)}," +
+            $"\"draw_calls\":{Drawn.DrawCalls},\"shadow_calls\":{Drawn.ShadowDrawCalls},\"triangles\":{Drawn.Triangles}," +
+            "\"phase_ms\":{" + string.Join(",", PhaseMs.Select(p => $"\"{p.Key}\":{F(p.Value)}")) + "}" +
             "}";
     }
 }
@@ -79,6 +86,7 @@ public sealed class BenchRecorder
         _fixedStepsAtStart = engine.Clock.FixedStepCount;
         _fixedTicksAtStart = engine.FixedStepTicks;
         _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+        engine.PhaseTicks = new long[Engine.SlotCount];
         _startTimestamp = _lastTimestamp = Stopwatch.GetTimestamp();
     }
 
@@ -117,6 +125,22 @@ public sealed class BenchRecorder
         Array.Sort(sorted);
         long steps = e.Clock.FixedStepCount - _fixedStepsAtStart;
         double stepMs = steps == 0 ? 0 : (e.FixedStepTicks - _fixedTicksAtStart) * 1000.0 / Stopwatch.Frequency / steps;
+        var phases = new List<KeyValuePair<string, double>>();
+        if (e.PhaseTicks is { } ticks && _frames > 0)
+        {
+            for (int i = 0; i < ticks.Length; i++)
+            {
+                string name = i switch
+                {
+                    Engine.UpdateSlot => "Update", Engine.LateUpdateSlot => "LateUpdate", Engine.FixedSlot => "FixedSteps",
+                    _ => ((FramePhase)i).ToString(),
+                };
+                // The physics step runs inside the fixed steps and is already counted there.
+                if (i == (int)FramePhase.PhysicsStep || i == (int)FramePhase.BeforeFixedStep) continue;
+                phases.Add(new(name, ticks[i] * 1000.0 / Stopwatch.Frequency / _frames));
+            }
+            e.PhaseTicks = null;
+        }
         return new BenchResult(
             host, StartupMs, _frames,
             seconds > 0 ? _frames / seconds : 0,
@@ -124,7 +148,7 @@ public sealed class BenchRecorder
             steps, stepMs,
             Environment.WorkingSet / (1024.0 * 1024.0),
             _frames > 0 ? (double)alloc / _frames : 0,
-            SceneLoadMs);
+            SceneLoadMs) { PhaseMs = phases, Drawn = StuntCycle.Engine.Render.RenderSystem.Stats };
     }
 
     private static double Percentile(float[] sorted, double p)

@@ -30,7 +30,7 @@ public static class LevelLaunch
         if (bike < 0) return HostCommandLine.UsageExitCode;
         bool pilot = o.Has("--autopilot");
         float limit = level.TimeSeconds;
-        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Program.OptionsFor(o);
         try
         {
             if (o.Headless)

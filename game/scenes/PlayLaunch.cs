@@ -55,7 +55,7 @@ public static class PlayLaunch
         GamePlay.WithAutopilot = autopilot;
         string? trackError = null;
         // The game's own product settings (names, error prefix, look), as every other start.
-        var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null };
+        var options = Program.OptionsFor(o);
         if (o.Headless)
         {
             using var host = new HeadlessHost(options);

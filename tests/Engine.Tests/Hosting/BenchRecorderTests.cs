@@ -43,6 +43,11 @@ public sealed class BenchRecorderTests
         var r = bench.End("headless");
         Assert.Equal(4, r.Frames);
         Assert.Equal(4, r.FixedSteps);
+        // The breakdown covers the same frames: the fixed steps' share is the step cost times steps a frame.
+        var phases = r.PhaseMs.ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(r.FixedStepMsMean * r.FixedSteps / r.Frames, phases["FixedSteps"], 6);
+        Assert.Contains("Update", phases.Keys);
+        Assert.Null(host.Engine.PhaseTicks); // collection stops with the measurement
     }
 
     [Fact]
@@ -56,5 +61,8 @@ public sealed class BenchRecorderTests
             Assert.True(root.TryGetProperty(key, out _), key);
         Assert.Equal(812.25, root.GetProperty("startup_ms").GetDouble());
         Assert.Equal(250, root.GetProperty("fixed_steps").GetInt64());
+        var withPhases = new BenchResult("headless", 1, 1, 1, 1, 1, 0, 0, 1, 0) { PhaseMs = [new("Update", 0.25)] }.ToJson();
+        using var doc2 = JsonDocument.Parse(withPhases);
+        Assert.Equal(0.25, doc2.RootElement.GetProperty("phase_ms").GetProperty("Update").GetDouble());
     }
 }

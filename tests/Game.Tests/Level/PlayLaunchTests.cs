@@ -22,4 +22,16 @@ public sealed class PlayLaunchTests
         Assert.Contains(message, text.ToString());
         Assert.False(Directory.Exists(data)); // nothing saved, nothing made
     }
+
+    [Theory]
+    [InlineData(true, "--bench", "3", "--level", "1", "--bicycle", "1")]
+    [InlineData(true, "--bench", "3", "--scene", "TestGround")]
+    [InlineData(false, "--level", "1", "--bicycle", "1")]
+    public void OnlyABenchmarkRunsUnpaced(bool bench, params string[] args)
+    {
+        var o = StuntCycle.Engine.Hosting.HostCommandLine.Parse(args, StuntCycle.Program.GameOptions);
+        var options = StuntCycle.Program.OptionsFor(o);
+        Assert.Equal(!bench, options.VSync);
+        Assert.Equal(bench ? 0 : null, options.FrameRateCap);
+    }
 }
