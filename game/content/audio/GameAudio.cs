@@ -1,4 +1,3 @@
-using System.Runtime;
 using System.Diagnostics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
@@ -105,10 +104,8 @@ public sealed class GameAudio
     /// </summary>
     private static void GiveBackWorkingMemory()
     {
-        long before = Environment.WorkingSet;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Info($"Audio: scratch memory given back ({(before - Environment.WorkingSet) / (1024.0 * 1024.0):0} MB)");
+        long given = WorkingMemory.GiveBack();
+        Log.Info($"Audio: scratch memory given back ({given / (1024.0 * 1024.0):0} MB)");
     }
 
     /// <summary>
