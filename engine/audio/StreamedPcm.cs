@@ -40,6 +40,17 @@ internal sealed class StreamedPcm : IDisposable
     /// <summary>Blocks read on the spot because the background reader had not brought them in time (a health figure).</summary>
     public int BlockingReads { get; private set; }
 
+    /// <summary>Blocks asked for and not yet read by the background reader.</summary>
+    public int BlocksOnTheirWay
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Slots; i++) if (Volatile.Read(ref _state[i]) == Loading) n++;
+            return n;
+        }
+    }
+
     public StreamedPcm(Pcm16File file, string name)
     {
         _file = file;

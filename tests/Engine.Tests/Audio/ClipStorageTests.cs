@@ -133,6 +133,35 @@ public sealed class ClipStorageTests : IDisposable
     }
 
     [Fact]
+    public void AVoiceThatPlaysAtTheDevicesPaceFindsEveryBlockReadAheadOfIt()
+    {
+        int frames = StreamedPcm.BlockFrames * 5 + 99;
+        var samples = Signal(frames, 2);
+        var streamed = Streamed(WriteWav("ahead", samples, 2), frames, 2);
+        var stream = streamed.Stream!;
+        var inMemory = Source(AudioClip.Create("memory", samples, 2, Rate), loop: true, pitch: 1.5f);
+        inMemory.Play();
+        var expected = MixFrames(frames * 2);
+        inMemory.Stop();
+
+        Source(streamed, loop: true, pitch: 1.5f).Play();
+        var sys = AudioSystem.For(_engine);
+        var got = new float[expected.Length];
+        var buf = new float[1024 * 2];
+        for (int done = 0; done < frames * 2; done += 1024)
+        {
+            int n = Math.Min(1024, frames * 2 - done);
+            sys.Mix(buf, n);
+            buf.AsSpan(0, n * 2).CopyTo(got.AsSpan(done * 2));
+            // A device asks again only after playing the buffer out: by then the reader has answered.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (stream.BlocksOnTheirWay > 0 && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        }
+        Assert.Equal(0, stream.BlockingReads);
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
     public void SeekingAStreamedClipPlaysFromTheNewPlaceAndReportsItAsBefore()
     {
         int frames = StreamedPcm.BlockFrames * 4;
