@@ -53,9 +53,11 @@ public sealed class BenchRecorder
 
     /// <summary>
     /// Seconds run before anything is counted after <see cref="Begin"/>: the first frames pay for
-    /// start-up, shader compilation and JIT, which steady play never sees.
+    /// start-up, shader compilation and JIT, which steady play never sees. In a window the fixed
+    /// steps come only 50 times a second, so their optimised code arrives after two to three seconds.
     /// </summary>
-    public double WarmupSeconds { get; init; } = 1.0;
+    public double WarmupSeconds { get; init; } = DefaultWarmupSeconds;
+    public const float DefaultWarmupSeconds = 3f;
 
     /// <summary>Whether the warm-up is still running (nothing is recorded yet).</summary>
     public bool Warming => _warming;
@@ -136,7 +138,7 @@ public sealed class BenchRecorder
                     _ => ((FramePhase)i).ToString(),
                 };
                 // The physics step runs inside the fixed steps and is already counted there.
-                if (i == (int)FramePhase.PhysicsStep || i == (int)FramePhase.BeforeFixedStep) continue;
+                // BeforeFixedStep and PhysicsStep run inside the fixed steps: parts of FixedSteps, not additions.
                 phases.Add(new(name, ticks[i] * 1000.0 / Stopwatch.Frequency / _frames));
             }
             e.PhaseTicks = null;
