@@ -401,10 +401,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         var sm = _shadow!;
         var ct = cam.Transform;
-        lightVP = ShadowMap.LightMatrix(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
-            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar), sm.Size, out float texelWorld, out float depthRange);
-        sm.TexelWorld = texelWorld;
-        sm.DepthBias = 0.04f / depthRange;
+        lightVP = sm.Aim(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
+            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar));
         var frustum = Frustum.FromMatrix(lightVP);
         _casters.Clear();
         int mask = cam.CullingMask;
@@ -417,8 +415,12 @@ public sealed unsafe class RenderSystem : IEngineSystem
             var wb = mr.WorldBounds;
             if (maxSize > 0f && wb.Size.Length() > maxSize) continue;
             if (!frustum.Intersects(wb)) continue;
+            sm.Include(wb);
             _casters.Add(new DrawItem(mr, mat, 0f));
         }
+        // Nothing near enough casts: the map and its lookups would only say "lit".
+        if (_casters.Count == 0) return false;
+        lightVP = sm.Fit();
         var depth = _depth!;
         Rlgl.EnableFramebuffer(sm.Framebuffer);
         Rlgl.Viewport(0, 0, sm.Size, sm.Size);
