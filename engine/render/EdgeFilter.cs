@@ -74,7 +74,9 @@ internal sealed class EdgeFilter
         Rlgl.DisableShader();
         Raylib.BeginShaderMode(p.Shader);
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        // The batch draws in screen units, which on a high-density display are fewer than pixels.
+        var screen = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), screen, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
