@@ -433,7 +433,13 @@ public sealed class UiSystem : IEngineSystem
             if (CacheCanvases)
             {
                 Record(c, w, h);
-                if (_cache[c].Drawn.Opaque) _drawing.Clear();
+                if (_cache[c].Drawn.Opaque)
+                {
+                    // hidden this frame: a picture that changed meanwhile is drawn anew when it shows again
+                    foreach (var under in _drawing)
+                        if (_cache.TryGetValue(under, out var uc) && uc.Changed) uc.TargetCurrent = false;
+                    _drawing.Clear();
+                }
             }
             _drawing.Add(c);
         }
