@@ -16,6 +16,8 @@ public sealed class MeshRenderer : Behaviour, ICloneAware
     [NotCloned] internal Matrix4x4 Model;
     [NotCloned] internal Matrix4x4 NormalMatrix;
     [NotCloned] internal bool Mirrored;
+    /// <summary>The enabled assembly that draws this renderer as one of its parts, if any.</summary>
+    [NotCloned] internal RigidAssembly? Assembly;
 
     public Mesh? Mesh { get; set; }
 

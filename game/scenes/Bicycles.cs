@@ -95,6 +95,8 @@ public static class Bicycles
         var tune = Tunings[index];
 
         var bikeObj = new SceneObject("rigid_bike");
+        // Frame, wheels, fork, arm, shock and cranks in one draw per look (the rider draws itself).
+        bikeObj.AddComponent<RigidAssembly>();
         var bike = bikeObj.Transform;
         bike.Position = position;
         bike.Rotation = rotation;

@@ -157,10 +157,11 @@ public static class Rider
 
     private static readonly Material BodyMaterial = new(Color.White, "rider") { Specular = 0.15f };
 
-    /// <summary>Builds the bone tree with its meshes under owner.</summary>
+    /// <summary>Builds the bone tree with its meshes under owner, drawn in one go however the bones move.</summary>
     private static void BuildBody(SceneObject owner)
     {
         EnsureMeshes();
+        owner.AddComponent<RigidAssembly>();
         foreach (var b in Bones)
         {
             var parent = b.Parent.Length == 0 ? owner.Transform : owner.Transform.Find(b.Parent)!;

@@ -84,6 +84,7 @@ public static class TestGround
 
         // Loose boxes beside the straight lane, outside the merged ground since they move.
         var loose = new SceneObject("looseBoxes");
+        loose.AddComponent<RigidAssembly>(); // one draw however the boxes tumble
         for (int i = 0; i < 9; i++)
         {
             int row = i / 3, col = i % 3;
