@@ -40,6 +40,7 @@ public sealed class RigidAssembly : Behaviour
         _registry = RenderRegistry.For(this);
         _registry?.Assemblies.Add(this);
         _dirty = true;
+        RebuildAncestors();
     }
 
     protected internal override void OnDisable()
@@ -48,6 +49,13 @@ public sealed class RigidAssembly : Behaviour
         _registry = null;
         Release();
         _dirty = true;
+        RebuildAncestors();
+    }
+
+    /// <summary>An assembly further up gives this subtree up, or takes it back.</summary>
+    private void RebuildAncestors()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent) t.SceneObject.GetComponent<RigidAssembly>()?.Rebuild();
     }
 
     /// <summary>
@@ -109,7 +117,10 @@ public sealed class RigidAssembly : Behaviour
         _scratch.Clear();
     }
 
-    /// <summary>The opaque, drawable renderers of the subtree, stopping at nested assemblies.</summary>
+    /// <summary>
+    /// The opaque, drawable renderers of the subtree, stopping at nested assemblies: the nearest
+    /// assembly above a renderer draws it.
+    /// </summary>
     private void Collect(Transform t, List<MeshRenderer> into)
     {
         var obj = t.SceneObject;
@@ -118,7 +129,6 @@ public sealed class RigidAssembly : Behaviour
         {
             if (c is not MeshRenderer r || r.Destroyed || r.Mesh is not { } m || m.TriangleCount == 0) continue;
             if (r.SharedMaterial.Transparent || m.VertexCount > MaxVerticesPerDraw || m.Validate() != null) continue;
-            if (r.Assembly != null && r.Assembly != this) continue;
             into.Add(r);
         }
         foreach (var child in t.ChildList) Collect(child, into);
