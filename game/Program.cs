@@ -98,7 +98,7 @@ public static class Program
         {
             if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
             using var signals = QuitSignals.Install(host.Engine);
-            var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+            var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
         }
@@ -124,7 +124,7 @@ public static class Program
             {
                 if (bench == null)
                 {
-                    bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart() };
+                    bench = new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds, StartupMs = BenchRecorder.MillisecondsSinceProcessStart() };
                     bench.Begin(host.Engine);
                 }
                 else bench.FrameDone();

@@ -11,6 +11,8 @@ public sealed class LaunchOptions
 {
     public bool Headless { get; set; }
     public float? BenchSeconds { get; set; }
+    /// <summary>Seconds a benchmark runs before it counts anything.</summary>
+    public float BenchWarmupSeconds { get; set; } = BenchRecorder.DefaultWarmupSeconds;
     public bool PhysicsBench { get; set; }
     public string? DataDir { get; set; }
     public int? Quality { get; set; }
@@ -36,6 +38,8 @@ public static class HostCommandLine
         new("--headless", null, "no window and no audio device; runs as fast as the machine allows", (o, _) => o.Headless = true),
         new("--bench", "SECONDS", "run that long uncapped, then print one JSON line of frame and fixed-step figures",
             (o, v) => o.BenchSeconds = PositiveFloat("--bench", v)),
+        new("--bench-warmup", "SECONDS", $"with --bench: seconds run before counting starts (default {BenchRecorder.DefaultWarmupSeconds:0})",
+            (o, v) => o.BenchWarmupSeconds = NonNegativeFloat("--bench-warmup", v)),
         new("--bench-physics", null, "time the physics on fixed setups, print one JSON line of figures and exit", (o, _) => o.PhysicsBench = true),
         new("--data-dir", "DIR", "keep the preference store, caches and logs in DIR", (o, v) => o.DataDir = NonEmpty("--data-dir", v)),
         new("--quality", "0/1/2", "quality preset for this run (0 Low, 1 Medium, 2 High)", (o, v) => o.Quality = IntIn("--quality", v, 0, 2)),
@@ -133,6 +137,13 @@ public static class HostCommandLine
     {
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0)
             throw new FormatException($"{name}: '{v}' is not a positive number of seconds");
+        return f;
+    }
+
+    private static float NonNegativeFloat(string name, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f < 0 || f > 600)
+            throw new FormatException($"{name}: '{v}' is not a number of seconds from 0 to 600");
         return f;
     }
 

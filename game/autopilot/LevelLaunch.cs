@@ -60,7 +60,7 @@ public static class LevelLaunch
                     // The figures start after a warm-up, so a ride of a few seconds of wall time is not mostly first-use compilation.
                     if (o.BenchSeconds != null && (frames * Program.HeadlessFrameTime >= BenchWarmUpSeconds || !pilot))
                     {
-                        if (bench == null) { bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = loadMs }; bench.Begin(host.Engine); }
+                        if (bench == null) { bench = new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds, StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = loadMs }; bench.Begin(host.Engine); }
                         else bench.FrameDone();
                     }
                 }
@@ -88,7 +88,7 @@ public static class LevelLaunch
                 if (!Load(win, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 double loadMs = load.Elapsed.TotalMilliseconds;
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
-                var bench = o.BenchSeconds != null ? new BenchRecorder { SceneLoadMs = loadMs } : null;
+                var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds, SceneLoadMs = loadMs } : null;
                 win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
                 if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
             }

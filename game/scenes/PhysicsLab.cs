@@ -203,6 +203,8 @@ public sealed class LabCartDriver : Behaviour
     public float MotorTorque = 220f;
     public float BrakeTorque = 900f;
     public float MaxSteer = 28f;
+    /// <summary>Share of the brake held while no key is pressed.</summary>
+    public float ParkingBrake = 0.5f;
 
     private float _throttle, _steer;
 
@@ -218,15 +220,18 @@ public sealed class LabCartDriver : Behaviour
         float forwardSpeed = rb == null ? 0f : Vector3.Dot(rb.Velocity, Transform.Forward);
         // Pressing against the direction of travel brakes; from a stop it drives that way.
         bool braking = _throttle * forwardSpeed < -0.05f && MathF.Abs(forwardSpeed) > 0.5f;
+        // The field is a slope: with no key held the cart stands on its parking brake instead of rolling away.
+        bool parked = MathF.Abs(_throttle) < 0.05f;
+        float brake = braking ? BrakeTorque * MathF.Abs(_throttle) : parked ? BrakeTorque * ParkingBrake : 0f;
         foreach (var w in Rear)
         {
-            w.MotorTorque = braking ? 0f : MotorTorque * _throttle;
-            w.BrakeTorque = braking ? BrakeTorque * MathF.Abs(_throttle) : 0f;
+            w.MotorTorque = braking || parked ? 0f : MotorTorque * _throttle;
+            w.BrakeTorque = brake;
         }
         foreach (var w in Front)
         {
             w.SteerAngle = MaxSteer * _steer;
-            w.BrakeTorque = braking ? BrakeTorque * MathF.Abs(_throttle) : 0f;
+            w.BrakeTorque = brake;
         }
     }
 }

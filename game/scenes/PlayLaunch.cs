@@ -80,7 +80,7 @@ public static class PlayLaunch
             LevelManager.TrackFailed = e => { trackError = e; win.Engine.RequestQuit(); };
             Start(win, level, bicycle);
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
-            var bench = o.BenchSeconds != null ? new BenchRecorder() : null;
+            var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             // The figures are the play's: counting starts once the play scene has drawn its first frame.
             if (bench != null) SceneLoadClock.Install(win.Engine).Finished += ms => { bench.SceneLoadMs = ms; bench.Begin(win.Engine); };
             win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
@@ -128,7 +128,7 @@ public static class PlayLaunch
                     // Counting starts once the play scene has run its first frame: the figures are the play's.
                     var clock = SceneLoadClock.Of(host.Engine);
                     if (clock == null || double.IsNaN(clock.LastMs)) continue;
-                    bench = new BenchRecorder { StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = clock.LastMs };
+                    bench = new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds, StartupMs = BenchRecorder.MillisecondsSinceProcessStart(), SceneLoadMs = clock.LastMs };
                     bench.Begin(host.Engine);
                 }
                 else bench.FrameDone();

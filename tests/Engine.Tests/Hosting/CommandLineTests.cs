@@ -17,9 +17,10 @@ public sealed class CommandLineTests
     public void Every_host_option_is_read()
     {
         var o = HostCommandLine.Parse(
-            ["--headless", "--bench", "5", "--bench-physics", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
+            ["--headless", "--bench", "5", "--bench-warmup", "0.5", "--bench-physics", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
         Assert.True(o.Headless);
         Assert.Equal(5f, o.BenchSeconds);
+        Assert.Equal(0.5f, o.BenchWarmupSeconds);
         Assert.True(o.PhysicsBench);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(0, o.Quality);
@@ -43,6 +44,7 @@ public sealed class CommandLineTests
     [InlineData("--bench needs a value", "--bench")]
     [InlineData("--bench: '0' is not a positive", "--bench", "0")]
     [InlineData("--bench: 'NaN'", "--bench", "NaN")]
+    [InlineData("--bench-warmup: '-1' is not a number of seconds", "--bench-warmup", "-1")]
     [InlineData("--quality: '3' is not a whole number from 0 to 2", "--quality", "3")]
     [InlineData("--quality: 'high'", "--quality", "high")]
     [InlineData("--frames: '0'", "--frames", "0")]
