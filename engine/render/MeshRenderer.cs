@@ -21,6 +21,12 @@ public sealed class MeshRenderer : Behaviour, ICloneAware
 
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A coarser mesh of the same shape drawn into the shadow map instead of <see cref="Mesh"/>
+    /// (null: the mesh itself): fine detail is lost in the map's texels anyway.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial
     {

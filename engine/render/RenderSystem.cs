@@ -508,7 +508,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         {
             if (it.Parts is { } d)
             {
-                var pg = AssemblyGpu.Ensure(d);
+                var pg = AssemblyGpu.EnsureShadow(d);
                 if (pg == null) continue;
                 if (!partsOn)
                 {
@@ -520,7 +520,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
                 pg.Draw(ref _shadowCalls, ref tris);
                 continue;
             }
-            var gpu = GpuMesh.Ensure(it.Renderer!.Mesh!);
+            var gpu = GpuMesh.Ensure(it.Renderer!.ShadowMesh ?? it.Renderer.Mesh!);
             if (gpu == null) continue;
             it.Renderer.RefreshMatrices();
             ShaderProgram.Set(mvp, it.Renderer.Model * lightVP);

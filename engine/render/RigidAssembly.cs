@@ -105,7 +105,7 @@ public sealed class RigidAssembly : Behaviour
             for (int i = 0; i <= list.Count; i++)
             {
                 bool end = i == list.Count;
-                int v = end ? 0 : list[i].Mesh!.VertexCount;
+                int v = end ? 0 : Math.Max(list[i].Mesh!.VertexCount, list[i].ShadowMesh?.VertexCount ?? 0);
                 if (end || i - start == MaxPartsPerDraw || vertices + v > MaxVerticesPerDraw)
                 {
                     if (i > start) _draws.Add(new AssemblyDraw(look, list.GetRange(start, i - start).ToArray()));
@@ -129,6 +129,7 @@ public sealed class RigidAssembly : Behaviour
         {
             if (c is not MeshRenderer r || r.Destroyed || r.Mesh is not { } m || m.TriangleCount == 0) continue;
             if (r.SharedMaterial.Transparent || m.VertexCount > MaxVerticesPerDraw || m.Validate() != null) continue;
+            if (r.ShadowMesh is { } sm && (sm.VertexCount > MaxVerticesPerDraw || sm.Validate() != null)) continue;
             into.Add(r);
         }
         foreach (var child in t.ChildList) Collect(child, into);
@@ -149,15 +150,21 @@ public sealed class RigidAssembly : Behaviour
     {
         public readonly MeshRenderer Renderer;
         private readonly Mesh _mesh;
-        private readonly int _meshVersion;
+        private readonly Mesh? _shadowMesh;
+        private readonly int _meshVersion, _shadowVersion;
         private readonly Look _look;
 
-        public Owned(MeshRenderer r, Look look) { Renderer = r; _mesh = r.Mesh!; _meshVersion = _mesh.Version; _look = look; }
+        public Owned(MeshRenderer r, Look look)
+        {
+            Renderer = r; _mesh = r.Mesh!; _meshVersion = _mesh.Version; _look = look;
+            _shadowMesh = r.ShadowMesh; _shadowVersion = _shadowMesh?.Version ?? 0;
+        }
 
         public bool StillMatches(RigidAssembly owner)
         {
             var r = Renderer;
             if (r.Destroyed || r.Assembly != owner || !ReferenceEquals(r.Mesh, _mesh) || _mesh.Version != _meshVersion) return false;
+            if (!ReferenceEquals(r.ShadowMesh, _shadowMesh) || (_shadowMesh != null && _shadowMesh.Version != _shadowVersion)) return false;
             if (r.SharedMaterial.Transparent) return false;
             r.RefreshMatrices();
             return Look.Of(r) == _look;
@@ -187,6 +194,12 @@ internal sealed class AssemblyDraw
     internal float[]? PartIndex;
     internal ushort[]? Indices;
     internal AssemblyGpu? Gpu;
+    // The shadow pass's geometry when some part has a coarser stand-in for it (else the above).
+    internal Vector3[]? ShadowPositions;
+    internal float[]? ShadowPartIndex;
+    internal ushort[]? ShadowIndices;
+    internal AssemblyGpu? ShadowGpu;
+    internal readonly bool HasShadowStandIns;
 
     public AssemblyDraw(RigidAssembly.Look look, MeshRenderer[] parts)
     {
@@ -221,6 +234,20 @@ internal sealed class AssemblyDraw
             }
             foreach (int idx in m.Indices) Indices[i0++] = (ushort)(idx + v0);
             v0 += n;
+        }
+        foreach (var p in parts) HasShadowStandIns |= p.ShadowMesh != null;
+        if (!HasShadowStandIns) return;
+        int svc = 0, sic = 0;
+        foreach (var p in parts) { var m = p.ShadowMesh ?? p.Mesh!; svc += m.VertexCount; sic += m.Indices.Length; }
+        ShadowPositions = new Vector3[svc]; ShadowPartIndex = new float[svc]; ShadowIndices = new ushort[sic];
+        v0 = 0; i0 = 0;
+        for (int k = 0; k < parts.Length; k++)
+        {
+            var m = parts[k].ShadowMesh ?? parts[k].Mesh!;
+            Array.Copy(m.Vertices, 0, ShadowPositions, v0, m.VertexCount);
+            Array.Fill(ShadowPartIndex, k, v0, m.VertexCount);
+            foreach (int idx in m.Indices) ShadowIndices[i0++] = (ushort)(idx + v0);
+            v0 += m.VertexCount;
         }
     }
 
@@ -272,7 +299,8 @@ internal sealed class AssemblyDraw
     public void Release()
     {
         if (Gpu != null) AssemblyGpu.Retire(Gpu);
-        Gpu = null;
+        if (ShadowGpu != null) AssemblyGpu.Retire(ShadowGpu);
+        Gpu = ShadowGpu = null;
     }
 }
 
@@ -294,25 +322,47 @@ internal sealed unsafe class AssemblyGpu
     {
         if (d.Gpu != null) return d.Gpu;
         if (d.Positions == null || d.Normals == null || d.Colors == null || d.PartIndex == null || d.Indices == null) return null;
-        var g = new AssemblyGpu { _indexCount = d.Indices.Length };
+        d.Gpu = Upload(d.Positions, d.Normals, d.Colors, d.PartIndex, d.Indices);
+        d.Positions = d.Normals = null; d.Colors = null; d.PartIndex = null; d.Indices = null;
+        return d.Gpu;
+    }
+
+    /// <summary>What the shadow pass draws: the stand-ins' arrays when there are any, else the draw's own.</summary>
+    public static AssemblyGpu? EnsureShadow(AssemblyDraw d)
+    {
+        if (!d.HasShadowStandIns) return Ensure(d);
+        if (d.ShadowGpu != null) return d.ShadowGpu;
+        if (d.ShadowPositions == null || d.ShadowPartIndex == null || d.ShadowIndices == null) return null;
+        d.ShadowGpu = Upload(d.ShadowPositions, null, null, d.ShadowPartIndex, d.ShadowIndices);
+        d.ShadowPositions = null; d.ShadowPartIndex = null; d.ShadowIndices = null;
+        return d.ShadowGpu;
+    }
+
+    private static AssemblyGpu Upload(Vector3[] positions, Vector3[]? normals, uint[]? colors, float[] part, ushort[] indices)
+    {
+        var g = new AssemblyGpu { _indexCount = indices.Length };
         g._vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g._vao);
-        fixed (Vector3* p = d.Positions) g._pos = Rlgl.LoadVertexBuffer(p, d.Positions.Length * 12, false);
+        fixed (Vector3* p = positions) g._pos = Rlgl.LoadVertexBuffer(p, positions.Length * 12, false);
         Rlgl.SetVertexAttribute(GpuMesh.PositionSlot, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(GpuMesh.PositionSlot);
-        fixed (Vector3* p = d.Normals) g._nor = Rlgl.LoadVertexBuffer(p, d.Normals.Length * 12, false);
-        Rlgl.SetVertexAttribute(GpuMesh.NormalSlot, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(GpuMesh.NormalSlot);
-        fixed (uint* p = d.Colors) g._col = Rlgl.LoadVertexBuffer(p, d.Colors.Length * 4, false);
-        Rlgl.SetVertexAttribute(GpuMesh.ColorSlot, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-        Rlgl.EnableVertexAttribute(GpuMesh.ColorSlot);
-        fixed (float* p = d.PartIndex) g._part = Rlgl.LoadVertexBuffer(p, d.PartIndex.Length * 4, false);
+        if (normals != null)
+        {
+            fixed (Vector3* p = normals) g._nor = Rlgl.LoadVertexBuffer(p, normals.Length * 12, false);
+            Rlgl.SetVertexAttribute(GpuMesh.NormalSlot, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute(GpuMesh.NormalSlot);
+        }
+        if (colors != null)
+        {
+            fixed (uint* p = colors) g._col = Rlgl.LoadVertexBuffer(p, colors.Length * 4, false);
+            Rlgl.SetVertexAttribute(GpuMesh.ColorSlot, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+            Rlgl.EnableVertexAttribute(GpuMesh.ColorSlot);
+        }
+        fixed (float* p = part) g._part = Rlgl.LoadVertexBuffer(p, part.Length * 4, false);
         Rlgl.SetVertexAttribute(PartSlot, 1, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(PartSlot);
-        fixed (ushort* p = d.Indices) g._ind = Rlgl.LoadVertexBufferElement(p, d.Indices.Length * 2, false);
+        fixed (ushort* p = indices) g._ind = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
         Rlgl.DisableVertexArray();
-        d.Positions = d.Normals = null; d.Colors = null; d.PartIndex = null; d.Indices = null;
-        d.Gpu = g;
         Live.Add(g);
         return g;
     }

@@ -34,6 +34,7 @@ public class RigidAssemblyTests
         {
             var r = Part($"bone{i}", parent, new Vector3(0.1f * i, 0.4f, 0.05f), MathX.Euler(10f * i, 20f, -15f * i),
                 i == 2 ? new Vector3(1f, 2f, 0.5f) : Vector3.One, i % 3 == 1 ? Dull : Paint, i == 1 ? MeshBuilder.Sphere(0.2f, 8) : null);
+            if (i == 1) r.ShadowMesh = MeshBuilder.Sphere(0.2f, 4); // a coarse stand-in for the shadow map
             parts.Add(r);
             parent = r.SceneObject;
         }
@@ -45,19 +46,34 @@ public class RigidAssemblyTests
         foreach (var d in asm.Draws)
         {
             Assert.NotNull(d.Positions);
-            var seen = new int[d.Parts.Length];
-            for (int v = 0; v < d.VertexCount; v++)
-            {
-                int k = (int)d.PartIndex![v];
-                var part = d.Parts[k];
-                // A hidden part's vertices all meet in one point, so its triangles cover nothing.
-                var want = part.IsActiveAndEnabled ? Vector3.Transform(part.Mesh!.Vertices[seen[k]], part.Transform.LocalToWorldMatrix) : Vector3.Zero;
-                seen[k]++;
-                var got = d.Place(k, d.Positions![v]);
-                Assert.True(Vector3.Distance(want, got) < 1e-4f, $"{part.Name} vertex {v}: {got} instead of {want}");
-            }
-            for (int k = 0; k < d.Parts.Length; k++) Assert.Equal(d.Parts[k].Mesh!.VertexCount, seen[k]);
+            AssertPlaced(d, d.Positions!, d.PartIndex!, d.Indices!, r => r.Mesh!);
+            Assert.Equal(d.Parts.Any(p => p.ShadowMesh != null), d.HasShadowStandIns);
+            if (d.HasShadowStandIns) AssertPlaced(d, d.ShadowPositions!, d.ShadowPartIndex!, d.ShadowIndices!, r => r.ShadowMesh ?? r.Mesh!);
         }
+    }
+
+    private static void AssertPlaced(AssemblyDraw d, Vector3[] positions, float[] partIndex, ushort[] indices, Func<MeshRenderer, Mesh> meshOf)
+    {
+        var seen = new int[d.Parts.Length];
+        var first = new int[d.Parts.Length];
+        for (int v = 0; v < positions.Length; v++)
+        {
+            int k = (int)partIndex[v];
+            var part = d.Parts[k];
+            if (seen[k] == 0) first[k] = v;
+            // A hidden part's vertices all meet in one point, so its triangles cover nothing.
+            var want = part.IsActiveAndEnabled ? Vector3.Transform(meshOf(part).Vertices[seen[k]], part.Transform.LocalToWorldMatrix) : Vector3.Zero;
+            seen[k]++;
+            var got = d.Place(k, positions[v]);
+            Assert.True(Vector3.Distance(want, got) < 1e-4f, $"{part.Name} vertex {v}: {got} instead of {want}");
+        }
+        for (int k = 0; k < d.Parts.Length; k++) Assert.Equal(meshOf(d.Parts[k]).VertexCount, seen[k]);
+        // Triangles join the same vertices as in the part's own mesh.
+        int t = 0;
+        for (int k = 0; k < d.Parts.Length; k++)
+            foreach (int i in meshOf(d.Parts[k]).Indices)
+                Assert.Equal(first[k] + i, indices[t++]);
+        Assert.Equal(indices.Length, t);
     }
 
     [Fact]
