@@ -29,8 +29,9 @@ public sealed unsafe class RenderSystem : IEngineSystem
     // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<DrawItem> FrontToBackOrder = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
     private static readonly Comparison<DrawItem> BackToFrontOrder = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    // Shader, then material, each in the order its nearest draw comes, then near to far: every
-    // switch happens once, and the near things that hide the most still go first.
+    // Material by material, each in the order its nearest draw comes, then near to far: each
+    // material's settings are sent once, and the near things that hide the most still go first
+    // (an assembly's draw has a material of its own, so the bicycle and rider lead as before).
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
         a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.DistanceSquared.CompareTo(b.DistanceSquared);
     // Plain casters first, then the assemblies, so the depth shader switches once.
@@ -348,24 +349,20 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private float _shadowStrength;
     private int _cull = -1; // 0 none, 1 GL front (our front faces appear clockwise), 2 GL back
 
-    /// <summary>Sorts the opaque list by shader, then material (each by its nearest draw), then distance.</summary>
-    private void RankOpaque()
+    private void RankOpaque() => OrderOpaque(_opaque, _materialRank);
+
+    /// <summary>Sorts opaque draws by material (each where its nearest draw comes), then near to far.</summary>
+    internal static void OrderOpaque(List<DrawItem> items, Dictionary<Material, int> rankScratch)
     {
-        _opaque.Sort(FrontToBackOrder);
-        _materialRank.Clear();
-        int firstParts = -1;
-        for (int i = 0; i < _opaque.Count; i++)
+        items.Sort(FrontToBackOrder);
+        rankScratch.Clear();
+        for (int i = 0; i < items.Count; i++)
         {
-            var it = _opaque[i];
-            if (!_materialRank.TryGetValue(it.Material, out int rank)) _materialRank[it.Material] = rank = _materialRank.Count;
-            bool isParts = it.Parts != null;
-            if (isParts && firstParts < 0) firstParts = i;
-            // Whichever shader has the nearest draw goes first.
-            bool partsFirst = firstParts == 0;
-            int shader = isParts == partsFirst ? 0 : 1;
-            _opaque[i] = it with { Rank = shader * 1_000_000 + rank };
+            var it = items[i];
+            if (!rankScratch.TryGetValue(it.Material, out int rank)) rankScratch[it.Material] = rank = rankScratch.Count;
+            items[i] = it with { Rank = rank };
         }
-        _opaque.Sort(OpaqueOrder);
+        items.Sort(OpaqueOrder);
     }
 
     private LitProgram? _litParts, _current;
@@ -591,7 +588,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
     }
 
     /// <summary>One draw: a renderer of its own or an assembly's draw of many parts; Rank orders the opaque pass.</summary>
-    private readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank);
+    internal readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank);
 
     /// <summary>Runs last in the overlay phase: screenshot, then present.</summary>
     private sealed class FramePresenter : IEngineSystem
