@@ -91,7 +91,8 @@ public sealed class MemoryKeeper : IEngineSystem
         if (++_frames < SettleFrames || _since < SettleSeconds) return;
         _pending = false;
         GiveBacks++;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long given = WorkingMemory.GiveBack();
-        Log.Debug($"memory: {given / (1024.0 * 1024.0):0.0} MB given back after loading");
+        Log.Debug($"memory: {given / (1024.0 * 1024.0):0.0} MB given back after loading, in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
     }
 }
