@@ -27,28 +27,73 @@ internal sealed class Lifecycle
         else DeactivateTree(root);
     }
 
+    // Snapshots of the lists walked while callbacks may change them, kept for reuse: switching an
+    // object on and off (a pooled effect, a panel) allocates nothing once the lists have grown.
+    private readonly Stack<List<Component>> _componentWalks = new();
+    private readonly Stack<List<Transform>> _childWalks = new();
+
+    private List<Component> Snapshot(List<Component> from)
+    {
+        var l = _componentWalks.Count > 0 ? _componentWalks.Pop() : new List<Component>();
+        l.AddRange(from);
+        return l;
+    }
+
+    private List<Transform> Snapshot(List<Transform> from)
+    {
+        var l = _childWalks.Count > 0 ? _childWalks.Pop() : new List<Transform>();
+        l.AddRange(from);
+        return l;
+    }
+
+    private void Return(List<Component> l) { l.Clear(); _componentWalks.Push(l); }
+    private void Return(List<Transform> l) { l.Clear(); _childWalks.Push(l); }
+
     private void ActivateTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.ComponentList.ToArray())
+        var comps = Snapshot(o.ComponentList);
+        try
         {
-            if (c.Destroyed) continue;
-            Activate(c);
-            if (!o.ActiveInHierarchy) return; // a callback switched the object off again
+            foreach (var c in comps)
+            {
+                if (c.Destroyed) continue;
+                Activate(c);
+                if (!o.ActiveInHierarchy) return; // a callback switched the object off again
+            }
         }
-        foreach (var child in o.Transform.ChildList.ToArray()) ActivateTree(child.SceneObject);
+        finally { Return(comps); }
+        var children = Snapshot(o.Transform.ChildList);
+        try { foreach (var child in children) ActivateTree(child.SceneObject); }
+        finally { Return(children); }
     }
 
     private void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
+        var comps = Snapshot(o.ComponentList);
+        try
         {
-            if (c.Destroyed || !c.Created) continue;
-            if (c is Behaviour b && b.EnabledCalled) Disable(b);
-            Safe(c, () => c.ActivationChanged(false));
+            foreach (var c in comps)
+            {
+                if (c.Destroyed || !c.Created) continue;
+                if (c is Behaviour b && b.EnabledCalled) Disable(b);
+                SafeActivation(c, false);
+            }
         }
-        foreach (var child in o.Transform.ChildList.ToArray())
-            if (child.SceneObject.ActiveSelf) DeactivateTree(child.SceneObject);
+        finally { Return(comps); }
+        var children = Snapshot(o.Transform.ChildList);
+        try
+        {
+            foreach (var child in children)
+                if (child.SceneObject.ActiveSelf) DeactivateTree(child.SceneObject);
+        }
+        finally { Return(children); }
+    }
+
+    private static void SafeActivation(Component c, bool active)
+    {
+        try { c.ActivationChanged(active); }
+        catch (Exception e) { Log.Error($"{c}: {e}"); }
     }
 
     private void Activate(Component c)
@@ -59,7 +104,7 @@ internal sealed class Lifecycle
             Safe(c, c.OnCreate);
             if (c.Destroyed || c.OwnerObject is not { ActiveInHierarchy: true }) return;
         }
-        Safe(c, () => c.ActivationChanged(true));
+        SafeActivation(c, true);
         if (c is Behaviour b && b.Enabled && !b.EnabledCalled) Enable(b);
     }
 
@@ -79,7 +124,8 @@ internal sealed class Lifecycle
         if (Reflection.Overrides(t, "OnLateUpdate")) { Late.Add(b); b.CallbackSlots |= LateSlot; }
         _all.Add(b);
         if (!b.Started && !b.StartQueued) { b.StartQueued = true; _pendingStart.Add(b); }
-        Safe(b, b.OnEnable);
+        try { b.OnEnable(); }
+        catch (Exception e) { Log.Error($"{b}: {e}"); }
     }
 
     private void Disable(Behaviour b)
@@ -91,7 +137,8 @@ internal sealed class Lifecycle
         b.CallbackSlots = 0;
         _all.Remove(b);
         b.StopRoutinesOnDisable();
-        Safe(b, b.OnDisable);
+        try { b.OnDisable(); }
+        catch (Exception e) { Log.Error($"{b}: {e}"); }
     }
 
     /// <summary>Runs pending start callbacks, including those of behaviours enabled by other starts.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace StuntCycle.Engine;
@@ -35,6 +36,37 @@ public static class Log
     public static event Action<LogLevel, string>? Message;
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>
+    /// A debug line written with an interpolated string: the text is only put together when someone
+    /// will read it, so the per-step diagnostics cost nothing while debug lines are off.
+    /// </summary>
+    public static void Debug(ref DebugLine message)
+    {
+        if (message.Enabled) Write(LogLevel.Debug, message.ToStringAndClear());
+    }
+
+    /// <summary>Whether a debug line would go anywhere: the console, the file or a listener.</summary>
+    public static bool DebugEnabled => Message != null || ConsoleLevel <= LogLevel.Debug || (FileLevel <= LogLevel.Debug && _file != null);
+
+    [InterpolatedStringHandler]
+    public ref struct DebugLine
+    {
+        private DefaultInterpolatedStringHandler _inner;
+        public readonly bool Enabled;
+
+        public DebugLine(int literalLength, int formattedCount, out bool enabled)
+        {
+            Enabled = enabled = DebugEnabled;
+            _inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+        }
+
+        public void AppendLiteral(string s) => _inner.AppendLiteral(s);
+        public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+        public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
+        public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+        internal string ToStringAndClear() => _inner.ToStringAndClear();
+    }
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -11,6 +11,7 @@ public sealed class Scene
     /// <summary>Running scenes call their components; a scene under construction does not.</summary>
     public bool IsRunning { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+    internal List<SceneObject> RootList => _roots;
 
     internal Scene(Engine engine, string name, int buildIndex)
     {

@@ -53,10 +53,19 @@ public sealed class SceneManager
     public int IndexOf(string name) => _registry.FindIndex(r => r.Name == name);
     public string? NameOf(int buildIndex) => buildIndex >= 0 && buildIndex < _registry.Count ? _registry[buildIndex].Name : null;
 
-    internal IEnumerable<Scene> RunningScenes()
+    /// <summary>The active scene, then the persistent one; a struct walk, so lookups made every frame allocate nothing.</summary>
+    internal RunningSceneList RunningScenes() => new(Active, Persistent);
+
+    internal readonly struct RunningSceneList(Scene active, Scene persistent)
     {
-        yield return Active;
-        yield return Persistent;
+        public Enumerator GetEnumerator() => new(active, persistent);
+
+        public struct Enumerator(Scene active, Scene persistent)
+        {
+            private int _i = -1;
+            public readonly Scene Current => _i == 0 ? active : persistent;
+            public bool MoveNext() => ++_i < 2;
+        }
     }
 
     /// <summary>Replaces the active scene. Inside a frame the switch happens at the end of that frame.</summary>

@@ -173,14 +173,13 @@ public sealed class SceneObject
         int slash = nameOrPath.IndexOf('/');
         foreach (var scene in e.Scenes.RunningScenes())
         {
-            foreach (var root in scene.Roots)
+            foreach (var root in scene.RootList)
             {
                 SceneObject? hit;
                 if (slash >= 0)
                 {
-                    var first = nameOrPath[..slash];
-                    if (root.Name != first || !root.ActiveInHierarchy) continue;
-                    hit = root.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject;
+                    if (!nameOrPath.AsSpan(0, slash).SequenceEqual(root.Name) || !root.ActiveInHierarchy) continue;
+                    hit = root.Transform.Find(nameOrPath.AsSpan(slash + 1))?.SceneObject;
                 }
                 else hit = FindActive(root, nameOrPath);
                 if (hit != null && hit.ActiveInHierarchy) return hit;
@@ -220,7 +219,7 @@ public sealed class SceneObject
         var e = Engine.Current;
         if (e == null) return null;
         foreach (var scene in e.Scenes.RunningScenes())
-            foreach (var root in scene.Roots)
+            foreach (var root in scene.RootList)
             {
                 var c = root.GetComponentInChildren<T>(includeInactive);
                 if (c != null) return c;

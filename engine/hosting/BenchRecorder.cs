@@ -47,6 +47,8 @@ public sealed class BenchRecorder
     private long _frames;
     private long _startTimestamp, _lastTimestamp;
     private long _fixedStepsAtStart, _fixedTicksAtStart, _allocAtStart;
+    // Taken at the last counted frame, so the quit that follows a run (saving, shutting systems down) is not in its figures.
+    private long _allocAtLast;
     private Engine? _engine;
     private bool _warming;
     private long _warmupStart;
@@ -90,6 +92,7 @@ public sealed class BenchRecorder
         _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
         engine.PhaseTicks = new long[Engine.SlotCount];
         _startTimestamp = _lastTimestamp = Stopwatch.GetTimestamp();
+        _allocAtLast = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Marks the end of a frame (the time since the previous mark is that frame's length).</summary>
@@ -103,6 +106,7 @@ public sealed class BenchRecorder
         long now = Stopwatch.GetTimestamp();
         Record((float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency));
         _lastTimestamp = now;
+        _allocAtLast = GC.GetAllocatedBytesForCurrentThread();
     }
 
     internal void Record(float ms)
@@ -120,8 +124,8 @@ public sealed class BenchRecorder
     {
         var e = _engine ?? throw new InvalidOperationException("Begin was not called");
         if (_warming) StartCounting(); // a run shorter than its warm-up reports an empty measurement
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
-        double seconds = Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+        long alloc = _allocAtLast - _allocAtStart;
+        double seconds = (_lastTimestamp - _startTimestamp) / (double)Stopwatch.Frequency;
         int n = (int)Math.Min(_frames, Capacity);
         var sorted = _samples.AsSpan(0, n).ToArray();
         Array.Sort(sorted);

@@ -107,8 +107,8 @@ internal sealed partial class PhysicsWorld
             var va = a.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
             var vb = b.Owner?.PointVelocityBeforeStep(t.Point) ?? Vector3.Zero;
             // The narrow-phase normal points from A towards B.
-            SendCollision(b, new Collision { Collider = a, Point = t.Point, Normal = t.Normal, RelativeVelocity = vb - va });
-            SendCollision(a, new Collision { Collider = b, Point = t.Point, Normal = -t.Normal, RelativeVelocity = va - vb });
+            SendCollision(b, a, t.Point, t.Normal, vb - va);
+            SendCollision(a, b, t.Point, -t.Normal, va - vb);
         }
     }
 
@@ -177,16 +177,18 @@ internal sealed partial class PhysicsWorld
         finally { ReturnTargets(targets); }
     }
 
-    private void SendCollision(Collider self, Collision collision)
+    private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (self.IsDestroyed) return;
         var targets = RentTargets(self);
+        Collision? collision = null; // made only when someone listens: most touches have nobody to tell
         try
         {
             foreach (var b in targets)
             {
-                if (!b.IsActiveAndEnabled) continue;
-                try { (b as ICollisionBeginHandler)?.OnCollisionBegin(collision); }
+                if (!b.IsActiveAndEnabled || b is not ICollisionBeginHandler h) continue;
+                collision ??= new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relativeVelocity };
+                try { h.OnCollisionBegin(collision); }
                 catch (Exception e) { Log.Error($"{b}: {e}"); }
             }
         }

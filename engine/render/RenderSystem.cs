@@ -20,6 +20,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private LitProgram? _lit;
     private Mesh? _skyDome;
     private ShadowMap? _shadow;
+    private EdgeFilter? _edgeFilter;
     private int _frame;
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _opaque = new();
@@ -85,6 +86,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         _lit = null;
         _depth?.Unload(); _sky?.Unload();
         _shadow?.Release();
+        _edgeFilter?.Release();
         _depth = _sky = null;
         _shadow = null;
     }
@@ -128,11 +130,15 @@ public sealed unsafe class RenderSystem : IEngineSystem
                 | (RenderQuality.Level == RenderQuality.Low ? Shaders.LitFeatures.VertexLighting : 0);
             _lit = LitFor(features);
             if (!_lit.Program.Valid) _lit = LitFor(Shaders.LitFeatures.None);
+            if (RenderQuality.EdgeFilter) (_edgeFilter ??= new EdgeFilter()).Begin(TargetWidth, TargetHeight);
+            else _edgeFilter?.FreePicture();
             foreach (var cam in _cameras) DrawCamera(cam, sun, shadows, lightVP);
         }
         finally
         {
             RestoreState();
+            // The interface is drawn after this, straight into the window, so it is not filtered.
+            _edgeFilter?.End();
         }
         if (_frame % 120 == 0) GpuMesh.Sweep();
         GlFlush.Run();
@@ -395,10 +401,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         var sm = _shadow!;
         var ct = cam.Transform;
-        lightVP = ShadowMap.LightMatrix(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
-            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar), sm.Size, out float texelWorld, out float depthRange);
-        sm.TexelWorld = texelWorld;
-        sm.DepthBias = 0.04f / depthRange;
+        lightVP = sm.Aim(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
+            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar));
         var frustum = Frustum.FromMatrix(lightVP);
         _casters.Clear();
         int mask = cam.CullingMask;
@@ -411,8 +415,12 @@ public sealed unsafe class RenderSystem : IEngineSystem
             var wb = mr.WorldBounds;
             if (maxSize > 0f && wb.Size.Length() > maxSize) continue;
             if (!frustum.Intersects(wb)) continue;
+            sm.Include(wb);
             _casters.Add(new DrawItem(mr, mat, 0f));
         }
+        // Nothing near enough casts: the map and its lookups would only say "lit".
+        if (_casters.Count == 0) return false;
+        lightVP = sm.Fit();
         var depth = _depth!;
         Rlgl.EnableFramebuffer(sm.Framebuffer);
         Rlgl.Viewport(0, 0, sm.Size, sm.Size);

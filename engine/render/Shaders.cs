@@ -215,4 +215,54 @@ internal static class Shaders
         out vec4 finalColor;
         void main() { finalColor = vec4(vColor, 1.0); }
         """;
+
+    public const string EdgeFilterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 vUv;
+        void main() { vUv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    // Edge smoothing after the picture is drawn. The four diagonal neighbours give the local
+    // contrast and the direction of the edge; where there is none (most of the picture) the
+    // pixel is kept. On an edge, two bilinear reads along it blend the stair-step away, and two
+    // more a little wider are kept where they stay within the neighbours' range, so thin lines
+    // are not washed out. Whole-pixel reads are fetched, not filtered: on a software rasteriser a
+    // filtered read costs four.
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D texture0;
+        uniform vec4 texel;         // 1 / width, 1 / height, width - 1, height - 1
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        float at(ivec2 p) { return luma(texelFetch(texture0, clamp(p, ivec2(0), ivec2(texel.zw)), 0).rgb); }
+        void main()
+        {
+            vec2 t = texel.xy;
+            ivec2 ip = ivec2(vUv / t);
+            vec3 m = texelFetch(texture0, ip, 0).rgb;
+            float lNW = at(ip + ivec2(-1, 1));
+            float lNE = at(ip + ivec2(1, 1));
+            float lSW = at(ip + ivec2(-1, -1));
+            float lSE = at(ip + ivec2(1, -1));
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            // Along the edge: texture rows run upwards, so north is +y here.
+            vec2 dir = vec2((lNW + lNE) - (lSW + lSE), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 * 0.125), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * t;
+            vec3 a = 0.5 * (textureLod(texture0, vUv - dir * (1.0 / 6.0), 0.0).rgb
+                          + textureLod(texture0, vUv + dir * (1.0 / 6.0), 0.0).rgb);
+            vec3 b = a * 0.5 + 0.25 * (textureLod(texture0, vUv - dir * 0.5, 0.0).rgb
+                                     + textureLod(texture0, vUv + dir * 0.5, 0.0).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
 }

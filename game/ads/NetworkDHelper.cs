@@ -42,7 +42,8 @@ public sealed class NetworkDHelper : Behaviour
     private System.Collections.IEnumerator LogWhenInitialized()
     {
         float started = Time.UnscaledTime;
-        while (!isInitialized) yield return new WaitSeconds(0.1f);
+        var poll = new WaitSeconds(0.1f); // one wait, reused: a device whose SDK never starts polls for good
+        while (!isInitialized) yield return poll;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Network D ads initialized in {0:F1} seconds.", Time.UnscaledTime - started));
     }
 

@@ -14,6 +14,8 @@ public sealed class skidMarks : Behaviour
     public Quaternion rotationToLastSkidmark = Quaternion.Identity;
     public Vector3 lastSkidMarkPos;
     public Vector3 relativePos;
+    // Marks that have faded out, switched off and waiting to be laid again: a long skid reuses them.
+    [NotCloned] private readonly Stack<skidMarksDestroy> _spare = new(32);
 
     protected override void OnStart() => linkToBike = GetComponent<bicycle_code>();
 
@@ -39,9 +41,44 @@ public sealed class skidMarks : Behaviour
         {
             relativePos = lastSkidMarkPos - skidMarkPos;
             rotationToLastSkidmark = MathX.LookRotation(relativePos, MathX.Up);
-            mark = SceneObject.Instantiate(skidMarkDecal.SceneObject, skidMarkPos, rotationToLastSkidmark);
+            mark = Reuse(skidMarkPos, rotationToLastSkidmark, scale);
+            if (mark == null)
+            {
+                mark = SceneObject.Instantiate(skidMarkDecal.SceneObject, skidMarkPos, rotationToLastSkidmark);
+                if (mark.GetComponent<skidMarksDestroy>() is { } fade) fade.Pool = this;
+            }
         }
         lastSkidMarkPos = skidMarkPos;
         return mark;
+    }
+
+    private SceneObject? Reuse(Vector3 position, Quaternion rotation, float scale)
+    {
+        while (_spare.Count > 0)
+        {
+            var fade = _spare.Pop();
+            var o = fade.SceneObject;
+            if (fade.IsDestroyed || o.IsDestroyed) continue;
+            o.Transform.Position = position;
+            o.Transform.Rotation = rotation;
+            o.Transform.LocalScale = new Vector3(scale);
+            fade.Relay();
+            o.SetActive(true);
+            return o;
+        }
+        return null;
+    }
+
+    /// <summary>A mark that has run its time: switched off and kept for the next one.</summary>
+    internal void Return(skidMarksDestroy mark)
+    {
+        mark.SceneObject.SetActive(false);
+        _spare.Push(mark);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Marks still on the ground outlive the layer as before; the spare ones go with it.
+        while (_spare.Count > 0) { var m = _spare.Pop(); if (!m.IsDestroyed && !m.SceneObject.IsDestroyed) SceneObject.Destroy(m.SceneObject); }
     }
 }

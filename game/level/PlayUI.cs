@@ -147,6 +147,8 @@ public sealed class PlayUI : Behaviour
 
     private void StartCountdown()
     {
+        // The seconds' texts are made here, at the start, so the ticking clock allocates nothing.
+        for (int t = Math.Min(LevelTime, Clock.Length - 1); t >= 0; t--) ClockText(t);
         StopRoutine(nameof(TimeLeft));
         IsCountdownRunning = true;
         StartRoutine(nameof(TimeLeft));
@@ -172,8 +174,17 @@ public sealed class PlayUI : Behaviour
 
     private static readonly string[] TwoDigits = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
 
+    // Every level's limit fits under ten minutes: the countdown's texts are made once, not one a second.
+    private static readonly string?[] Clock = new string?[600];
+
     /// <summary>"mm:ss" of a number of seconds (minutes at least two digits).</summary>
     public static string ClockText(int seconds)
+    {
+        if ((uint)seconds < (uint)Clock.Length) return Clock[seconds] ??= MakeClockText(seconds);
+        return MakeClockText(seconds);
+    }
+
+    private static string MakeClockText(int seconds)
     {
         int m = seconds / 60, s = seconds % 60;
         string mm = m >= 0 && m < 100 ? TwoDigits[m] : m.ToString("00", CultureInfo.InvariantCulture);

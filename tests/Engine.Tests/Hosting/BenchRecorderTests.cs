@@ -51,6 +51,23 @@ public sealed class BenchRecorderTests
     }
 
     [Fact]
+    public void What_runs_after_the_last_counted_frame_is_not_in_the_figures()
+    {
+        using var host = new HeadlessHost();
+        var bench = new BenchRecorder { WarmupSeconds = 0 };
+        bench.Begin(host.Engine);
+        for (int i = 0; i < 10; i++) { host.Step(0.02f); bench.FrameDone(); }
+        // The quit after a run: saving and shutting down allocate and take time, and are not play.
+        var garbage = new byte[1 << 20];
+        Thread.Sleep(300);
+        var r = bench.End("headless");
+        GC.KeepAlive(garbage);
+        Assert.Equal(10, r.Frames);
+        Assert.True(r.AllocBytesPerFrame < 10_000, $"{r.AllocBytesPerFrame} bytes a frame");
+        Assert.True(r.FpsMean > 100, $"{r.FpsMean} frames/s");
+    }
+
+    [Fact]
     public void The_json_line_has_every_figure()
     {
         var line = new BenchResult("window", 812.25, 300, 60.5, 16.6, 20.1, 250, 0.06, 120.5, 3.2).ToJson();

@@ -193,8 +193,61 @@ public class PedalAndEffectTests
         host.StepFrames(10, 0.02f);
         Assert.Equal(a0 - 0.01f, mat.Color.A, 4);                             // 0.001 per frame
         host.StepSeconds(2.8f, 0.02f);
-        Assert.False(second.IsDestroyed);
+        Assert.True(second.ActiveInHierarchy);
         host.StepSeconds(0.25f, 0.02f);
-        Assert.True(second.IsDestroyed);                                      // gone after 3 s
+        Assert.False(second.ActiveInHierarchy);                               // gone after 3 s
+
+        // The next mark is the faded one laid again, fresh: full colour, a new place, a new three seconds.
+        var third = marks.Lay(new Vector3(4, 0, 3f), 1f)!;
+        Assert.Same(second, third);
+        Assert.True(third.ActiveInHierarchy);
+        Assert.Equal(new Vector3(4, 0.02f, 3f), third.Transform.Position);
+        Assert.Equal(new Vector3(1f), third.Transform.LocalScale);
+        Assert.Equal(0.8f, mat.Color.A, 4);
+        host.StepSeconds(2.8f, 0.02f);
+        Assert.True(third.ActiveInHierarchy);
+        host.StepSeconds(0.25f, 0.02f);
+        Assert.False(third.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_long_skid_reuses_its_marks_and_allocates_nothing_once_they_have_come_round()
+    {
+        using var host = new HeadlessHost();
+        skidMarks marks = null!;
+        host.Engine.Scenes.Register("m", () =>
+        {
+            var holder = new SceneObject("templates");
+            holder.SetActive(false);
+            var decal = new SceneObject("skidMark", holder);
+            var r = decal.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Plane(0.1f, 0.2f);
+            r.SharedMaterial = new Material(new Color(0, 0, 0, 0.8f));
+            decal.AddComponent<skidMarksDestroy>();
+            marks = new SceneObject("rigid_bike").AddComponent<skidMarks>();
+            marks.skidMarkDecal = decal.Transform;
+        });
+        host.LoadScene("m");
+        host.Step(0.02f);
+        var laid = new HashSet<SceneObject>();
+        float z = 0f;
+        void Skid(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                // Two wheels' marks a frame, as a braking bicycle lays them.
+                if (marks.Lay(new Vector3(0, 0, z += 0.1f), 1f) is { } a) laid.Add(a);
+                if (marks.Lay(new Vector3(0.2f, 0, z), 0.6f) is { } b) laid.Add(b);
+                host.Step(0.02f);
+            }
+        }
+        Skid(200);                    // 4 s: the first marks have gone and been laid again
+        int made = laid.Count;
+        Assert.InRange(made, 290, 310); // three seconds' worth at two a frame, not four
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Skid(500);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(made, laid.Count);
+        Assert.True(bytes == 0, $"{bytes} bytes allocated in 10 s of skidding");
     }
 }

@@ -1,0 +1,77 @@
+using Game.Tests.Menu;
+using StuntCycle.Bicycle;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Hosting;
+using StuntCycle.Level;
+using StuntCycle.Menu;
+using StuntCycle.Scenes;
+
+namespace Game.Tests.Level;
+
+/// <summary>
+/// Steady play makes no garbage: once a level has started (and the menu has slid in), frame after
+/// frame of riding, the countdown ticking and a menu standing still allocate nothing at all.
+/// </summary>
+public sealed class SteadyPlayAllocationTests
+{
+    private static long Allocated(Action frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        frames();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Riding_level_one_with_the_countdown_ticking_allocates_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sc-steady-" + Guid.NewGuid().ToString("N"));
+        var saved = Bicycles.SkidClip;
+        Bicycles.SkidClip = () => null;
+        GamePlay.WithAutopilot = true;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+            host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
+            host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
+            host.LoadScene(DirectStart.SceneName);
+            host.Step(PlayRig.Dt);
+            // A device without ads: an ad's arrival is an event of its own, not riding.
+            if (StuntCycle.Ads.Layer.AdLayer.Current is { } layer) layer.Enabled = false;
+            // The start: fade, controls, the tutorial skipped by the rider, the countdown's first seconds.
+            Assert.True(host.StepUntil(() => PlayUI.Instance is { IsCountdownRunning: true }, 15f, PlayRig.Dt), "the countdown started");
+            // Ten seconds more of riding first: the physics grows its contact storage as the bicycle
+            // meets new parts of the track, once, and that is not what is measured here.
+            host.StepSeconds(12f, PlayRig.Dt);
+            var ui = PlayUI.Instance!;
+            int timeBefore = ui.LevelTime;
+            var bike = SceneObject.Find("rigid_bike")!.GetComponent<bicycle_code>()!;
+            float speed = 0f;
+
+            long bytes = Allocated(() =>
+            {
+                for (int i = 0; i < 750; i++) { host.Step(PlayRig.Dt); speed = MathF.Max(speed, bike.bikeSpeed); }
+            });
+
+            Assert.Null(ui.Outcome);
+            Assert.True(timeBefore - ui.LevelTime >= 14, $"the clock ticked {timeBefore - ui.LevelTime} times");
+            Assert.True(speed > 10f, $"the bicycle rode ({speed} km/h at most)");
+            Assert.True(bytes == 0, $"{bytes} bytes allocated in 15 s of riding");
+            host.Quit();
+        }
+        finally
+        {
+            GamePlay.WithAutopilot = false;
+            Bicycles.SkidClip = saved;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_main_menu_standing_still_allocates_nothing()
+    {
+        using var run = new MenuRun().Menu(settle: 3f);
+        Assert.NotNull(MainView.Current);
+        long bytes = Allocated(() => run.Host.StepFrames(600));
+        Assert.True(bytes == 0, $"{bytes} bytes allocated in 600 frames of the menu standing still");
+    }
+}
