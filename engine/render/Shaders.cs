@@ -5,7 +5,7 @@ internal static class Shaders
 {
     /// <summary>Variant switches, so the software rasteriser never runs code a preset has turned off.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4, ShadowCompare = 8 }
+    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4, ShadowCompare = 8, Parts = 16 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertex;
     public static string LitFragmentFor(LitFeatures f) => Header(f) + LitFragment;
@@ -15,7 +15,22 @@ internal static class Shaders
         ((f & LitFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
         ((f & LitFeatures.ShadowCompare) != 0 ? "#define SHADOW_COMPARE\n" : "") +
         ((f & LitFeatures.Highlights) != 0 ? "#define HIGHLIGHTS\n" : "") +
-        ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "");
+        ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "") +
+        ((f & LitFeatures.Parts) != 0 ? PartsHeader : "");
+
+    private static readonly string PartsHeader = $"#define PARTS\n#define PALETTE {RigidAssembly.MaxPartsPerDraw * RigidAssembly.PaletteStride}\n";
+
+    // A merged assembly: each vertex names its part, whose model rows, normal rows and colour come
+    // from the palette (see RigidAssembly); the rest of the shader is unchanged.
+    private const string PartsInputs = """
+        #ifdef PARTS
+        layout(location = 6) in float vertexPart;
+        uniform vec4 parts[PALETTE];
+        uniform mat4 viewProj;
+        vec3 partPoint(int b, vec3 p) { vec4 q = vec4(p, 1.0); return vec3(dot(parts[b], q), dot(parts[b + 1], q), dot(parts[b + 2], q)); }
+        vec3 partNormal(int b, vec3 n) { return vec3(dot(parts[b + 3].xyz, n), dot(parts[b + 4].xyz, n), dot(parts[b + 5].xyz, n)); }
+        #endif
+        """;
 
     // Shared lighting: sun with a soft wrap past the terminator, a sky/ground hemisphere ambient.
     // Colours arrive as authored (display values) and are squared into linear light, shaded there,
@@ -36,7 +51,7 @@ internal static class Shaders
         }
         """;
 
-    private const string LitVertex = Lighting + """
+    private const string LitVertex = Lighting + "\n" + PartsInputs + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -60,10 +75,17 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef PARTS
+            int part = int(vertexPart + 0.5) * 7;
+            vec4 wp = vec4(partPoint(part, vertexPosition), 1.0);
+            vNormal = normalize(partNormal(part, vertexNormal));
+            vColor = vertexColor * parts[part + 6];
+        #else
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            vWorldPos = wp.xyz;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
             vColor = vertexColor;
+        #endif
+            vWorldPos = wp.xyz;
         #ifdef SHADOWS
             // Pushing the lookup point off the surface keeps lit faces from shadowing themselves.
             vShadowPos = lightVP * vec4(wp.xyz + vNormal * shadowNormalOffset, 1.0);
@@ -77,7 +99,11 @@ internal static class Shaders
             vSun = sunColor * sunShare(N) * (1.0 - matParams.z);
         #endif
         #endif
+        #ifdef PARTS
+            gl_Position = viewProj * wp;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -176,6 +202,11 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public static string DepthPartsVertex => "#version 330\n" + PartsHeader + PartsInputs + "\n" + """
+        in vec3 vertexPosition;
+        void main() { gl_Position = viewProj * vec4(partPoint(int(vertexPart + 0.5) * 7, vertexPosition), 1.0); }
         """;
 
     public const string DepthFragment = """
