@@ -31,6 +31,8 @@ internal sealed class UiDrawList
     public float Scale { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
+    /// <summary>The list begins with an opaque fill over the whole window: nothing under it shows.</summary>
+    public bool Opaque { get; private set; }
 
     internal ReadOnlySpan<Cmd> Commands => _cmds.AsSpan(0, Count);
     internal object? RefAt(int i) => i >= 0 ? _refs[i] : null;
@@ -41,6 +43,17 @@ internal sealed class UiDrawList
         Array.Clear(_refs, 0, _refCount);
         Count = _refCount = _pointCount = 0;
         Scale = scale; Width = width; Height = height;
+        Opaque = false;
+    }
+
+    /// <summary>
+    /// Forgets the calls so far: an opaque fill over the whole window is about to hide them, and
+    /// drawing them would only cost fill rate.
+    /// </summary>
+    internal void HideAllBefore()
+    {
+        Reset(Scale, Width, Height);
+        Opaque = true;
     }
 
     internal ref Cmd Add(Op op, float elementScale)
@@ -73,7 +86,7 @@ internal sealed class UiDrawList
     /// <summary>Whether both lists draw the same picture at the same window size.</summary>
     public bool SameAs(UiDrawList o)
     {
-        if (Count != o.Count || Scale != o.Scale || Width != o.Width || Height != o.Height
+        if (Count != o.Count || Opaque != o.Opaque || Scale != o.Scale || Width != o.Width || Height != o.Height
             || _refCount != o._refCount || _pointCount != o._pointCount) return false;
         if (!MemoryMarshal.AsBytes(Commands).SequenceEqual(MemoryMarshal.AsBytes(o.Commands))) return false;
         if (!MemoryMarshal.AsBytes(_points.AsSpan(0, _pointCount)).SequenceEqual(MemoryMarshal.AsBytes(o._points.AsSpan(0, _pointCount)))) return false;

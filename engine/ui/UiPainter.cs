@@ -47,13 +47,29 @@ public sealed class UiPainter
         _recorder = null;
     }
 
-    /// <summary>Draws a recorded list (on the screen or into whatever target is bound).</summary>
-    internal void Replay(UiDrawList list)
+    /// <summary>Window pixels outside which nothing is drawn (a part of a cached picture being redrawn), if any.</summary>
+    private Rectangle? _only;
+
+    /// <summary>
+    /// Draws a recorded list (on the screen or into whatever target is bound); with a pixel box
+    /// given, only that part, and calls that cannot touch it are not sent at all.
+    /// </summary>
+    internal void Replay(UiDrawList list, Rectangle? only = null)
     {
         Begin(list.Scale, list.Width, list.Height);
+        _only = only;
+        try { ReplayCalls(list); }
+        finally { _only = null; }
+    }
+
+    private void ReplayCalls(UiDrawList list)
+    {
+        if (_only is { } o) ApplyScissor(o);
         foreach (ref readonly var c in list.Commands)
         {
             ElementScale = c.ElementScale;
+            if (_only is { } only && c.Op is not (UiDrawList.Op.PushClip or UiDrawList.Op.PopClip)
+                && !Overlaps(RawBounds(list, c), only)) continue;
             switch (c.Op)
             {
                 case UiDrawList.Op.Fill: DoRoundedRect(Rect(c.A), c.B.X, Col(c.C0), Col(c.C1)); break;
@@ -75,7 +91,11 @@ public sealed class UiPainter
             }
         }
         while (_clipDepth > 0) PopClip();
+        if (_only != null) Raylib.EndScissorMode();
     }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private static UiRect Rect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     private static Vector4 Vec(UiRect r) => new(r.XMin, r.YMin, r.XMax, r.YMax);
@@ -88,6 +108,22 @@ public sealed class UiPainter
     internal Rectangle BoundsOf(UiDrawList list, in UiDrawList.Cmd c)
     {
         Begin(list.Scale, list.Width, list.Height);
+        return RawBounds(list, c);
+    }
+
+    /// <summary>Sets the painter up to measure a list's calls with <see cref="RawBounds"/>.</summary>
+    internal void BeginMeasuring(UiDrawList list) => Begin(list.Scale, list.Width, list.Height);
+
+    /// <summary>As <see cref="BoundsOf"/>, for the list this painter is set up for (no reset of its state).</summary>
+    internal Rectangle RawBounds(UiDrawList list, in UiDrawList.Cmd c)
+    {
+        var b = ShapeBounds(list, c);
+        // every shape's smoothed edge reaches a pixel beyond its outline
+        return b.Width > 0 && b.Height > 0 ? new Rectangle(b.X - 2f, b.Y - 2f, b.Width + 4f, b.Height + 4f) : b;
+    }
+
+    private Rectangle ShapeBounds(UiDrawList list, in UiDrawList.Cmd c)
+    {
         ElementScale = c.ElementScale;
         switch (c.Op)
         {
@@ -122,6 +158,7 @@ public sealed class UiPainter
                 foreach (var p in pts) { var q = Px(p); lo = Vector2.Min(lo, q); hi = Vector2.Max(hi, q); }
                 return pts.Length == 0 ? default : FromMinMax(lo, hi);
             }
+            case UiDrawList.Op.PushClip: return PxRect(Rect(c.A));
             case UiDrawList.Op.Text:
             {
                 var pos = Px(new Vector2(c.A.X, c.A.Y));
@@ -164,15 +201,25 @@ public sealed class UiPainter
         if (_clipDepth == 0) return;
         _clipDepth--;
         if (_recorder != null) { Rec(UiDrawList.Op.PopClip); return; }
-        if (_clipDepth == 0) Raylib.EndScissorMode();
-        else ApplyClip(_clips[_clipDepth - 1]);
+        if (_clipDepth > 0) ApplyClip(_clips[_clipDepth - 1]);
+        else if (_only is { } o) ApplyScissor(o);
+        else Raylib.EndScissorMode();
     }
 
     private void ApplyClip(UiRect r)
     {
         var p = PxRect(r);
-        Raylib.BeginScissorMode((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), Math.Max(0, (int)MathF.Ceiling(p.Width)), Math.Max(0, (int)MathF.Ceiling(p.Height)));
+        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y);
+        int x1 = x0 + Math.Max(0, (int)MathF.Ceiling(p.Width)), y1 = y0 + Math.Max(0, (int)MathF.Ceiling(p.Height));
+        if (_only is { } o)
+        {
+            x0 = Math.Max(x0, (int)o.X); y0 = Math.Max(y0, (int)o.Y);
+            x1 = Math.Min(x1, (int)(o.X + o.Width)); y1 = Math.Min(y1, (int)(o.Y + o.Height));
+        }
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    private static void ApplyScissor(Rectangle o) => Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)o.Width, (int)o.Height);
 
     internal UiRect? CurrentClip => _clipDepth > 0 ? _clips[_clipDepth - 1] : null;
 
@@ -196,12 +243,23 @@ public sealed class UiPainter
         return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
     }
 
+    private const float Opaque = 254.5f / 255f;
+
+    /// <summary>Whether a rounded rectangle fills every pixel of the window (its corners beyond the edges).</summary>
+    private bool CoversWindow(UiRect canvasRect, float radius)
+    {
+        var r = PxRect(canvasRect);
+        float inset = Len(radius) * 0.3f; // a rounded corner keeps out of the square it is cut from by less than this
+        return r.X + inset <= 0f && r.Y + inset <= 0f && r.X + r.Width - inset >= ScreenWidth && r.Y + r.Height - inset >= ScreenHeight;
+    }
+
     /// <summary>A filled rounded rectangle with a vertical gradient (top colour to bottom colour).</summary>
     public void RoundedRect(UiRect canvasRect, float radius, Color top, Color bottom)
     {
         if (_recorder != null)
         {
             if (top.A <= 0f && bottom.A <= 0f) return;
+            if (_clipDepth == 0 && top.A >= Opaque && bottom.A >= Opaque && CoversWindow(canvasRect, radius)) _recorder.HideAllBefore();
             ref var c = ref Rec(UiDrawList.Op.Fill);
             c.A = Vec(canvasRect); c.B.X = radius; c.C0 = Vec(top); c.C1 = Vec(bottom);
             return;

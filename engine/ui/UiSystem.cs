@@ -343,11 +343,13 @@ public sealed class UiSystem : IEngineSystem
     private sealed class CanvasCache
     {
         public UiDrawList Drawn = new(), Next = new();
-        public bool HasDrawn, TargetCurrent;
+        public bool HasDrawn, Changed;
+        /// <summary>The target holds the picture of <see cref="Drawn"/> (until this frame's recording, of the one before).</summary>
+        public bool TargetCurrent;
         public int Stable, LastFrame;
         public RenderTexture2D Target;
         public bool HasTarget;
-        public Rectangle Bounds;
+        public readonly UiCoverage Coverage = new();
 
         public void Release()
         {
@@ -358,6 +360,7 @@ public sealed class UiSystem : IEngineSystem
     }
 
     private readonly Dictionary<Canvas, CanvasCache> _cache = new();
+    private readonly List<Canvas> _drawing = new();
     private int _drawFrame;
 
     private CanvasCache CacheFor(Canvas c)
@@ -380,10 +383,67 @@ public sealed class UiSystem : IEngineSystem
         bool changed = !cache.HasDrawn || !cache.Next.SameAs(cache.Drawn);
         (cache.Drawn, cache.Next) = (cache.Next, cache.Drawn);
         cache.HasDrawn = true;
+        cache.Changed = changed;
         cache.LastFrame = _drawFrame;
-        if (changed) { cache.Stable = 0; cache.TargetCurrent = false; }
+        if (changed) cache.Stable = 0;
         else cache.Stable++;
         return changed;
+    }
+
+    /// <summary>What bringing a canvas's cached picture up to date after its last recording takes.</summary>
+    internal enum Update { Nothing, Part, Whole }
+
+    /// <summary>
+    /// After <see cref="Record"/>: nothing when the picture is unchanged; a part (the pixel box given)
+    /// when the change stays within a quarter of the window, a redrawn label for instance; else the whole.
+    /// </summary>
+    internal Update Plan(Canvas c, out Rectangle part)
+    {
+        part = default;
+        var cache = CacheFor(c);
+        if (!cache.Changed) return Update.Nothing;
+        if (!cache.HasDrawn || !UiDamage.TryFind(cache.Drawn, cache.Next, _painter, out part)) return Update.Whole;
+        if (part.Width <= 0 || part.Height <= 0) return Update.Nothing;
+        return part.Width * part.Height <= 0.25f * cache.Drawn.Width * cache.Drawn.Height ? Update.Part : Update.Whole;
+    }
+
+    /// <summary>Calls in a canvas's last recording.</summary>
+    internal int RecordedCalls(Canvas c) => CacheFor(c).Drawn.Count;
+
+    /// <summary>The window boxes a canvas's cached picture is laid over the world through (after it was drawn).</summary>
+    internal IReadOnlyList<Rectangle> CoverOf(Canvas c)
+    {
+        var cache = CacheFor(c);
+        cache.Coverage.Update(cache.Drawn, _painter);
+        return cache.Coverage.Pieces;
+    }
+
+    /// <summary>
+    /// The canvases drawn this frame, bottom first: those under an opaque layer over the whole window
+    /// (a canvas that covers the screen, or one whose picture starts with an opaque full-window fill)
+    /// are left out. Records the cached canvases.
+    /// </summary>
+    internal List<Canvas> CanvasesToDraw(int w, int h)
+    {
+        _drawing.Clear();
+        for (int i = Math.Max(0, TopCover()); i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || c.IsNested) continue;
+            if (CacheCanvases)
+            {
+                Record(c, w, h);
+                if (_cache[c].Drawn.Opaque)
+                {
+                    // hidden this frame: a picture that changed meanwhile is drawn anew when it shows again
+                    foreach (var under in _drawing)
+                        if (_cache.TryGetValue(under, out var uc) && uc.Changed) uc.TargetCurrent = false;
+                    _drawing.Clear();
+                }
+            }
+            _drawing.Add(c);
+        }
+        return _drawing;
     }
 
     private void Draw()
@@ -395,10 +455,10 @@ public sealed class UiSystem : IEngineSystem
         Rlgl.DisableBackfaceCulling();
         try
         {
-            for (int i = Math.Max(0, TopCover()); i < _canvases.Count; i++)
+            var list = CanvasesToDraw(w, h);
+            for (int i = 0; i < list.Count; i++)
             {
-                var c = _canvases[i];
-                if (!c.IsActiveAndEnabled || c.IsNested) continue;
+                var c = list[i];
                 if (!CacheCanvases)
                 {
                     c.UpdateLayout();
@@ -408,12 +468,22 @@ public sealed class UiSystem : IEngineSystem
                     redrawn++;
                     continue;
                 }
-                Record(c, w, h);
                 var cache = _cache[c];
-                if (cache.Drawn.Count == 0) continue;
-                if (cache.TargetCurrent) { Composite(cache, h); continue; }
+                if (cache.Drawn.Count == 0) { cache.TargetCurrent = false; continue; }
+                var plan = Plan(c, out var part);
+                bool fits = cache.HasTarget && cache.Target.Texture.Width == w && cache.Target.Texture.Height == h;
+                if (plan == Update.Nothing && cache.TargetCurrent) { Composite(cache, h); continue; }
+                if (plan == Update.Part && cache.TargetCurrent && fits)
+                {
+                    // Only the changed box is cleared and drawn again; the rest of the picture stays.
+                    RenderToTarget(cache, w, h, part);
+                    Composite(cache, h);
+                    redrawn++;
+                    continue;
+                }
+                cache.TargetCurrent = false;
                 // A picture unchanged for a second frame is likely to stay: keep it from now on.
-                if (cache.Stable >= 1 && RenderToTarget(cache, w, h)) Composite(cache, h);
+                if (cache.Stable >= 1 && RenderToTarget(cache, w, h, null)) Composite(cache, h);
                 else _painter.Replay(cache.Drawn);
                 redrawn++;
             }
@@ -430,7 +500,7 @@ public sealed class UiSystem : IEngineSystem
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private bool RenderToTarget(CanvasCache cache, int w, int h)
+    private bool RenderToTarget(CanvasCache cache, int w, int h, Rectangle? part)
     {
         if (w <= 0 || h <= 0) return false;
         if (cache.HasTarget && (cache.Target.Texture.Width != w || cache.Target.Texture.Height != h)) cache.Release();
@@ -442,6 +512,7 @@ public sealed class UiSystem : IEngineSystem
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(cache.Target);
+        if (part is { } p) Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         // Colour blends as on the screen; coverage adds up, so the texture holds premultiplied
@@ -449,36 +520,32 @@ public sealed class UiSystem : IEngineSystem
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        _painter.Replay(cache.Drawn);
+        _painter.Replay(cache.Drawn, part);
         Rlgl.DrawRenderBatchActive();
+        if (part != null) Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
 
-        // Only the part with something on it is laid over the world each frame.
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (ref readonly var cmd in cache.Drawn.Commands)
-        {
-            var b = _painter.BoundsOf(cache.Drawn, cmd);
-            if (b.Width <= 0 || b.Height <= 0) continue;
-            x0 = MathF.Min(x0, b.X); y0 = MathF.Min(y0, b.Y);
-            x1 = MathF.Max(x1, b.X + b.Width); y1 = MathF.Max(y1, b.Y + b.Height);
-        }
-        x0 = MathF.Max(0f, MathF.Floor(x0)); y0 = MathF.Max(0f, MathF.Floor(y0));
-        x1 = MathF.Min(w, MathF.Ceiling(x1)); y1 = MathF.Min(h, MathF.Ceiling(y1));
-        cache.Bounds = x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : default;
+        // Only the parts with something on them are laid over the world each frame.
+        cache.Coverage.Update(cache.Drawn, _painter);
         cache.TargetCurrent = true;
         return true;
     }
 
     private static void Composite(CanvasCache cache, int h)
     {
-        var b = cache.Bounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
+        var pieces = cache.Coverage.Pieces;
+        if (pieces.Count == 0) return;
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        // render textures are stored bottom row first
-        var src = new Rectangle(b.X, h - b.Y - b.Height, b.Width, -b.Height);
-        Raylib.DrawTexturePro(cache.Target.Texture, src, b, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var b = pieces[i];
+            // render textures are stored bottom row first
+            var src = new Rectangle(b.X, h - b.Y - b.Height, b.Width, -b.Height);
+            Raylib.DrawTexturePro(cache.Target.Texture, src, b, Vector2.Zero, 0f, white);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
