@@ -73,7 +73,7 @@ public sealed class RenderQualityState
         Highlights = level >= RenderQuality.Medium;
         SkyGradient = level >= RenderQuality.Medium;
         // Four samples a pixel cost a software rasteriser about 40% of the frame; a filter pass over
-        // the finished picture smooths the same edges for about a quarter of that, and unlike
+        // the finished picture smooths the same edges for less than half of that, and unlike
         // multisampling, which is fixed when the window is made, it follows a change of preset at once.
         EdgeFilter = level >= RenderQuality.High;
         Changed?.Invoke(level);
