@@ -27,7 +27,7 @@ public sealed class RigidAssembly : Behaviour
     [NotCloned] private bool _dirty = true;
 
     /// <summary>The merged draws as of the last <see cref="Prepare"/>.</summary>
-    internal IReadOnlyList<AssemblyDraw> Draws => _draws;
+    internal List<AssemblyDraw> Draws => _draws;
 
     /// <summary>Renderers drawn by this assembly as of the last <see cref="Prepare"/>.</summary>
     public int PartCount => _owned.Count;
