@@ -26,6 +26,7 @@ public static class Program
         ErrorPrefix = "StuntCycle: ",
         LogVariable = "STUNTCYCLE_LOG",
         UiStyle = UiTheme.Style,
+        GiveBackMemoryAfterLoads = true,
     };
 
     /// <summary>Frame time of a headless run that is not a benchmark: game time, not wall time.</summary>

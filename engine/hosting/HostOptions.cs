@@ -50,8 +50,13 @@ public sealed record HostOptions
     /// <summary>Pins whether the network is up; null asks the machine.</summary>
     public bool? NetworkReachable { get; init; }
 
-    /// <summary>Keep large native blocks out of the C heap, and give the loading's scratch memory back to the system shortly after every scene load.</summary>
-    public bool GiveBackMemoryAfterLoads { get; init; } = true;
+    /// <summary>
+    /// Keep large native blocks out of the C heap, and give the loading's scratch memory back to the
+    /// system shortly after every scene load. Off unless the product asks: the give-back is a
+    /// process-wide aggressive collection, which also empties shared array pools under every other
+    /// engine in the process (tests run many at once).
+    /// </summary>
+    public bool GiveBackMemoryAfterLoads { get; init; }
 
     /// <summary>What tests use: a throw-away data folder, no log file, and no collections of their own between a test's frames.</summary>
     public static HostOptions ForTests => new() { TemporaryDataDir = true, LogToFile = false, GiveBackMemoryAfterLoads = false };
