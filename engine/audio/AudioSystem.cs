@@ -149,7 +149,12 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void Seek(Voice v, float seconds)
     {
-        lock (_gate) v.Position = Math.Clamp(seconds * (double)v.Clip.SampleRate, 0, Math.Max(0, v.Clip.Frames - 1));
+        lock (_gate)
+        {
+            v.Position = Math.Clamp(seconds * (double)v.Clip.SampleRate, 0, Math.Max(0, v.Clip.Frames - 1));
+            // A device reads the new place within milliseconds: have its blocks on their way now.
+            if (_device != null) v.Clip.Stream?.Prefetch(v.Position, (double)v.Clip.SampleRate / OutputRate * v.Pitch, v.Loop);
+        }
     }
 
     internal bool AnyVoice(AudioSource source)
@@ -222,9 +227,8 @@ public sealed class AudioSystem : IEngineSystem
     {
         var clip = v.Clip;
         double step = (double)clip.SampleRate / OutputRate * v.Pitch;
-        float[] s = clip.Samples;
         int n = clip.Frames;
-        if (!clip.IsReady || n == 0 || s.Length < n * clip.Channels)
+        if (!clip.IsReady || n == 0)
         {
             // Not made yet: keep time so the voice is where it would be had it been sounding.
             v.Advance(step * frames);
@@ -233,8 +237,12 @@ public sealed class AudioSystem : IEngineSystem
         }
         float g0 = v.MixedGain, g1 = v.Gain;
         float gStep = (g1 - g0) / frames;
-        bool stereo = clip.Channels == 2;
+        int ch = clip.Channels;
+        bool stereo = ch == 2;
         double pos = v.Position;
+        // The stored run of frames the voice reads now: the whole clip, or one block of a streamed one.
+        short[] s = Array.Empty<short>();
+        int first = 0, end = 0;
         for (int i = 0; i < frames; i++)
         {
             if (pos >= n)
@@ -246,17 +254,27 @@ public sealed class AudioSystem : IEngineSystem
             float frac = (float)(pos - i0);
             int i1 = i0 + 1;
             if (i1 >= n) i1 = v.Loop ? 0 : i0;
+            if (i0 < first || i0 >= end) clip.GetBlock(i0, out s, out first, out end);
+            int k0 = (i0 - first) * ch;
+            // The next frame is nearly always in the same run; at a block's edge or the loop's start it is fetched.
+            short[] s1 = s;
+            int k1;
+            if (i1 >= first && i1 < end) k1 = (i1 - first) * ch;
+            else { clip.GetBlock(i1, out s1, out int first1, out _); k1 = (i1 - first1) * ch; }
             float g = g0 + gStep * i;
             if (stereo)
             {
-                float l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * frac;
-                float r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * frac;
+                float a = WavFile.FromPcm16(s[k0]), b = WavFile.FromPcm16(s1[k1]);
+                float c = WavFile.FromPcm16(s[k0 + 1]), d = WavFile.FromPcm16(s1[k1 + 1]);
+                float l = a + (b - a) * frac;
+                float r = c + (d - c) * frac;
                 output[i * 2] += l * g;
                 output[i * 2 + 1] += r * g;
             }
             else
             {
-                float m = (s[i0] + (s[i1] - s[i0]) * frac) * g;
+                float a = WavFile.FromPcm16(s[k0]), b = WavFile.FromPcm16(s1[k1]);
+                float m = (a + (b - a) * frac) * g;
                 output[i * 2] += m;
                 output[i * 2 + 1] += m;
             }
@@ -265,6 +283,7 @@ public sealed class AudioSystem : IEngineSystem
         v.Position = pos;
         v.MixedGain = g1;
         if (pos >= n) v.Advance(0);
+        if (!v.Finished) clip.Stream?.Prefetch(v.Position, step, v.Loop);
     }
 
     public void Shutdown()

@@ -29,6 +29,7 @@ public abstract class EngineHost : IDisposable
         app.UrlOpener = options.UrlOpener ?? OpenLink;
         app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
+        if (options.GiveBackMemoryAfterLoads) MemoryKeeper.Install(Engine);
         StartPlatformServices();
         Engine.Quitting += OnQuitting;
     }

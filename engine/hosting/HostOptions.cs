@@ -50,6 +50,9 @@ public sealed record HostOptions
     /// <summary>Pins whether the network is up; null asks the machine.</summary>
     public bool? NetworkReachable { get; init; }
 
-    /// <summary>What tests use: a throw-away data folder and no log file.</summary>
-    public static HostOptions ForTests => new() { TemporaryDataDir = true, LogToFile = false };
+    /// <summary>Give the loading's scratch memory back to the system shortly after every scene load.</summary>
+    public bool GiveBackMemoryAfterLoads { get; init; } = true;
+
+    /// <summary>What tests use: a throw-away data folder, no log file, and no collections of their own between a test's frames.</summary>
+    public static HostOptions ForTests => new() { TemporaryDataDir = true, LogToFile = false, GiveBackMemoryAfterLoads = false };
 }

@@ -20,7 +20,17 @@ public static partial class SafeFile
     /// </summary>
     public static byte[]? ReadRegular(string path, long maxBytes = DefaultMaxBytes)
     {
-        if (!Native.Available) return ReadPortable(path, maxBytes);
+        using var handle = OpenRegular(path, maxBytes);
+        return handle == null ? null : ReadCapped(new FileStream(handle, FileAccess.Read, 1), path, maxBytes);
+    }
+
+    /// <summary>
+    /// A handle to read a regular file of at most <paramref name="maxBytes"/> in place (data used a
+    /// piece at a time), or null when there is no file; refused and thrown as <see cref="ReadRegular"/> does.
+    /// </summary>
+    public static SafeFileHandle? OpenRegular(string path, long maxBytes = DefaultMaxBytes)
+    {
+        if (!Native.Available) return OpenPortable(path, maxBytes);
         // Non-blocking, so a pipe cannot hold the open up; it has no effect on a regular file.
         int fd = Native.Open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC, 0);
         if (fd < 0)
@@ -30,21 +40,21 @@ public static partial class SafeFile
             if (errno == Native.EACCES) throw new UnauthorizedAccessException($"{path}: permission denied");
             throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}");
         }
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (Native.TypeAndSize(fd) is (int type, long size))
         {
-            if (type != Native.S_IFREG) throw new InvalidDataException($"{path} is not a regular file");
-            if (size > maxBytes) throw new InvalidDataException($"{path} is larger than {maxBytes} bytes");
+            string? refused = type != Native.S_IFREG ? $"{path} is not a regular file" : size > maxBytes ? $"{path} is larger than {maxBytes} bytes" : null;
+            if (refused != null) { handle.Dispose(); throw new InvalidDataException(refused); }
         }
-        return ReadCapped(new FileStream(handle, FileAccess.Read, 1), path, maxBytes);
+        return handle;
     }
 
-    private static byte[]? ReadPortable(string path, long maxBytes)
+    private static SafeFileHandle? OpenPortable(string path, long maxBytes)
     {
         var info = new FileInfo(path);
         if (!info.Exists) return Directory.Exists(path) ? throw new InvalidDataException($"{path} is not a regular file") : null;
         if (info.Length > maxBytes) throw new InvalidDataException($"{path} is larger than {maxBytes} bytes");
-        return ReadCapped(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1), path, maxBytes);
+        return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
 
     // The size seen before reading is not trusted: a file that grows (or a device that never ends) stops at the cap.

@@ -92,6 +92,7 @@ public sealed class UiFont
             if (_font.GlyphCount > 0 && _font.Texture.Id != 0)
             {
                 FilePath = path;
+                RepackCoverageOnly(ref _font);
                 Raylib.GenTextureMipmaps(ref _font.Texture);
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             }
@@ -111,6 +112,77 @@ public sealed class UiFont
             _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width + (_isDefault ? _font.BaseSize * 0.1f : 0f);
         }
         _fallbackIndex = _glyphIndex.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>
+    /// The loader's atlas is a square of white-plus-coverage pixels, mostly empty at this size (16 MB
+    /// with its mipmaps for two fonts' worth of glyphs), and it keeps a copy of every glyph's pixels
+    /// besides. Packed in rows into a one-channel texture that GL reads as white with the coverage as
+    /// alpha, the same glyphs draw the same and take a quarter of that; the glyph copies are let go.
+    /// Any step that fails keeps the loader's atlas.
+    /// </summary>
+    private static unsafe void RepackCoverageOnly(ref Font font)
+    {
+        const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, GlOne = 1, GlRed = 0x1903;
+        const int Width = 2048;
+        int n = font.GlyphCount, pad = font.GlyphPadding;
+        for (int i = 0; i < n; i++)
+        {
+            var im = font.Glyphs[i].Image;
+            bool sized = im.Width == (int)font.Recs[i].Width && im.Height == (int)font.Recs[i].Height;
+            if (!sized || im.Width + 2 * pad > Width || im.Width > 0 && im.Data == null
+                || im.Format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedGrayscale)) return;
+        }
+        // Shelves of glyphs sorted tallest first, each glyph in its own padded cell as the loader lays them out.
+        var order = new int[n];
+        var tallestFirst = new float[n];
+        var recs = font.Recs;
+        for (int i = 0; i < n; i++) { order[i] = i; tallestFirst[i] = -recs[i].Height; }
+        Array.Sort(tallestFirst, order);
+        var place = new (int X, int Y)[n];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = (int)recs[i].Width + 2 * pad, h = (int)recs[i].Height + 2 * pad;
+            if (x + w > Width) { x = 0; y += shelf; shelf = 0; }
+            place[i] = (x + pad, y + pad);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = (y + shelf + 3) & ~3;
+        if (height <= 0) return;
+        var pixels = (byte*)Raylib.MemAlloc((uint)(Width * height)); // zeroed
+        for (int i = 0; i < n; i++)
+        {
+            var im = font.Glyphs[i].Image;
+            int stride = im.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1, alpha = stride - 1;
+            var src = (byte*)im.Data;
+            for (int gy = 0; gy < im.Height; gy++)
+            {
+                byte* row = pixels + (place[i].Y + gy) * Width + place[i].X;
+                for (int gx = 0; gx < im.Width; gx++) row[gx] = src[(gy * im.Width + gx) * stride + alpha];
+            }
+        }
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = Width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0) return;
+        Rlgl.EnableTexture(texture.Id);
+        bool swizzled = StuntCycle.Engine.Render.GlFlush.TexParameter(Texture2D, SwizzleR, GlOne)
+            && StuntCycle.Engine.Render.GlFlush.TexParameter(Texture2D, SwizzleG, GlOne)
+            && StuntCycle.Engine.Render.GlFlush.TexParameter(Texture2D, SwizzleB, GlOne)
+            && StuntCycle.Engine.Render.GlFlush.TexParameter(Texture2D, SwizzleA, GlRed);
+        Rlgl.DisableTexture();
+        if (!swizzled) { Raylib.UnloadTexture(texture); return; }
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = texture;
+        for (int i = 0; i < n; i++)
+        {
+            recs[i].X = place[i].X;
+            recs[i].Y = place[i].Y;
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static int[] Codepoints()

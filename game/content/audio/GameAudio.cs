@@ -1,4 +1,3 @@
-using System.Runtime;
 using System.Diagnostics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
@@ -9,7 +8,8 @@ namespace StuntCycle.Content.Audio;
 /// <summary>
 /// Every sound of the game, synthesised by our own code. The clips exist at once with their final
 /// lengths and fill in from background threads (short effects first), so nothing waits for the
-/// music. Made clips are kept as WAV files in the cache folder and read back on later launches.
+/// music. Made clips are kept as WAV files in the cache folder and read back on later launches;
+/// the two music loops play straight from their files there.
 /// </summary>
 public sealed class GameAudio
 {
@@ -85,8 +85,8 @@ public sealed class GameAudio
             set.Fill(set.Success, Effects.Success);
             set.Fill(set.Fireworks, Effects.Fireworks);
         });
-        var menu = Task.Run(() => set.Fill(set.MenuMusic, Music.RenderMenu));
-        var play = Task.Run(() => set.Fill(set.GameplayMusic, Music.RenderPlay));
+        var menu = Task.Run(() => set.Fill(set.MenuMusic, Music.RenderMenu, stream: true));
+        var play = Task.Run(() => set.Fill(set.GameplayMusic, Music.RenderPlay, stream: true));
         var all = Task.WhenAll(effects, menu, play).ContinueWith(t =>
         {
             set.TotalMilliseconds = clock.Elapsed.TotalMilliseconds;
@@ -104,33 +104,35 @@ public sealed class GameAudio
     /// </summary>
     private static void GiveBackWorkingMemory()
     {
-        long before = Environment.WorkingSet;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Info($"Audio: scratch memory given back ({(before - Environment.WorkingSet) / (1024.0 * 1024.0):0} MB)");
+        long given = WorkingMemory.GiveBack();
+        Log.Info($"Audio: scratch memory given back ({given / (1024.0 * 1024.0):0} MB)");
     }
 
-    private void Fill(AudioClip clip, Func<float[]> render)
+    /// <summary>
+    /// Gives the clip its samples: from the cache when it holds this clip, else made and written
+    /// there. A streamed clip (the long music) plays from its cache file and keeps only a few
+    /// blocks in memory; without a cache file it is held whole like the others.
+    /// </summary>
+    private void Fill(AudioClip clip, Func<float[]> render, bool stream = false)
     {
         var sw = Stopwatch.StartNew();
         bool cached = false;
         try
         {
             string? path = CacheFolder == null ? null : Path.Combine(CacheFolder, $"{clip.Name}.v{CacheVersion}.wav");
-            float[]? samples = null;
             if (path != null) SafeFile.RemoveStaleTemporaries(path);
             if (path != null && (File.Exists(path) || SafeFile.IsLink(path)))
             {
-                samples = ReadBack(path, clip);
-                cached = samples != null;
+                cached = stream ? clip.SetStream(path) : ReadBack(path, clip) is { } pcm && Publish(clip, pcm);
                 if (!cached) Log.Warning($"Audio: cache file {path} does not read back; making it again");
             }
-            if (samples == null)
+            if (!cached)
             {
-                samples = render();
+                var samples = render();
+                bool written = false;
                 if (path != null)
                 {
-                    try { WavFile.Write(path, samples, clip.Channels, clip.SampleRate); }
+                    try { WavFile.Write(path, samples, clip.Channels, clip.SampleRate); written = true; }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         // Once per set: a folder that cannot take one file cannot take the others either.
@@ -138,8 +140,8 @@ public sealed class GameAudio
                             Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); sounds missing from it are made again next time");
                     }
                 }
+                if (!(stream && written && clip.SetStream(path!))) clip.SetSamples(samples);
             }
-            clip.SetSamples(samples);
         }
         catch (Exception e)
         {
@@ -149,12 +151,18 @@ public sealed class GameAudio
         lock (_timings) _timings.Add((clip.Name, sw.Elapsed.TotalMilliseconds, cached));
     }
 
+    private static bool Publish(AudioClip clip, short[] pcm)
+    {
+        clip.SetSamples(pcm);
+        return true;
+    }
+
     /// <summary>The cached samples when the file is a clip of exactly this shape; null for anything else, so it is made again.</summary>
-    private static float[]? ReadBack(string path, AudioClip clip)
+    private static short[]? ReadBack(string path, AudioClip clip)
     {
         try
         {
-            return WavFile.Read(path) is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels
+            return WavFile.ReadPcm16(path) is { } w && w.Channels == clip.Channels && w.SampleRate == clip.SampleRate && w.Samples.Length == clip.Frames * clip.Channels
                 ? w.Samples : null;
         }
         catch (Exception e)

@@ -26,6 +26,13 @@ public sealed class GeneratedAudio : IAsyncLifetime
 
 public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<GeneratedAudio>
 {
+    private static float[] Samples(AudioClip c)
+    {
+        var all = new float[c.Frames * c.Channels];
+        Assert.Equal(c.Frames, c.Read(0, all));
+        return all;
+    }
+
     private static float Rms(float[] s, int from, int count)
     {
         double sum = 0;
@@ -41,15 +48,15 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
         foreach (var c in clips)
         {
             Assert.True(c.IsReady, c.Name);
-            var s = c.Samples;
+            var s = Samples(c);
             Assert.All(s, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
             Assert.True(Rms(s, 0, s.Length) > 0.03f, $"{c.Name} is too quiet");
         }
-        Assert.NotEqual(Rms(set.MenuMusic.Samples, 0, 44100 * 10), Rms(set.GameplayMusic.Samples, 0, 44100 * 10));
+        Assert.NotEqual(Rms(Samples(set.MenuMusic), 0, 44100 * 10), Rms(Samples(set.GameplayMusic), 0, 44100 * 10));
 
         foreach (var loop in new[] { set.MenuMusic, set.GameplayMusic, set.Fireworks, set.Freewheel })
         {
-            var s = loop.Samples;
+            var s = Samples(loop);
             int ch = loop.Channels, n = loop.Frames, edge = loop.SampleRate / 20 * ch;
             float maxStep = 0;
             for (int i = 1; i < n; i++) maxStep = Math.Max(maxStep, MathF.Abs(s[i * ch] - s[(i - 1) * ch]));
@@ -62,9 +69,16 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
         var again = GameAudio.Start(generated.Dir);
         await again.Completion.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.All(again.Timings, t => Assert.True(t.FromCache, t.Name));
-        var a = set.Crash.Samples; var b = again.Crash.Samples;
-        Assert.Equal(a.Length, b.Length);
-        for (int i = 0; i < a.Length; i++) Assert.Equal(a[i], b[i], 1f / 16000f);
+        // Held at the cache's precision from the start, so the first launch sounds exactly like the later ones.
+        foreach (var (made, read) in new[] { (set.Crash, again.Crash), (set.GameplayMusic, again.GameplayMusic) })
+            Assert.Equal(Samples(made), Samples(read));
+        // The music plays from its cache file, keeping a few blocks of a minute's worth in memory.
+        foreach (var music in new[] { set.MenuMusic, again.MenuMusic, again.GameplayMusic })
+        {
+            Assert.True(music.IsStreamed, music.Name);
+            Assert.True(music.ResidentBytes * 10 < music.Frames * music.Channels * 2L, music.Name);
+        }
+        Assert.False(again.Crash.IsStreamed);
         Assert.Contains(Directory.GetFiles(generated.Dir), p => p.EndsWith($"menu_music.v{GameAudio.CacheVersion}.wav"));
     }
 
@@ -105,7 +119,7 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
             await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
             Assert.Equal(8, set.Timings.Count);
             Assert.All(set.Timings, t => Assert.False(t.FromCache, t.Name));
-            Assert.All(new[] { set.MenuMusic, set.ButtonClick, set.Crash }, c => Assert.True(c.IsReady && c.Samples.Any(v => v != 0f), c.Name));
+            Assert.All(new[] { set.MenuMusic, set.ButtonClick, set.Crash }, c => Assert.True(c.IsReady && Samples(c).Any(v => v != 0f), c.Name));
             Assert.All(Directory.GetFiles(dir), f => Assert.NotNull(WavFile.Read(f)));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
@@ -124,6 +138,7 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
             var set = GameAudio.Start(Path.Combine(blocker, "audio"));
             await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
             Assert.True(set.MenuMusic.IsReady && set.Crash.IsReady);
+            Assert.False(set.MenuMusic.IsStreamed); // no file to play from: held in memory
         }
         finally
         {

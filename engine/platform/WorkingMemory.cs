@@ -1,0 +1,78 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace StuntCycle.Engine.Platform;
+
+/// <summary>
+/// Hands memory that loading used for a moment back to the system. Building a scene, compiling its
+/// shaders and uploading its meshes passes through big short-lived buffers, managed and native;
+/// once they are garbage the managed heap and the C allocator both keep the pages they grew to.
+/// One compacting collection and one trim of the C heap return them (a few milliseconds).
+/// </summary>
+public static partial class WorkingMemory
+{
+    private static int _nativeTrim = OperatingSystem.IsLinux() ? 1 : 0; // 1 try, 0 unavailable
+
+    /// <summary>Gives back what it can now (any thread); returns how far the working set fell, in bytes.</summary>
+    public static long GiveBack()
+    {
+        long before = Environment.WorkingSet;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+        return before - Environment.WorkingSet;
+    }
+
+    private static void TrimNativeHeap()
+    {
+        if (Volatile.Read(ref _nativeTrim) == 0) return;
+        // glibc's allocator keeps freed pages inside its arenas until asked; other C libraries lack the call.
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Volatile.Write(ref _nativeTrim, 0); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+}
+
+/// <summary>
+/// Gives working memory back once after every scene load, when the new scene has been on screen
+/// for a moment: by then its meshes are uploaded and its shaders compiled, so the loading's
+/// scratch is all garbage, and the short pause falls while the scene is still settling in.
+/// </summary>
+public sealed class MemoryKeeper : IEngineSystem
+{
+    /// <summary>Real seconds after a load before memory is given back.</summary>
+    public const float SettleSeconds = 0.5f;
+    /// <summary>Frames after a load before memory is given back, however fast they come.</summary>
+    public const int SettleFrames = 3;
+
+    private readonly Engine _engine;
+    private bool _pending;
+    private float _since;
+    private int _frames;
+
+    /// <summary>How many times memory was given back (once per load).</summary>
+    public int GiveBacks { get; private set; }
+
+    private MemoryKeeper(Engine engine)
+    {
+        _engine = engine;
+        engine.Scenes.SceneLoaded += _ => { _pending = true; _since = 0f; _frames = 0; };
+    }
+
+    public static MemoryKeeper Install(Engine engine) => engine.GetOrAddSystem(() => new MemoryKeeper(engine));
+
+    public int Order => 1000;
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.EndOfFrame || !_pending) return;
+        _since += _engine.Clock.UnscaledDeltaTime;
+        if (++_frames < SettleFrames || _since < SettleSeconds) return;
+        _pending = false;
+        GiveBacks++;
+        long given = WorkingMemory.GiveBack();
+        Log.Debug($"memory: {given / (1024.0 * 1024.0):0.0} MB given back after loading");
+    }
+}
