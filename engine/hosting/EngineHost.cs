@@ -29,7 +29,11 @@ public abstract class EngineHost : IDisposable
         app.UrlOpener = options.UrlOpener ?? OpenLink;
         app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
-        if (options.GiveBackMemoryAfterLoads) MemoryKeeper.Install(Engine);
+        if (options.GiveBackMemoryAfterLoads)
+        {
+            WorkingMemory.KeepLargeBlocksApart();
+            MemoryKeeper.Install(Engine);
+        }
         StartPlatformServices();
         Engine.Quitting += OnQuitting;
     }

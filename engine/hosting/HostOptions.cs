@@ -50,7 +50,7 @@ public sealed record HostOptions
     /// <summary>Pins whether the network is up; null asks the machine.</summary>
     public bool? NetworkReachable { get; init; }
 
-    /// <summary>Give the loading's scratch memory back to the system shortly after every scene load.</summary>
+    /// <summary>Keep large native blocks out of the C heap, and give the loading's scratch memory back to the system shortly after every scene load.</summary>
     public bool GiveBackMemoryAfterLoads { get; init; } = true;
 
     /// <summary>What tests use: a throw-away data folder, no log file, and no collections of their own between a test's frames.</summary>

@@ -21,7 +21,7 @@ public sealed record RunLimits
 
 /// <summary>
 /// The frame loop in a raylib window: resizable, vsync (off when benchmarking), F11 for fullscreen,
-/// 4× multisampling when the run starts on the High preset. Closing the window is a quit request.
+/// no multisampling (edges are smoothed by the renderer where the preset asks). Closing the window is a quit request.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -34,8 +34,8 @@ public sealed class WindowHost : EngineHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        // Multisampling is fixed when the window is made; a later change of preset keeps it.
-        if (RenderQuality.WantsMsaa(Engine.State<QualityState>().Level)) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling: it would be fixed for the window's life whatever the preset, and the
+        // presets that smooth edges do it with a filter pass instead (see RenderQuality.EdgeFilter).
         // Checked last thing before the window is made, so a display that goes away leaves the least time to do it.
         if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -54,7 +54,7 @@ public sealed class WindowHost : EngineHost
         Engine.State<QualityState>().Changed += render.Apply;
         RenderSystem.Install(Engine);
         AudioSystem.Install(Engine, useDevice: true);
-        Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}, msaa {((flags & ConfigFlags.Msaa4xHint) != 0 ? "4x" : "off")}");
+        Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}");
     }
 
     /// <summary>Frames a second this window is paced to; 0 is uncapped.</summary>

@@ -7,7 +7,8 @@ namespace StuntCycle.Engine.Platform;
 /// Hands memory that loading used for a moment back to the system. Building a scene, compiling its
 /// shaders and uploading its meshes passes through big short-lived buffers, managed and native;
 /// once they are garbage the managed heap and the C allocator both keep the pages they grew to.
-/// One compacting collection and one trim of the C heap return them (a few milliseconds).
+/// One compacting collection and one trim of the C heap return them (a few milliseconds), and
+/// large native blocks are kept out of the C heap from the start.
 /// </summary>
 public static partial class WorkingMemory
 {
@@ -23,6 +24,21 @@ public static partial class WorkingMemory
         return before - Environment.WorkingSet;
     }
 
+    /// <summary>
+    /// Makes the C allocator give every large block (128 KB and up: textures, render targets, GL
+    /// buffers) pages of its own, returned the moment it is freed. Left to itself glibc raises that
+    /// limit to the largest block freed so far, so once the loader's first big scratch buffer is
+    /// gone, the next textures land in its heap among small blocks and their pages stay behind when
+    /// they are freed. Call before the window opens; the limit is glibc's own starting value.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (Volatile.Read(ref _nativeTrim) == 0) return;
+        const int MmapThreshold = -3;
+        try { MallOpt(MmapThreshold, 128 * 1024); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Volatile.Write(ref _nativeTrim, 0); }
+    }
+
     private static void TrimNativeHeap()
     {
         if (Volatile.Read(ref _nativeTrim) == 0) return;
@@ -30,6 +46,9 @@ public static partial class WorkingMemory
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Volatile.Write(ref _nativeTrim, 0); }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
@@ -72,7 +91,8 @@ public sealed class MemoryKeeper : IEngineSystem
         if (++_frames < SettleFrames || _since < SettleSeconds) return;
         _pending = false;
         GiveBacks++;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long given = WorkingMemory.GiveBack();
-        Log.Debug($"memory: {given / (1024.0 * 1024.0):0.0} MB given back after loading");
+        Log.Debug($"memory: {given / (1024.0 * 1024.0):0.0} MB given back after loading, in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
     }
 }

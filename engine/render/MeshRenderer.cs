@@ -16,8 +16,16 @@ public sealed class MeshRenderer : Behaviour, ICloneAware
     [NotCloned] internal Matrix4x4 Model;
     [NotCloned] internal Matrix4x4 NormalMatrix;
     [NotCloned] internal bool Mirrored;
+    /// <summary>The enabled assembly that draws this renderer as one of its parts, if any.</summary>
+    [NotCloned] internal RigidAssembly? Assembly;
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// A coarser mesh of the same shape drawn into the shadow map instead of <see cref="Mesh"/>
+    /// (null: the mesh itself): fine detail is lost in the map's texels anyway.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
 
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial

@@ -3,7 +3,7 @@ namespace StuntCycle.Engine.Render;
 /// <summary>
 /// What each graphics preset costs and shows, for the current engine. 0 Low: no highlights or sky
 /// gradient, 60% draw distance. 1 Medium: highlights, sky gradient, 80% draw distance. 2 High: full
-/// draw distance, and the window host also asks for 4× anti-aliasing. Every preset has sun shadows:
+/// draw distance, and edges smoothed by a filter pass over the 3D picture. Every preset has sun shadows:
 /// Low and Medium a small map near the camera (enough for the ground shadow under the rider), High a
 /// finer, farther one; all read with four taps blended between texels, so edges are smooth.
 /// </summary>
@@ -31,8 +31,8 @@ public static class RenderQuality
     /// <summary>Raised after a preset was applied.</summary>
     public static event Action<int>? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
-    /// <summary>Whether the window should be created with multisampling for this preset.</summary>
-    public static bool WantsMsaa(int level) => level >= High;
+    /// <summary>Whether the 3D picture is smoothed along its edges after it is drawn.</summary>
+    public static bool EdgeFilter => S.EdgeFilter;
 
     /// <summary>Switches every setting to the preset (clamped to 0..2).</summary>
     public static void Apply(int level) => S.Apply(level);
@@ -50,6 +50,7 @@ public sealed class RenderQualityState
     public float DrawDistanceScale { get; private set; } = 0.8f;
     public bool Highlights { get; private set; } = true;
     public bool SkyGradient { get; private set; } = true;
+    public bool EdgeFilter { get; private set; }
 
     public event Action<int>? Changed;
 
@@ -71,6 +72,10 @@ public sealed class RenderQualityState
         DrawDistanceScale = level switch { RenderQuality.Low => 0.6f, RenderQuality.Medium => 0.8f, _ => 1f };
         Highlights = level >= RenderQuality.Medium;
         SkyGradient = level >= RenderQuality.Medium;
+        // Four samples a pixel cost a software rasteriser about 40% of the frame; a filter pass over
+        // the finished picture smooths the same edges for less than half of that, and unlike
+        // multisampling, which is fixed when the window is made, it follows a change of preset at once.
+        EdgeFilter = level >= RenderQuality.High;
         Changed?.Invoke(level);
     }
 }

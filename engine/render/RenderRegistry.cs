@@ -4,6 +4,7 @@ namespace StuntCycle.Engine.Render;
 internal sealed class RenderRegistry : IEngineSystem
 {
     public readonly List<MeshRenderer> Renderers = new();
+    public readonly List<RigidAssembly> Assemblies = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
 

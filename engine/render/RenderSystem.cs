@@ -15,19 +15,28 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private RenderRegistry _registry;
     private bool _frameOpen;
     private bool _resourcesTried;
-    private ShaderProgram? _depth, _sky;
+    private ShaderProgram? _depth, _depthParts, _sky;
     private readonly Dictionary<Shaders.LitFeatures, LitProgram> _litVariants = new();
     private LitProgram? _lit;
     private Mesh? _skyDome;
     private ShadowMap? _shadow;
+    private EdgeFilter? _edgeFilter;
     private int _frame;
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawItem> _casters = new();
+    private readonly Dictionary<Material, int> _materialRank = new(ReferenceEqualityComparer.Instance);
     // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<DrawItem> FrontToBackOrder = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
     private static readonly Comparison<DrawItem> BackToFrontOrder = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    // Material by material, each in the order its nearest draw comes, then near to far: each
+    // material's settings are sent once, and the near things that hide the most still go first
+    // (an assembly's draw has a material of its own, so the bicycle and rider lead as before).
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+        a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+    // Plain casters first, then the assemblies, so the depth shader switches once.
+    private static readonly Comparison<DrawItem> CasterOrder = static (a, b) => (a.Parts != null).CompareTo(b.Parts != null);
     private static string? _pendingScreenshot;
 
     // Counters of the frame being drawn.
@@ -80,12 +89,14 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         if (!Raylib.IsWindowReady()) return;
         GpuMesh.ReleaseAll();
+        AssemblyGpu.ReleaseAll();
         foreach (var v in _litVariants.Values) v.Program.Unload();
         _litVariants.Clear();
         _lit = null;
-        _depth?.Unload(); _sky?.Unload();
+        _depth?.Unload(); _depthParts?.Unload(); _sky?.Unload();
         _shadow?.Release();
-        _depth = _sky = null;
+        _edgeFilter?.Release();
+        _depth = _depthParts = _sky = null;
         _shadow = null;
     }
 
@@ -102,6 +113,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
         _triangles = 0;
         _registry = _engine.GetOrAddSystem(() => new RenderRegistry());
         EnsureResources();
+        AssemblyGpu.FreeRetired();
+        foreach (var a in _registry.Assemblies) a.Prepare();
         Camera.FillDrawOrder(_registry, _cameras);
         _lit = LitFor(Shaders.LitFeatures.None);
         // Under a full-screen interface layer the world would only be painted over.
@@ -127,12 +140,17 @@ public sealed unsafe class RenderSystem : IEngineSystem
             var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (shadows && _shadow!.HardwareCompare ? Shaders.LitFeatures.ShadowCompare : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
                 | (RenderQuality.Level == RenderQuality.Low ? Shaders.LitFeatures.VertexLighting : 0);
             _lit = LitFor(features);
-            if (!_lit.Program.Valid) _lit = LitFor(Shaders.LitFeatures.None);
+            if (!_lit.Program.Valid) { features = Shaders.LitFeatures.None; _lit = LitFor(features); }
+            _litParts = LitFor(features | Shaders.LitFeatures.Parts);
+            if (RenderQuality.EdgeFilter) (_edgeFilter ??= new EdgeFilter()).Begin(TargetWidth, TargetHeight);
+            else _edgeFilter?.FreePicture();
             foreach (var cam in _cameras) DrawCamera(cam, sun, shadows, lightVP);
         }
         finally
         {
             RestoreState();
+            // The interface is drawn after this, straight into the window, so it is not filtered.
+            _edgeFilter?.End();
         }
         if (_frame % 120 == 0) GpuMesh.Sweep();
         GlFlush.Run();
@@ -162,6 +180,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         if (_resourcesTried) return;
         _resourcesTried = true;
         _depth = new ShaderProgram("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthParts = new ShaderProgram("shadow depth of assemblies", Shaders.DepthPartsVertex, Shaders.DepthFragment);
         _sky = new ShaderProgram("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         var probe = LitFor(Shaders.LitFeatures.None).Program;
         if (probe.Valid)
@@ -201,29 +220,35 @@ public sealed unsafe class RenderSystem : IEngineSystem
         int mask = cam.CullingMask;
         foreach (var mr in _registry.Renderers)
         {
-            if (mr.Mesh == null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (mr.Mesh == null || mr.Assembly != null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var b = mr.WorldBounds;
             if (!frustum.Intersects(b)) { _culled++; continue; }
             var mat = mr.SharedMaterial;
-            var item = new DrawItem(mr, mat, Vector3.DistanceSquared(b.Center, camPos));
+            var item = new DrawItem(mr, null, mat, Vector3.DistanceSquared(b.Center, camPos), 0);
             if (mat.Transparent) _transparent.Add(item); else _opaque.Add(item);
         }
+        bool parts = _litParts is { Program.Valid: true };
+        foreach (var a in _registry.Assemblies)
+            foreach (var d in a.Draws)
+            {
+                if (!d.AnyVisible || !parts || (mask & (1 << d.Layer)) == 0) continue;
+                if (!frustum.Intersects(d.WorldBounds)) { _culled++; continue; }
+                _opaque.Add(new DrawItem(null, d, d.Material, Vector3.DistanceSquared(d.WorldBounds.Center, camPos), 0));
+            }
         _visible += _opaque.Count + _transparent.Count;
-        _opaque.Sort(FrontToBackOrder);
+        RankOpaque();
         _transparent.Sort(BackToFrontOrder);
 
-        var lit = _lit!;
-        Rlgl.EnableShader(lit.Program.Id);
-        SetFrameUniforms(lit, camPos, far, sun, shadows, lightVP);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
-        foreach (var it in _opaque) DrawLit(lit, it, viewProj, shadows);
+        _current = null;
+        foreach (var it in _opaque) DrawItemLit(it, viewProj, camPos, far, sun, shadows, lightVP);
         if (cam.Clear == CameraClearFlags.Sky && RenderQuality.SkyGradient && _sky is { Valid: true })
         {
             // After the opaque pass, at the far plane: only pixels nothing covered pay for the sky.
             DrawSky(cam, sun, camRot, proj);
-            Rlgl.EnableShader(lit.Program.Id);
+            _current = null;
             _cull = -1;
         }
         if (_transparent.Count > 0)
@@ -231,7 +256,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var it in _transparent) DrawLit(lit, it, viewProj, shadows);
+            foreach (var it in _transparent) DrawItemLit(it, viewProj, camPos, far, sun, shadows, lightVP);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
@@ -330,16 +355,62 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private float _shadowStrength;
     private int _cull = -1; // 0 none, 1 GL front (our front faces appear clockwise), 2 GL back
 
+    private void RankOpaque() => OrderOpaque(_opaque, _materialRank);
+
+    /// <summary>Sorts opaque draws by material (each where its nearest draw comes), then near to far.</summary>
+    internal static void OrderOpaque(List<DrawItem> items, Dictionary<Material, int> rankScratch)
+    {
+        items.Sort(FrontToBackOrder);
+        rankScratch.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!rankScratch.TryGetValue(it.Material, out int rank)) rankScratch[it.Material] = rank = rankScratch.Count;
+            items[i] = it with { Rank = rank };
+        }
+        items.Sort(OpaqueOrder);
+    }
+
+    private LitProgram? _litParts, _current;
+
+    private void DrawItemLit(in DrawItem it, in Matrix4x4 viewProj, Vector3 camPos, float far, Light? sun, bool shadows, in Matrix4x4 lightVP)
+    {
+        var s = it.Parts != null ? _litParts! : _lit!;
+        if (!ReferenceEquals(s, _current))
+        {
+            _current = s;
+            Rlgl.EnableShader(s.Program.Id);
+            SetFrameUniforms(s, camPos, far, sun, shadows, lightVP);
+            ShaderProgram.Set(s.ViewProj, viewProj);
+        }
+        if (it.Parts is { } d) DrawParts(s, d, shadows);
+        else DrawLit(s, it, viewProj, shadows);
+    }
+
+    private void DrawParts(LitProgram s, AssemblyDraw d, bool shadows)
+    {
+        var gpu = AssemblyGpu.Ensure(d);
+        if (gpu == null) return;
+        ShaderProgram.Set(s.Parts, d.Palette, d.Palette.Length);
+        ApplyLook(s, d.Material, d.ReceiveShadows, d.Mirrored, shadows);
+        gpu.Draw(ref _drawCalls, ref _triangles);
+    }
+
     private void DrawLit(LitProgram s, in DrawItem it, in Matrix4x4 viewProj, bool shadows)
     {
-        var gpu = GpuMesh.Ensure(it.Renderer.Mesh!);
+        var gpu = GpuMesh.Ensure(it.Renderer!.Mesh!);
         if (gpu == null || gpu.Chunks.Length == 0) return;
         var r = it.Renderer;
         r.RefreshMatrices();
-        var mat = it.Material;
         ShaderProgram.Set(s.Mvp, r.Model * viewProj);
         ShaderProgram.Set(s.Model, r.Model);
         ShaderProgram.Set(s.NormalMatrix, r.NormalMatrix);
+        ApplyLook(s, it.Material, r.ReceiveShadows, r.Mirrored, shadows);
+        gpu.Draw(ref _drawCalls, ref _triangles);
+    }
+
+    private void ApplyLook(LitProgram s, Material mat, bool receive, bool mirrored, bool shadows)
+    {
         if (!ReferenceEquals(mat, _lastMaterial))
         {
             var c = mat.Color;
@@ -349,14 +420,13 @@ public sealed unsafe class RenderSystem : IEngineSystem
             ShaderProgram.Set(s.Emission, Linear(mat.Emission));
             _lastMaterial = mat;
         }
-        if (shadows && r.ReceiveShadows != _lastReceive)
+        if (shadows && receive != _lastReceive)
         {
-            _lastReceive = r.ReceiveShadows;
+            _lastReceive = receive;
             var sm = _shadow!;
             ShaderProgram.Set(s.ShadowParams, new Vector4(1f / sm.Size, sm.DepthBias, _shadowStrength, _lastReceive ? 1f : 0f));
         }
-        SetCull(mat.DoubleSided ? 0 : (r.Mirrored ? 2 : 1));
-        gpu.Draw(ref _drawCalls, ref _triangles);
+        SetCull(mat.DoubleSided ? 0 : (mirrored ? 2 : 1));
     }
 
     private void SetCull(int mode)
@@ -387,6 +457,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         _cull = -1;
         _lastMaterial = null;
         _lastReceive = true;
+        _current = null;
     }
 
     // ---- shadows ----
@@ -395,24 +466,38 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         var sm = _shadow!;
         var ct = cam.Transform;
-        lightVP = ShadowMap.LightMatrix(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
-            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar), sm.Size, out float texelWorld, out float depthRange);
-        sm.TexelWorld = texelWorld;
-        sm.DepthBias = 0.04f / depthRange;
+        lightVP = sm.Aim(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
+            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar));
         var frustum = Frustum.FromMatrix(lightVP);
         _casters.Clear();
         int mask = cam.CullingMask;
         float maxSize = RenderQuality.ShadowCasterMaxSize;
         foreach (var mr in _registry.Renderers)
         {
-            if (!mr.CastShadows || mr.Mesh == null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (!mr.CastShadows || mr.Mesh == null || mr.Assembly != null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var mat = mr.SharedMaterial;
             if (mat.Transparent || mat.Unlit) continue;
             var wb = mr.WorldBounds;
             if (maxSize > 0f && wb.Size.Length() > maxSize) continue;
             if (!frustum.Intersects(wb)) continue;
-            _casters.Add(new DrawItem(mr, mat, 0f));
+            sm.Include(wb);
+            _casters.Add(new DrawItem(mr, null, mat, 0f, 0));
         }
+        if (_depthParts is { Valid: true })
+            foreach (var a in _registry.Assemblies)
+                foreach (var d in a.Draws)
+                {
+                    if (!d.CastShadows || !d.AnyVisible || d.Material.Unlit || (mask & (1 << d.Layer)) == 0) continue;
+                    // The size limit keeps huge surfaces out; an assembly's parts are judged one by one.
+                    if (maxSize > 0f && d.LargestPart > maxSize) continue;
+                    if (!frustum.Intersects(d.WorldBounds)) continue;
+                    sm.Include(d.WorldBounds);
+                    _casters.Add(new DrawItem(null, d, d.Material, 0f, 0));
+                }
+        // Nothing near enough casts: the map and its lookups would only say "lit".
+        if (_casters.Count == 0) return false;
+        lightVP = sm.Fit();
+        _casters.Sort(CasterOrder);
         var depth = _depth!;
         Rlgl.EnableFramebuffer(sm.Framebuffer);
         Rlgl.Viewport(0, 0, sm.Size, sm.Size);
@@ -424,9 +509,24 @@ public sealed unsafe class RenderSystem : IEngineSystem
         Rlgl.EnableShader(depth.Id);
         int mvp = depth.Loc("mvp");
         int calls = _drawCalls; long tris = _triangles;
+        bool partsOn = false;
         foreach (var it in _casters)
         {
-            var gpu = GpuMesh.Ensure(it.Renderer.Mesh!);
+            if (it.Parts is { } d)
+            {
+                var pg = AssemblyGpu.EnsureShadow(d);
+                if (pg == null) continue;
+                if (!partsOn)
+                {
+                    partsOn = true;
+                    Rlgl.EnableShader(_depthParts!.Id);
+                    ShaderProgram.Set(_depthParts.Loc("viewProj"), lightVP);
+                }
+                ShaderProgram.Set(_depthParts!.Loc("parts"), d.Palette, d.Palette.Length);
+                pg.Draw(ref _shadowCalls, ref tris);
+                continue;
+            }
+            var gpu = GpuMesh.Ensure(it.Renderer!.ShadowMesh ?? it.Renderer.Mesh!);
             if (gpu == null) continue;
             it.Renderer.RefreshMatrices();
             ShaderProgram.Set(mvp, it.Renderer.Model * lightVP);
@@ -480,7 +580,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
     {
         public readonly ShaderProgram Program;
         public readonly int Mvp, Model, NormalMatrix, ColDiffuse, MatParams, Emission, ViewPos, SunDir, SunColor,
-            AmbientSky, AmbientGround, FogColor, FogParams, LightVP, ShadowNormalOffset, ShadowParams, ShadowMap;
+            AmbientSky, AmbientGround, FogColor, FogParams, LightVP, ShadowNormalOffset, ShadowParams, ShadowMap, ViewProj, Parts;
 
         public LitProgram(ShaderProgram p)
         {
@@ -492,10 +592,12 @@ public sealed unsafe class RenderSystem : IEngineSystem
             FogColor = p.Loc("fogColor"); FogParams = p.Loc("fogParams");
             LightVP = p.Loc("lightVP"); ShadowNormalOffset = p.Loc("shadowNormalOffset");
             ShadowParams = p.Loc("shadowParams"); ShadowMap = p.Loc("shadowMap");
+            ViewProj = p.Loc("viewProj"); Parts = p.Loc("parts");
         }
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, float DistanceSquared);
+    /// <summary>One draw: a renderer of its own or an assembly's draw of many parts; Rank orders the opaque pass.</summary>
+    internal readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank);
 
     /// <summary>Runs last in the overlay phase: screenshot, then present.</summary>
     private sealed class FramePresenter : IEngineSystem

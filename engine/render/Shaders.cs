@@ -5,7 +5,7 @@ internal static class Shaders
 {
     /// <summary>Variant switches, so the software rasteriser never runs code a preset has turned off.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4, ShadowCompare = 8 }
+    public enum LitFeatures { None = 0, Shadows = 1, Highlights = 2, VertexLighting = 4, ShadowCompare = 8, Parts = 16 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertex;
     public static string LitFragmentFor(LitFeatures f) => Header(f) + LitFragment;
@@ -15,7 +15,22 @@ internal static class Shaders
         ((f & LitFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
         ((f & LitFeatures.ShadowCompare) != 0 ? "#define SHADOW_COMPARE\n" : "") +
         ((f & LitFeatures.Highlights) != 0 ? "#define HIGHLIGHTS\n" : "") +
-        ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "");
+        ((f & LitFeatures.VertexLighting) != 0 ? "#define VERTEX_LIGHTING\n" : "") +
+        ((f & LitFeatures.Parts) != 0 ? PartsHeader : "");
+
+    private static readonly string PartsHeader = $"#define PARTS\n#define PALETTE {RigidAssembly.MaxPartsPerDraw * RigidAssembly.PaletteStride}\n";
+
+    // A merged assembly: each vertex names its part, whose model rows, normal rows and colour come
+    // from the palette (see RigidAssembly); the rest of the shader is unchanged.
+    private const string PartsInputs = """
+        #ifdef PARTS
+        layout(location = 6) in float vertexPart;
+        uniform vec4 parts[PALETTE];
+        uniform mat4 viewProj;
+        vec3 partPoint(int b, vec3 p) { vec4 q = vec4(p, 1.0); return vec3(dot(parts[b], q), dot(parts[b + 1], q), dot(parts[b + 2], q)); }
+        vec3 partNormal(int b, vec3 n) { return vec3(dot(parts[b + 3].xyz, n), dot(parts[b + 4].xyz, n), dot(parts[b + 5].xyz, n)); }
+        #endif
+        """;
 
     // Shared lighting: sun with a soft wrap past the terminator, a sky/ground hemisphere ambient.
     // Colours arrive as authored (display values) and are squared into linear light, shaded there,
@@ -36,7 +51,7 @@ internal static class Shaders
         }
         """;
 
-    private const string LitVertex = Lighting + """
+    private const string LitVertex = Lighting + "\n" + PartsInputs + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -60,10 +75,17 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef PARTS
+            int part = int(vertexPart + 0.5) * 7;
+            vec4 wp = vec4(partPoint(part, vertexPosition), 1.0);
+            vNormal = normalize(partNormal(part, vertexNormal));
+            vColor = vertexColor * parts[part + 6];
+        #else
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            vWorldPos = wp.xyz;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
             vColor = vertexColor;
+        #endif
+            vWorldPos = wp.xyz;
         #ifdef SHADOWS
             // Pushing the lookup point off the surface keeps lit faces from shadowing themselves.
             vShadowPos = lightVP * vec4(wp.xyz + vNormal * shadowNormalOffset, 1.0);
@@ -77,7 +99,11 @@ internal static class Shaders
             vSun = sunColor * sunShare(N) * (1.0 - matParams.z);
         #endif
         #endif
+        #ifdef PARTS
+            gl_Position = viewProj * wp;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -178,6 +204,11 @@ internal static class Shaders
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    public static string DepthPartsVertex => "#version 330\n" + PartsHeader + PartsInputs + "\n" + """
+        in vec3 vertexPosition;
+        void main() { gl_Position = viewProj * vec4(partPoint(int(vertexPart + 0.5) * 7, vertexPosition), 1.0); }
+        """;
+
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;
@@ -214,5 +245,55 @@ internal static class Shaders
         in vec3 vColor;
         out vec4 finalColor;
         void main() { finalColor = vec4(vColor, 1.0); }
+        """;
+
+    public const string EdgeFilterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 vUv;
+        void main() { vUv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    // Edge smoothing after the picture is drawn. The four diagonal neighbours give the local
+    // contrast and the direction of the edge; where there is none (most of the picture) the
+    // pixel is kept. On an edge, two bilinear reads along it blend the stair-step away, and two
+    // more a little wider are kept where they stay within the neighbours' range, so thin lines
+    // are not washed out. Whole-pixel reads are fetched, not filtered: on a software rasteriser a
+    // filtered read costs four.
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D texture0;
+        uniform vec4 texel;         // 1 / width, 1 / height, width - 1, height - 1
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        float at(ivec2 p) { return luma(texelFetch(texture0, clamp(p, ivec2(0), ivec2(texel.zw)), 0).rgb); }
+        void main()
+        {
+            vec2 t = texel.xy;
+            ivec2 ip = ivec2(vUv / t);
+            vec3 m = texelFetch(texture0, ip, 0).rgb;
+            float lNW = at(ip + ivec2(-1, 1));
+            float lNE = at(ip + ivec2(1, 1));
+            float lSW = at(ip + ivec2(-1, -1));
+            float lSE = at(ip + ivec2(1, -1));
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            // Along the edge: texture rows run upwards, so north is +y here.
+            vec2 dir = vec2((lNW + lNE) - (lSW + lSE), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 * 0.125), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * t;
+            vec3 a = 0.5 * (textureLod(texture0, vUv - dir * (1.0 / 6.0), 0.0).rgb
+                          + textureLod(texture0, vUv + dir * (1.0 / 6.0), 0.0).rgb);
+            vec3 b = a * 0.5 + 0.25 * (textureLod(texture0, vUv - dir * 0.5, 0.0).rgb
+                                     + textureLod(texture0, vUv + dir * 0.5, 0.0).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
         """;
 }

@@ -56,6 +56,106 @@ internal sealed class ShadowMap
         if (Framebuffer != 0) Rlgl.UnloadFramebuffer(Framebuffer);
     }
 
+    // The sun's frame of the last Aim, which Include and Fit refine.
+    private Quaternion _lightRot;
+    private Vector3 _sunDir, _axisX, _axisY;
+    private Vector2 _sliceCentre, _castMin, _castMax;
+    private float _radius, _sliceDepth;
+    private float _lastHalf;
+
+    /// <summary>
+    /// Points the map at the first <paramref name="distance"/> metres of the camera's view (see
+    /// <see cref="LightMatrix"/>) and starts collecting the casters that <see cref="Fit"/> then
+    /// shrinks it to.
+    /// </summary>
+    public Matrix4x4 Aim(Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fovY, float aspect, float distance)
+    {
+        var vp = LightMatrix(sunDirection, camPos, camRot, fovY, aspect, distance, Size, out float texel, out float depthRange);
+        _sunDir = MathX.SafeNormalize(sunDirection);
+        if (_sunDir == Vector3.Zero) _sunDir = -Vector3.UnitY;
+        _lightRot = LightRotation(_sunDir);
+        _axisX = Vector3.Transform(Vector3.UnitX, _lightRot);
+        _axisY = Vector3.Transform(Vector3.UnitY, _lightRot);
+        _radius = texel * Size * 0.5f;
+        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var centre = camPos + fwd * (distance * 0.5f);
+        _sliceCentre = new Vector2(Vector3.Dot(centre, _axisX), Vector3.Dot(centre, _axisY));
+        _sliceDepth = Vector3.Dot(centre, _sunDir);
+        _castMin = new Vector2(float.MaxValue);
+        _castMax = new Vector2(float.MinValue);
+        TexelWorld = texel;
+        DepthBias = 0.04f / depthRange;
+        return vp;
+    }
+
+    /// <summary>Adds a caster's world bounds to the area the map must cover.</summary>
+    public void Include(in Bounds b)
+    {
+        var e = b.Extents;
+        float cx = Vector3.Dot(b.Center, _axisX), cy = Vector3.Dot(b.Center, _axisY);
+        float ex = MathF.Abs(_axisX.X) * e.X + MathF.Abs(_axisX.Y) * e.Y + MathF.Abs(_axisX.Z) * e.Z;
+        float ey = MathF.Abs(_axisY.X) * e.X + MathF.Abs(_axisY.Y) * e.Y + MathF.Abs(_axisY.Z) * e.Z;
+        _castMin = Vector2.Min(_castMin, new Vector2(cx - ex, cy - ey));
+        _castMax = Vector2.Max(_castMax, new Vector2(cx + ex, cy + ey));
+    }
+
+    /// <summary>
+    /// The sun's view-projection shrunk to the shadows the included casters can throw: seen from
+    /// the sun, a caster darkens only what lies behind its own outline, so the map need cover no
+    /// more than the outlines. Where the casters are few and small (the bicycle in the garage, or
+    /// on the cheaper presets) the same map then has much finer texels.
+    /// </summary>
+    public Matrix4x4 Fit()
+    {
+        float half = FitSquare(_sliceCentre, _radius, _castMin, _castMax, Size, _lastHalf, out var c);
+        _lastHalf = half;
+        TexelWorld = 2f * half / Size;
+        // Along the sun the box keeps the view's depth range, so depths and the bias mean what they did.
+        var eye = _axisX * c.X + _axisY * c.Y + _sunDir * (_sliceDepth - _radius - CasterReach);
+        var view = RenderMath.ViewMatrix(eye, _lightRot);
+        var proj = RenderMath.Orthographic(-half, half, -half, half, 0f, 2f * _radius + CasterReach);
+        return view * proj;
+    }
+
+    /// <summary>
+    /// The half-width and centre (in the sun's plane) of the square the map covers: the casters'
+    /// outline clipped to the view's square, with room for the faded rim, rounded up to a step of
+    /// √2 below the full square so that small movements of the casters do not change the texel
+    /// size every frame. A previous half-width is kept while it still fits and is at most one step
+    /// too large, so a caster swaying across a step does not make the shadow flicker between two.
+    /// </summary>
+    public static float FitSquare(Vector2 sliceCentre, float radius, Vector2 castMin, Vector2 castMax, int size, float previousHalf, out Vector2 centre)
+    {
+        var lo = Vector2.Max(castMin, sliceCentre - new Vector2(radius));
+        var hi = Vector2.Min(castMax, sliceCentre + new Vector2(radius));
+        float half = radius;
+        if (lo.X <= hi.X && lo.Y <= hi.Y)
+        {
+            // The shader fades the outer fifth of the square, and the centre snaps by up to a texel.
+            float span = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.5f;
+            float room = (1f - 6f / size) * FadeStart;
+            for (int k = 1; k <= MaxSteps; k++)
+            {
+                float h = radius * MathF.Pow(2f, -0.5f * k);
+                if (h * room < span) break;
+                half = h;
+            }
+            if (previousHalf > half && previousHalf <= half * 1.4143f && previousHalf * room >= span && previousHalf <= radius) half = previousHalf;
+            centre = (lo + hi) * 0.5f;
+        }
+        else centre = sliceCentre;
+        float texel = 2f * half / size;
+        centre = new Vector2(MathF.Floor(centre.X / texel) * texel, MathF.Floor(centre.Y / texel) * texel);
+        return half;
+    }
+
+    /// <summary>Where, as a share of the square's half-width, the shader starts fading the shadow out.</summary>
+    public const float FadeStart = 0.8f;
+    /// <summary>How many √2 steps the square may shrink: down to a sixteenth of the view's square.</summary>
+    public const int MaxSteps = 8;
+
+    private static Quaternion LightRotation(Vector3 L) => MathX.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+
     /// <summary>
     /// The sun's view-projection covering a sphere around the first <paramref name="distance"/> metres
     /// of the camera's view. The box's centre is snapped to whole texels so the shadow edges hold
@@ -74,8 +174,7 @@ internal sealed class ShadowMap
         radius = MathF.Ceiling(radius);
         var centre = camPos + fwd * half;
 
-        var up = MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightRot = MathX.LookRotation(L, up);
+        var lightRot = LightRotation(L);
         texelWorld = 2f * radius / size;
         var inv = Quaternion.Conjugate(lightRot);
         var lc = Vector3.Transform(centre, inv);

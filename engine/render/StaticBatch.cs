@@ -20,7 +20,7 @@ public static class StaticBatch
         var groups = new Dictionary<Key, List<MeshRenderer>>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!r.Enabled || r.Mesh == null || r.Mesh.TriangleCount == 0 || r.SharedMaterial.Transparent) continue;
+            if (!r.Enabled || r.Assembly != null || r.Mesh == null || r.Mesh.TriangleCount == 0 || r.SharedMaterial.Transparent) continue;
             if (r.Mesh.Validate() != null) continue;
             var c = r.WorldBounds.Center;
             var cell = cellSize > 0 ? new Vector3(MathF.Floor(c.X / cellSize), MathF.Floor(c.Y / cellSize), MathF.Floor(c.Z / cellSize)) : Vector3.Zero;

@@ -506,7 +506,7 @@ public sealed class UiSystem : IEngineSystem
         if (cache.HasTarget && (cache.Target.Texture.Width != w || cache.Target.Texture.Height != h)) cache.Release();
         if (!cache.HasTarget)
         {
-            cache.Target = Raylib.LoadRenderTexture(w, h);
+            cache.Target = ColorTarget.Load(w, h);
             if (cache.Target.Id == 0) return false;
             cache.HasTarget = true;
         }

@@ -47,6 +47,26 @@ public static class BikeMeshes
         MeshBuilder.Transformed(MeshBuilder.Torus(l.WheelRadius - l.TyreWidth * 0.5f, l.TyreWidth * 0.5f, 32, 10),
             Matrix4x4.CreateFromQuaternion(WheelPlane)).WithColor(Tyre);
 
+    // Stand-ins for the shadow map: the same outlines with far fewer triangles. At the map's few
+    // centimetres a texel the shadow comes out the same, and the pass costs a fraction.
+    public static Mesh TyreShadowMesh(BikeLook l) =>
+        MeshBuilder.Transformed(MeshBuilder.Torus(l.WheelRadius - l.TyreWidth * 0.5f, l.TyreWidth * 0.5f, 16, 5), Matrix4x4.CreateFromQuaternion(WheelPlane));
+
+    public static Mesh RimShadowMesh(BikeLook l) =>
+        MeshBuilder.Transformed(MeshBuilder.Torus(l.WheelRadius - l.TyreWidth * 0.95f, 0.012f + l.TyreWidth * 0.08f, 16, 4), Matrix4x4.CreateFromQuaternion(WheelPlane));
+
+    public static Mesh SpringShadowMesh(float length) => Coil(length, 6, 3);
+
+    public static Mesh CrankShadowMesh()
+    {
+        var c = new MeshCombiner();
+        c.Add(MeshBuilder.Tube(new Vector3(0.075f, 0, 0), new Vector3(0.075f, -0.17f, 0), 0.013f, 4));
+        c.Add(MeshBuilder.Tube(new Vector3(-0.075f, 0, 0), new Vector3(-0.075f, 0.17f, 0), 0.013f, 4));
+        c.Add(MeshBuilder.Torus(0.1f, 0.008f, 12, 3), new Vector3(0.06f, 0, 0), WheelPlane);
+        c.Add(MeshBuilder.Cylinder(0.02f, 0.16f, 6), Vector3.Zero, WheelPlane);
+        return c.ToMesh("Crank shadow");
+    }
+
     public static Mesh RimMesh(BikeLook l)
     {
         float r = l.WheelRadius - l.TyreWidth * 0.95f;
@@ -201,16 +221,18 @@ public static class BikeMeshes
     }
 
     /// <summary>A coil along +y twice the working length (it is shown at half scale at rest).</summary>
-    public static Mesh SpringMesh(BikeLook l, float length)
+    public static Mesh SpringMesh(BikeLook l, float length) => Coil(length, 10, 5).WithColor(l.Accent);
+
+    private static Mesh Coil(float length, int per, int sides)
     {
         var pts = new List<Vector3>();
-        int turns = 9, per = 10;
+        const int turns = 9;
         for (int i = 0; i <= turns * per; i++)
         {
             float a = i * MathF.Tau / per;
             pts.Add(new Vector3(MathF.Cos(a) * 0.03f, i / (float)(turns * per) * length * 2f, MathF.Sin(a) * 0.03f));
         }
-        return MeshBuilder.TubePath(pts, 0.005f, 5).WithColor(l.Accent);
+        return MeshBuilder.TubePath(pts, 0.005f, sides);
     }
 
     /// <summary>A tyre-mark strip: flat, dark, a little longer than a step of travel.</summary>

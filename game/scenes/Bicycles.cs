@@ -95,6 +95,8 @@ public static class Bicycles
         var tune = Tunings[index];
 
         var bikeObj = new SceneObject("rigid_bike");
+        // Frame, wheels, fork, arm, shock and cranks in one draw per look (the rider draws itself).
+        bikeObj.AddComponent<RigidAssembly>();
         var bike = bikeObj.Transform;
         bike.Position = position;
         bike.Rotation = rotation;
@@ -153,6 +155,7 @@ public static class Bicycles
         float shockLen = Vector3.Distance(worldBase, mount.Transform.LocalPosition);
         var shock = Part("shockAbsorber", arm.Transform, shockBase, BikeMeshes.ShockBodyMesh(look, shockLen));
         var spring = Part("ammoSpring", shock.Transform, new Vector3(0, 0, shockLen * 0.18f), BikeMeshes.SpringMesh(look, shockLen * 0.6f));
+        spring.GetComponent<MeshRenderer>()!.ShadowMesh = BikeMeshes.SpringShadowMesh(shockLen * 0.6f);
         spring.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         var ammo = shock.AddComponent<rear_suspensionAmmo>();
         ammo.target = mount.Transform;
@@ -161,6 +164,7 @@ public static class Bicycles
 
         // Crank and pedals; the right pedal is mounted turned about, so both stay level as the crank turns.
         var crank = Part("bicycle_pedals", bike, frameP.BottomBracket, BikeMeshes.CrankMesh(look));
+        crank.GetComponent<MeshRenderer>()!.ShadowMesh = BikeMeshes.CrankShadowMesh();
         var pedalRight = Part("pedalRight", crank.Transform, new Vector3(0.12f, -0.17f, 0), BikeMeshes.PedalMesh(look));
         pedalRight.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
         var pedalLeft = Part("pedalLeft", crank.Transform, new Vector3(-0.12f, 0.17f, 0), BikeMeshes.PedalMesh(look));
@@ -260,8 +264,8 @@ public static class Bicycles
 
         // Visual wheel: its own renderer is the hub cap that carries the state tint; tyre, rim, spokes, hub below.
         var visual = Part(visualName, o.Transform, Vector3.Zero, BikeMeshes.HubCapMesh(), new Material(Color.Black, "tint"));
-        Part("tyre", visual.Transform, Vector3.Zero, BikeMeshes.TyreMesh(look));
-        Part("rim", visual.Transform, Vector3.Zero, BikeMeshes.RimMesh(look));
+        Part("tyre", visual.Transform, Vector3.Zero, BikeMeshes.TyreMesh(look)).GetComponent<MeshRenderer>()!.ShadowMesh = BikeMeshes.TyreShadowMesh(look);
+        Part("rim", visual.Transform, Vector3.Zero, BikeMeshes.RimMesh(look)).GetComponent<MeshRenderer>()!.ShadowMesh = BikeMeshes.RimShadowMesh(look);
         Part("spokes", visual.Transform, Vector3.Zero, BikeMeshes.SpokesMesh(look));
         Part("hub", visual.Transform, Vector3.Zero, BikeMeshes.HubMesh(look));
         return w;

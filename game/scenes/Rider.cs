@@ -26,7 +26,14 @@ public static class Rider
 
     private const float Thigh = 0.43f, Shin = 0.43f, UpperArm = 0.29f, Forearm = 0.26f;
 
-    private static Mesh? _thigh, _shin, _arm, _forearm, _torso, _pelvis, _head, _hand, _foot;
+    /// <summary>One mesh per kind of bone.</summary>
+    private sealed class BodyMeshes
+    {
+        public Mesh Thigh = null!, Shin = null!, Arm = null!, Forearm = null!, Torso = null!, Pelvis = null!, Head = null!, Hand = null!, Foot = null!;
+    }
+
+    // The body as drawn, and with about half the segments for the shadow map, whose texels hide the difference.
+    private static BodyMeshes? _look, _shadow;
 
     private sealed record BoneSpec(string Name, string Parent, Vector3 Offset);
 
@@ -69,7 +76,7 @@ public static class Rider
     private static Color Shade(Color c, float y, float length) =>
         c * (1f - 0.16f * Math.Clamp(-y / length, 0f, 1f));
 
-    private static Mesh Hang(float radius, float length, int segments = 12) =>
+    private static Mesh Hang(float radius, float length, int segments) =>
         MeshBuilder.Transformed(MeshBuilder.Capsule(radius, length, segments), Matrix4x4.CreateTranslation(0, -length * 0.5f, 0));
 
     /// <summary>
@@ -79,98 +86,109 @@ public static class Rider
     /// </summary>
     private static void EnsureMeshes()
     {
-        if (_head != null) return;
+        _look ??= BuildMeshes(coarse: false);
+        _shadow ??= BuildMeshes(coarse: true);
+    }
+
+    private static BodyMeshes BuildMeshes(bool coarse)
+    {
+        // Segments round a shape: the drawn count, or about half of it (never under six) for the shadow.
+        int S(int n) => coarse ? Math.Max(6, n / 2) : n;
+        var b = new BodyMeshes();
         // A limb in two or three overlapping pieces (a sleeve over the arm, a sock over the shin), so
         // each colour keeps a crisp edge; every piece shades a little deeper toward the limb's end.
-        static MeshPart Piece(float radius, float length, float top, Color c, float limb) =>
-            new(Paint(Hang(radius, length, 10), (p, _) => Shade(c, p.Y + top, limb)), Matrix4x4.CreateTranslation(0, top, 0));
+        MeshPart Piece(float radius, float length, float top, Color c, float limb) =>
+            new(Paint(Hang(radius, length, S(10)), (p, _) => Shade(c, p.Y + top, limb)), Matrix4x4.CreateTranslation(0, top, 0));
         // A band round a limb (a hem, a sock's top, a cuff): a short open ring, cheap to draw.
-        static MeshPart Band(float radius, float length, float top, Color c) =>
-            MeshPart.At(MeshBuilder.Cylinder(radius, length, 10).WithColor(c), new Vector3(0, top - length * 0.5f, 0));
+        MeshPart Band(float radius, float length, float top, Color c) =>
+            MeshPart.At(MeshBuilder.Cylinder(radius, length, S(10)).WithColor(c), new Vector3(0, top - length * 0.5f, 0));
 
-        _thigh = MeshBuilder.Combine(
+        b.Thigh = MeshBuilder.Combine(
             Piece(0.06f, Thigh + 0.06f, 0f, Skin, Thigh),
             Piece(0.067f, 0.3f, 0.02f, Shorts, Thigh),
             Band(0.0685f, 0.03f, -0.255f, JerseySide));                       // hem
-        _shin = MeshBuilder.Combine(
+        b.Shin = MeshBuilder.Combine(
             Piece(0.048f, Shin + 0.04f, 0f, Skin, Shin),
-            new MeshPart(MeshBuilder.Sphere(0.05f, 8).WithColor(Skin * 0.97f),
+            new MeshPart(MeshBuilder.Sphere(0.05f, S(8)).WithColor(Skin * 0.97f),
                 Matrix4x4.CreateScale(1f, 1.9f, 1.1f) * Matrix4x4.CreateTranslation(0, -0.13f, -0.012f)),   // calf
             Band(0.051f, 0.1f, -Shin + 0.07f, Trim));                         // sock
-        _arm = MeshBuilder.Combine(
+        b.Arm = MeshBuilder.Combine(
             Piece(0.043f, UpperArm + 0.05f, 0f, Skin, UpperArm),
             Piece(0.05f, 0.17f, 0.03f, Jersey, UpperArm),
             Band(0.0515f, 0.025f, -0.11f, Trim));                             // sleeve hem
-        _forearm = MeshBuilder.Combine(
+        b.Forearm = MeshBuilder.Combine(
             Piece(0.038f, Forearm + 0.03f, 0f, Skin, Forearm),
             Band(0.042f, 0.05f, -Forearm + 0.04f, Glove));                    // glove cuff
 
         var torsoShape = Matrix4x4.CreateScale(1f, 1f, 0.74f);
-        _torso = MeshBuilder.Combine(
-            new MeshPart(Paint(MeshBuilder.Capsule(0.125f, 0.5f, 14), (p, _) =>
+        b.Torso = MeshBuilder.Combine(
+            new MeshPart(Paint(MeshBuilder.Capsule(0.125f, 0.5f, S(14)), (p, _) =>
                 MathF.Abs(p.X) > 0.09f ? Shade(JerseySide, p.Y - 0.25f, 0.5f) : Shade(Jersey, p.Y - 0.25f, 0.5f)),
                 torsoShape * Matrix4x4.CreateTranslation(0, 0.05f, 0)),
-            new MeshPart(MeshBuilder.Cylinder(0.128f, 0.05f, 14).WithColor(Trim), torsoShape * Matrix4x4.CreateTranslation(0, 0.17f, 0)),  // chest band
-            MeshPart.At(MeshBuilder.Torus(0.06f, 0.02f, 12, 5).WithColor(Dark), new Vector3(0, 0.29f, 0)));                             // collar
-        _pelvis = MeshBuilder.Transformed(MeshBuilder.Capsule(0.09f, 0.31f, 10).WithColor(Shorts),
+            new MeshPart(MeshBuilder.Cylinder(0.128f, 0.05f, S(14)).WithColor(Trim), torsoShape * Matrix4x4.CreateTranslation(0, 0.17f, 0)),  // chest band
+            MeshPart.At(MeshBuilder.Torus(0.06f, 0.02f, S(12), 5).WithColor(Dark), new Vector3(0, 0.29f, 0)));                             // collar
+        b.Pelvis = MeshBuilder.Transformed(MeshBuilder.Capsule(0.09f, 0.31f, S(10)).WithColor(Shorts),
             Matrix4x4.CreateFromQuaternion(MathX.Euler(0, 0, 90)) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
 
         // Head and helmet in one: the shell sits high with dark vents across the crown, a peak above
         // the glasses.
-        var shell = Paint(MeshBuilder.Sphere(0.125f, 12), (p, n) =>
+        var shell = Paint(MeshBuilder.Sphere(0.125f, S(12)), (p, n) =>
         {
             float x = MathF.Abs(p.X);
             if (p.Y > 0.06f && (x < 0.014f || MathF.Abs(x - 0.055f) < 0.014f) && MathF.Abs(p.Z) < 0.09f) return Dark;
             return Helmet * (0.88f + 0.12f * n.Y);
         });
-        _head = MeshBuilder.Combine(
-            MeshPart.At(MeshBuilder.Sphere(0.1f, 12).WithColor(Skin), new Vector3(0, 0.1f, 0.01f), scale: new Vector3(0.95f, 1.05f, 1f)),
+        b.Head = MeshBuilder.Combine(
+            MeshPart.At(MeshBuilder.Sphere(0.1f, S(12)).WithColor(Skin), new Vector3(0, 0.1f, 0.01f), scale: new Vector3(0.95f, 1.05f, 1f)),
             MeshPart.At(shell, new Vector3(0, 0.16f, -0.005f), scale: new Vector3(1f, 0.7f, 1.18f)),
             MeshPart.At(MeshBuilder.Box(new Vector3(0.17f, 0.012f, 0.05f)).WithColor(Helmet * 0.8f), new Vector3(0, 0.16f, 0.135f), MathX.Euler(-12f, 0, 0)),
             MeshPart.At(MeshBuilder.Box(new Vector3(0.16f, 0.032f, 0.03f)).WithColor(Dark), new Vector3(0, 0.125f, 0.092f)));   // glasses
 
         // Gloves: a padded palm with the fingers closed round the grip.
-        _hand = MeshBuilder.Combine(
-            MeshPart.At(MeshBuilder.Sphere(0.043f, 8).WithColor(Glove), Vector3.Zero, scale: new Vector3(0.9f, 1.1f, 0.8f)),
-            MeshPart.At(MeshBuilder.Capsule(0.022f, 0.085f, 8).WithColor(Glove * 0.85f), new Vector3(0, -0.045f, 0.018f), MathX.Euler(0, 0, 90)));
+        b.Hand = MeshBuilder.Combine(
+            MeshPart.At(MeshBuilder.Sphere(0.043f, S(8)).WithColor(Glove), Vector3.Zero, scale: new Vector3(0.9f, 1.1f, 0.8f)),
+            MeshPart.At(MeshBuilder.Capsule(0.022f, 0.085f, S(8)).WithColor(Glove * 0.85f), new Vector3(0, -0.045f, 0.018f), MathX.Euler(0, 0, 90)));
 
         // Shoes: the upper, a rounded toe and a light sole.
-        _foot = MeshBuilder.Combine(
+        b.Foot = MeshBuilder.Combine(
             MeshPart.At(MeshBuilder.Box(new Vector3(0.088f, 0.065f, 0.2f)).WithColor(Shoe), new Vector3(0, -0.005f, 0.035f)),
-            MeshPart.At(MeshBuilder.Sphere(0.045f, 8).WithColor(Shoe), new Vector3(0, -0.012f, 0.13f), scale: new Vector3(1f, 0.75f, 1.1f)),
+            MeshPart.At(MeshBuilder.Sphere(0.045f, S(8)).WithColor(Shoe), new Vector3(0, -0.012f, 0.13f), scale: new Vector3(1f, 0.75f, 1.1f)),
             MeshPart.At(MeshBuilder.Box(new Vector3(0.095f, 0.02f, 0.25f)).WithColor(Trim), new Vector3(0, -0.045f, 0.055f)));
+        return b;
     }
 
-    private static Mesh? MeshFor(string bone) => bone switch
+    private static Mesh? MeshFor(string bone, BodyMeshes m) => bone switch
     {
-        "Hips" => _pelvis,
-        "Chest" => _torso,
-        "Head" => _head,
-        "lArm" or "rArm" => _arm,
-        "lForearm" or "rForearm" => _forearm,
-        "lHand" or "rHand" => _hand,
-        "lUpperLeg" or "rUpperLeg" => _thigh,
-        "lLeg" or "rLeg" => _shin,
-        "lFoot" or "rFoot" => _foot,
+        "Hips" => m.Pelvis,
+        "Chest" => m.Torso,
+        "Head" => m.Head,
+        "lArm" or "rArm" => m.Arm,
+        "lForearm" or "rForearm" => m.Forearm,
+        "lHand" or "rHand" => m.Hand,
+        "lUpperLeg" or "rUpperLeg" => m.Thigh,
+        "lLeg" or "rLeg" => m.Shin,
+        "lFoot" or "rFoot" => m.Foot,
         _ => null,
     };
 
     private static readonly Material BodyMaterial = new(Color.White, "rider") { Specular = 0.15f };
 
-    /// <summary>Builds the bone tree with its meshes under owner.</summary>
+    /// <summary>Builds the bone tree with its meshes under owner, drawn in one go however the bones move.</summary>
     private static void BuildBody(SceneObject owner)
     {
         EnsureMeshes();
+        owner.AddComponent<RigidAssembly>();
         foreach (var b in Bones)
         {
             var parent = b.Parent.Length == 0 ? owner.Transform : owner.Transform.Find(b.Parent)!;
             var o = new SceneObject(b.Name, parent);
             o.Transform.LocalPosition = b.Offset;
-            var mesh = MeshFor(b.Name);
+            var mesh = MeshFor(b.Name, _look!);
             if (mesh != null)
             {
                 var r = o.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
+                r.ShadowMesh = MeshFor(b.Name, _shadow!);
                 r.SharedMaterial = BodyMaterial;
             }
         }

@@ -80,10 +80,11 @@ public static class TestGround
         wall.Tag = "HurdleBlock";
 
         // The ground never moves: merge its pieces into a few meshes (colliders stay as they are).
-        StaticBatch.Combine(world);
+        StaticBatch.Combine(world, 128f);
 
         // Loose boxes beside the straight lane, outside the merged ground since they move.
         var loose = new SceneObject("looseBoxes");
+        loose.AddComponent<RigidAssembly>(); // one draw however the boxes tumble
         for (int i = 0; i < 9; i++)
         {
             int row = i / 3, col = i % 3;

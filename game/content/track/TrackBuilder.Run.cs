@@ -73,7 +73,7 @@ public static partial class TrackBuilder
             BuildDeck();
             Volumes();
             TrackScenery.Build(_level, _root, _static, _min, _max, _minY, _m);
-            StaticBatch.Combine(_static);
+            StaticBatch.Combine(_static, 128f);
             return new TrackPoints
             {
                 Root = _root, BicycleStartPoint = start, StartCamera = startCam, EndPoint = endPoint, EndPointCamera = endCam,

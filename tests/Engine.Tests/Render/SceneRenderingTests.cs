@@ -179,12 +179,12 @@ public class SceneRenderingTests
     }
 
     [Theory]
-    [InlineData(0, 512, 0.6f)]
-    [InlineData(1, 512, 0.8f)]
-    [InlineData(2, 1024, 1f)]
-    [InlineData(7, 1024, 1f)]
-    [InlineData(-3, 512, 0.6f)]
-    public void Quality_presets_switch_shadows_and_draw_distance(int level, int mapSize, float distance)
+    [InlineData(0, 512, 0.6f, false)]
+    [InlineData(1, 512, 0.8f, false)]
+    [InlineData(2, 1024, 1f, true)]
+    [InlineData(7, 1024, 1f, true)]
+    [InlineData(-3, 512, 0.6f, false)]
+    public void Quality_presets_switch_shadows_draw_distance_and_edge_smoothing(int level, int mapSize, float distance, bool edgeFilter)
     {
         try
         {
@@ -194,10 +194,24 @@ public class SceneRenderingTests
             Assert.Equal(mapSize, RenderQuality.ShadowMapSize);
             Assert.Equal(level >= 2 ? 0f : 6f, RenderQuality.ShadowCasterMaxSize);
             Assert.Equal(distance, RenderQuality.DrawDistanceScale);
+            Assert.Equal(edgeFilter, RenderQuality.EdgeFilter);
         }
         finally
         {
             RenderQuality.Apply(RenderQuality.Medium);
         }
+    }
+
+    [Fact]
+    public void A_preset_chosen_while_running_turns_edge_smoothing_on_and_off_at_once()
+    {
+        // The window is made once; what a preset smooths must not depend on the preset it started with.
+        var state = new RenderQualityState();
+        var seen = new List<(int, bool)>();
+        state.Changed += level => seen.Add((level, state.EdgeFilter));
+        state.Apply(RenderQuality.High);
+        state.Apply(RenderQuality.Low);
+        state.Apply(RenderQuality.High);
+        Assert.Equal([(2, true), (0, false), (2, true)], seen);
     }
 }
