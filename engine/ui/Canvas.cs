@@ -111,3 +111,27 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas size in canvas units.</summary>
     public Vector2 Size { get { UpdateLayout(); return _lastSize; } }
 }
+
+/// <summary>
+/// Marks an opaque element that fills the window (a loading screen): while it is shown, its canvas
+/// covers the screen, so neither the world nor the canvases under it are drawn.
+/// </summary>
+public sealed class ScreenCover : Behaviour
+{
+    private Canvas? _canvas;
+    private bool _coveredBefore;
+
+    protected internal override void OnEnable()
+    {
+        _canvas = SceneObject.GetComponent<RectTransform>()?.RootCanvas;
+        if (_canvas == null) return;
+        _coveredBefore = _canvas.CoversScreen;
+        _canvas.CoversScreen = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_canvas != null) _canvas.CoversScreen = _coveredBefore;
+        _canvas = null;
+    }
+}

@@ -14,17 +14,27 @@ internal static class UiDamage
     /// <summary>
     /// The pixel box (whole pixels, inside the window) that holds every difference between what a
     /// canvas drew before and what it draws now. False when the change is not local: the window
-    /// size or scale changed, or calls came or went, or a clip moved; then the whole picture is redrawn.
+    /// size or scale changed, or a clip moved, came or went; then the whole picture is redrawn.
     /// An empty box means both draw the same pixels.
     /// </summary>
     public static bool TryFind(UiDrawList now, UiDrawList before, UiPainter painter, out Rectangle dirty)
     {
         dirty = default;
-        if (now.Count != before.Count || now.Opaque != before.Opaque || now.Scale != before.Scale
-            || now.Width != before.Width || now.Height != before.Height) return false;
+        if (now.Opaque != before.Opaque || now.Scale != before.Scale || now.Width != before.Width || now.Height != before.Height) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool local = now.Count == before.Count
+            ? PairwiseChanges(now, before, painter, ref x0, ref y0, ref x1, ref y1)
+            : InsertedOrRemoved(now, before, painter, ref x0, ref y0, ref x1, ref y1);
+        if (!local) return false;
+        dirty = Snap(x0, y0, x1, y1, now.Width, now.Height);
+        return true;
+    }
+
+    /// <summary>The same calls one for one: the boxes of those that differ, old look and new.</summary>
+    private static bool PairwiseChanges(UiDrawList now, UiDrawList before, UiPainter painter, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
         var a = now.Commands;
         var b = before.Commands;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         Span<Rectangle> clipsA = stackalloc Rectangle[MaxClips], clipsB = stackalloc Rectangle[MaxClips];
         int depth = 0;
         for (int i = 0; i < a.Length; i++)
@@ -32,7 +42,7 @@ internal static class UiDamage
             ref readonly var ca = ref a[i];
             ref readonly var cb = ref b[i];
             bool same = Same(now, ca, before, cb);
-            if (ca.Op is UiDrawList.Op.PushClip or UiDrawList.Op.PopClip || cb.Op is UiDrawList.Op.PushClip or UiDrawList.Op.PopClip)
+            if (IsClip(ca) || IsClip(cb))
             {
                 if (!same) return false;
                 if (ca.Op == UiDrawList.Op.PushClip)
@@ -61,14 +71,66 @@ internal static class UiDamage
             Grow(na, ref x0, ref y0, ref x1, ref y1);
             Grow(nb, ref x0, ref y0, ref x1, ref y1);
         }
-        dirty = Snap(x0, y0, x1, y1, now.Width, now.Height);
         return true;
     }
 
+    /// <summary>
+    /// Calls came or went (a blinking caret, a widget shown or hidden): what lies between the
+    /// longest common beginning and end of both lists changed. Clips there make it not local.
+    /// </summary>
+    private static bool InsertedOrRemoved(UiDrawList now, UiDrawList before, UiPainter painter, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        var a = now.Commands;
+        var b = before.Commands;
+        int p = 0;
+        while (p < a.Length && p < b.Length && Same(now, a[p], before, b[p])) p++;
+        int s = 0;
+        while (s < a.Length - p && s < b.Length - p && Same(now, a[a.Length - 1 - s], before, b[b.Length - 1 - s])) s++;
+        // the clips open where the lists part are the same in both
+        Span<Rectangle> clips = stackalloc Rectangle[MaxClips];
+        int depth = 0;
+        painter.BeginMeasuring(now);
+        for (int i = 0; i < p; i++)
+        {
+            if (a[i].Op == UiDrawList.Op.PushClip)
+            {
+                var r = painter.RawBounds(now, a[i]);
+                if (depth < MaxClips) clips[depth] = depth > 0 ? Intersect(clips[depth - 1], r) : r;
+                depth++;
+            }
+            else if (a[i].Op == UiDrawList.Op.PopClip && depth > 0) depth--;
+        }
+        var clip = depth > 0 && depth <= MaxClips ? clips[depth - 1] : (Rectangle?)null;
+        return GrowBy(now, a[p..(a.Length - s)], clip, painter, ref x0, ref y0, ref x1, ref y1)
+            && GrowBy(before, b[p..(b.Length - s)], clip, painter, ref x0, ref y0, ref x1, ref y1);
+    }
+
+    private static bool GrowBy(UiDrawList list, ReadOnlySpan<UiDrawList.Cmd> cmds, Rectangle? clip, UiPainter painter, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        painter.BeginMeasuring(list);
+        foreach (ref readonly var c in cmds)
+        {
+            if (IsClip(c)) return false;
+            var r = painter.RawBounds(list, c);
+            if (clip is { } k) r = Intersect(r, k);
+            Grow(r, ref x0, ref y0, ref x1, ref y1);
+        }
+        return true;
+    }
+
+    private static bool IsClip(in UiDrawList.Cmd c) => c.Op is UiDrawList.Op.PushClip or UiDrawList.Op.PopClip;
+
+    /// <summary>
+    /// Whether two calls draw the same: equal arguments and equal text, sprite or points. Where their
+    /// text or points are kept in each list is left out, so calls after an inserted one still match.
+    /// </summary>
     private static bool Same(UiDrawList la, in UiDrawList.Cmd a, UiDrawList lb, in UiDrawList.Cmd b)
     {
-        if (!System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<UiDrawList.Cmd>(in a))
-            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<UiDrawList.Cmd>(in b)))) return false;
+        var ma = a; var mb = b;
+        ma.Ref = ma.Ref2 = mb.Ref = mb.Ref2 = 0;
+        if (a.Op is UiDrawList.Op.Text or UiDrawList.Op.Polygon) ma.Start = mb.Start = 0;
+        if (!System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<UiDrawList.Cmd>(in ma))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<UiDrawList.Cmd>(in mb)))) return false;
         switch (a.Op)
         {
             case UiDrawList.Op.Text:

@@ -23,6 +23,8 @@ public static class LoadingPanel
         var cover = panel.AddComponent<Image>();
         cover.Color = Color.FromHex("#141c36");
         cover.GradientBottom = Color.FromHex("#0a0f22");
+        // opaque over the whole window: while it shows, the world under it is not drawn
+        panel.AddComponent<ScreenCover>();
 
         var title = UiBuilder.Label(panel, "Title", "Loading", UiTheme.TitleSize, TextAlign.MiddleCenter, null, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 110f), new Vector2(0f, 170f));

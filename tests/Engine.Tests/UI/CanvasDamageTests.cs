@@ -67,7 +67,7 @@ public class CanvasDamageTests
         for (int i = 0; i < 90; i++) Assert.Equal(UiSystem.Update.Nothing, hud.Next(out _));
     }
 
-    public static TheoryData<string> LocalChanges => new() { "countdown", "longer text", "bar fill", "pill colour" };
+    public static TheoryData<string> LocalChanges => new() { "countdown", "longer text", "bar fill", "pill colour", "hidden bar", "new label" };
 
     [Theory]
     [MemberData(nameof(LocalChanges))]
@@ -81,6 +81,13 @@ public class CanvasDamageTests
             case "longer text": hud.Clock.Value = "10:00:00"; break;
             case "bar fill": hud.Bar.FillAmount = 0.9f; changed = hud.Bar; break;
             case "pill colour": hud.Pill.Color = new UiColor(0.6f, 0.1f, 0.1f, 0.7f); changed = hud.Pill; break;
+            case "hidden bar": hud.Bar.Transform.Parent!.SceneObject.SetActive(false); changed = hud.Bar; break;
+            case "new label":
+                // a caret or a badge appearing next to the clock: calls come between unchanged ones
+                var badge = UiBuilder.Label(hud.Pill.SceneObject, "Badge", "+5", 40f);
+                badge.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(80, 50), new Vector2(0, -10));
+                changed = badge;
+                break;
         }
         Assert.Equal(UiSystem.Update.Part, hud.Next(out var part));
         var box = Hud.Px(changed);
@@ -90,22 +97,22 @@ public class CanvasDamageTests
         if (change != "longer text") Assert.True(Inside(part, near), $"{change}: {part.X},{part.Y} {part.Width}x{part.Height} spreads past the widget");
         Assert.False(Overlap(Hud.Px(hud.Button.GetComponent<Image>()!), part), $"{change}: the untouched button is redrawn");
         if (changed != hud.Bar) Assert.False(Overlap(Hud.Px(hud.Bar), part), $"{change}: the untouched bar is redrawn");
+        if (changed == hud.Bar) Assert.False(Overlap(Hud.Px(hud.Clock), part), $"{change}: the untouched clock is redrawn");
         Assert.True(part.Width * part.Height < 0.05f * W * H, $"{change}: {part.Width}x{part.Height} is most of the window");
         // and once drawn, it stays
         Assert.Equal(UiSystem.Update.Nothing, hud.Next(out _));
     }
 
-    public static TheoryData<string> WholeChanges => new() { "hidden widget", "new widget", "resize" };
+    public static TheoryData<string> WholeChanges => new() { "backdrop over everything", "resize" };
 
     [Theory]
     [MemberData(nameof(WholeChanges))]
-    public void Widgets_coming_or_going_and_a_new_window_size_redraw_the_whole_picture(string change)
+    public void A_change_over_most_of_the_window_or_a_new_window_size_redraws_the_whole_picture(string change)
     {
         using var hud = new Hud();
         switch (change)
         {
-            case "hidden widget": hud.Bar.SceneObject.SetActive(false); break;
-            case "new widget": UiBuilder.Label(hud.F.Root, "Toast", "Saved"); break;
+            case "backdrop over everything": UiBuilder.Backdrop(hud.F.Root); break;
             case "resize": hud.F.Input.ScreenWidth = 1280; hud.F.Input.ScreenHeight = 720; break;
         }
         hud.F.Frame();

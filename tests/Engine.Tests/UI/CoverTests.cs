@@ -25,4 +25,28 @@ public class CoverTests
         Assert.False(ui.ScreenCovered);
         Assert.Equal(under, ui.Raycast(new Vector2(500, 500)));
     }
+
+    [Fact]
+    public void AnOpaqueScreenCoverHidesTheWorldOnlyWhileItIsShown()
+    {
+        using var f = new UiFixture();
+        var ui = f.Engine.GetSystem<UiSystem>()!;
+        var below = Canvas.Create("Below", sortOrder: -5);
+        UiBuilder.Label(below.SceneObject, "Far", "under everything");
+        var panel = UiBuilder.Element(f.Root, "Loading").Stretch().SceneObject;
+        panel.SetActive(false);
+        panel.AddComponent<Image>().Color = Color.FromHex("#141c36");
+        panel.AddComponent<ScreenCover>();
+        f.Frame();
+        Assert.False(ui.ScreenCovered);
+        Assert.Contains(below, ui.CanvasesToDraw(1920, 1080));
+        panel.SetActive(true);
+        f.Frame();
+        Assert.True(ui.ScreenCovered);
+        Assert.DoesNotContain(below, ui.CanvasesToDraw(1920, 1080));
+        panel.SetActive(false);
+        f.Frame();
+        Assert.False(ui.ScreenCovered);
+        Assert.Contains(below, ui.CanvasesToDraw(1920, 1080));
+    }
 }
