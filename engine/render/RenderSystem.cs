@@ -462,6 +462,13 @@ public sealed unsafe class RenderSystem : IEngineSystem
 
     // ---- shadows ----
 
+    private readonly ShadowSignature _shadowDrawnFrom = new();
+
+    /// <summary>Keep the shadow map of the last frame while nothing that casts has moved (on by default).</summary>
+    public static bool ReuseShadowMap { get; set; } = true;
+    /// <summary>Frames whose shadow map was kept from the frame before, since start.</summary>
+    public static long ShadowPassesSkipped { get; private set; }
+
     private bool DrawShadowMap(Camera cam, Light sun, out Matrix4x4 lightVP)
     {
         var sm = _shadow!;
@@ -495,9 +502,20 @@ public sealed unsafe class RenderSystem : IEngineSystem
                     _casters.Add(new DrawItem(null, d, d.Material, 0f, 0));
                 }
         // Nothing near enough casts: the map and its lookups would only say "lit".
-        if (_casters.Count == 0) return false;
+        if (_casters.Count == 0) { _shadowDrawnFrom.Forget(); return false; }
         lightVP = sm.Fit();
         _casters.Sort(CasterOrder);
+        _shadowDrawnFrom.Begin(sm, lightVP);
+        foreach (var it in _casters)
+        {
+            if (it.Parts is { } d) { _shadowDrawnFrom.Add(d, d.Palette); continue; }
+            var mesh = it.Renderer!.ShadowMesh ?? it.Renderer.Mesh!;
+            it.Renderer.RefreshMatrices();
+            _shadowDrawnFrom.Add(mesh, mesh.Version);
+            _shadowDrawnFrom.Add(it.Renderer, it.Renderer.Model);
+        }
+        if (!ReuseShadowMap) _shadowDrawnFrom.Forget();
+        else if (_shadowDrawnFrom.Unchanged(out var drawnWith)) { lightVP = drawnWith; ShadowPassesSkipped++; return true; }
         var depth = _depth!;
         Rlgl.EnableFramebuffer(sm.Framebuffer);
         Rlgl.Viewport(0, 0, sm.Size, sm.Size);

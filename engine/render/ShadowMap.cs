@@ -189,3 +189,97 @@ internal sealed class ShadowMap
         return view * proj;
     }
 }
+
+/// <summary>
+/// What the shadow map was last drawn from: the sun's matrix and every caster's mesh and pose. A
+/// frame whose casters all stand where they stood (the garage, a paused ride) keeps the map it
+/// has, which on a software rasteriser saves a whole pass and the wait for it. The sun's matrix
+/// follows the camera by hair-widths as it moves; the kept map is read with the matrix it was
+/// drawn with, which stays right while the two differ by less than <see cref="MatrixTolerance"/>.
+/// </summary>
+public sealed class ShadowSignature
+{
+    /// <summary>Largest difference of any element of the sun's matrix (clip units: a 1e-4 of the map's depth range is about a centimetre) that still keeps the map.</summary>
+    public const float MatrixTolerance = 1e-4f;
+
+    private List<object> _ids = new(), _nextIds = new();
+    private List<Vector4> _values = new(), _next = new();
+    private object? _map, _nextMap;
+    private Matrix4x4 _drawnWith, _nextMatrix;
+    private bool _valid;
+
+    /// <summary>Starts a frame's record: the map drawn into and the sun's matrix it would be drawn with.</summary>
+    public void Begin(object map, in Matrix4x4 lightViewProjection)
+    {
+        _nextIds.Clear(); _next.Clear();
+        _nextMap = map;
+        _nextMatrix = lightViewProjection;
+    }
+
+    public void Add(object id, int version)
+    {
+        _nextIds.Add(id);
+        _next.Add(new Vector4(version, 0, 0, 0));
+    }
+
+    public void Add(object id, in Matrix4x4 m)
+    {
+        _nextIds.Add(id);
+        _next.Add(new Vector4(m.M11, m.M12, m.M13, m.M14));
+        _next.Add(new Vector4(m.M21, m.M22, m.M23, m.M24));
+        _next.Add(new Vector4(m.M31, m.M32, m.M33, m.M34));
+        _next.Add(new Vector4(m.M41, m.M42, m.M43, m.M44));
+    }
+
+    public void Add(object id, Vector4[] values)
+    {
+        _nextIds.Add(id);
+        for (int i = 0; i < values.Length; i++) _next.Add(values[i]);
+    }
+
+    /// <summary>
+    /// Whether the map already shows what was recorded since <see cref="Begin"/>; then
+    /// <paramref name="drawnWith"/> is the sun's matrix to read it with. Otherwise the record
+    /// becomes what the map holds once it is drawn, and <paramref name="drawnWith"/> is the new matrix.
+    /// </summary>
+    public bool Unchanged(out Matrix4x4 drawnWith)
+    {
+        bool same = _valid && ReferenceEquals(_map, _nextMap) && Close(_drawnWith, _nextMatrix)
+            && Same(_ids, _nextIds) && Same(_values, _next);
+        if (!same)
+        {
+            (_ids, _nextIds) = (_nextIds, _ids);
+            (_values, _next) = (_next, _values);
+            _map = _nextMap;
+            _drawnWith = _nextMatrix;
+            _valid = true;
+        }
+        drawnWith = _drawnWith;
+        return same;
+    }
+
+    /// <summary>The map no longer holds what was recorded (not drawn this frame, or made anew).</summary>
+    public void Forget() => _valid = false;
+
+    private static bool Close(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (MathF.Abs(a[r, c] - b[r, c]) > MatrixTolerance) return false;
+        return true;
+    }
+
+    private static bool Same(List<object> a, List<object> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    private static bool Same(List<Vector4> a, List<Vector4> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
+    }
+}
