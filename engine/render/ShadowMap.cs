@@ -202,8 +202,10 @@ public sealed class ShadowSignature
     /// <summary>Largest difference of any element of the sun's matrix (clip units: a 1e-4 of the map's depth range is about a centimetre) that still keeps the map.</summary>
     public const float MatrixTolerance = 1e-4f;
 
-    private List<object> _ids = new(), _nextIds = new();
-    private List<Vector4> _values = new(), _next = new();
+    // Sized for a busy frame (the bicycle's and rider's palettes alone are a few hundred values), so
+    // casters coming and going do not grow the lists frame after frame.
+    private List<object> _ids = new(64), _nextIds = new(64);
+    private List<Vector4> _values = new(1024), _next = new(1024);
     private object? _map, _nextMap;
     private Matrix4x4 _drawnWith, _nextMatrix;
     private bool _valid;
