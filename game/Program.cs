@@ -86,15 +86,20 @@ public static class Program
     internal static HostOptions OptionsFor(LaunchOptions o) =>
         Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
 
-    private static int RunWindow(LaunchOptions o, HostOptions options)
+    /// <summary>Opens the game's window, or says on stderr why it cannot and gives null (the run then ends with exit code 1).</summary>
+    internal static WindowHost? OpenWindow(HostOptions options)
     {
-        WindowHost host;
-        try { host = new WindowHost(options); }
+        try { return new WindowHost(options); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine($"{Product.ErrorText}{e.Message}");
-            return 1;
+            return null;
         }
+    }
+
+    private static int RunWindow(LaunchOptions o, HostOptions options)
+    {
+        if (OpenWindow(options) is not { } host) return 1;
         using (host)
         {
             if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;

@@ -74,13 +74,7 @@ public static class LevelLaunch
                 if (referee.Outcome != RideOutcome.Complete) Console.Error.WriteLine($"StuntCycle: {referee.Detail}");
                 return referee.Outcome == RideOutcome.Complete ? 0 : 1;
             }
-            WindowHost win;
-            try { win = new WindowHost(options); }
-            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-            {
-                Console.Error.WriteLine($"StuntCycle: {e.Message}");
-                return 1;
-            }
+            if (Program.OpenWindow(options) is not { } win) return 1;
             using (win)
             {
                 win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
@@ -155,13 +149,7 @@ public static class LevelLaunch
         var options = Program.Product with { DataDir = o.DataDir, Quality = o.Quality ?? 2, VSync = false };
         try
         {
-            WindowHost win;
-            try { win = new WindowHost(options); }
-            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-            {
-                Console.Error.WriteLine($"StuntCycle: {e.Message}");
-                return 1;
-            }
+            if (Program.OpenWindow(options) is not { } win) return 1;
             using (win)
             {
                 win.Engine.Scenes.Register(OverviewScene, () => BuildOverview(level));

@@ -68,13 +68,7 @@ public static class PlayLaunch
             return code;
         }
 
-        WindowHost win;
-        try { win = new WindowHost(options); }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"{Program.Product.ErrorText}{e.Message}");
-            return 1;
-        }
+        if (Program.OpenWindow(options) is not { } win) return 1;
         using (win)
         {
             LevelManager.TrackFailed = e => { trackError = e; win.Engine.RequestQuit(); };
