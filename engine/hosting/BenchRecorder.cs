@@ -141,7 +141,6 @@ public sealed class BenchRecorder
                     Engine.UpdateSlot => "Update", Engine.LateUpdateSlot => "LateUpdate", Engine.FixedSlot => "FixedSteps",
                     _ => ((FramePhase)i).ToString(),
                 };
-                // The physics step runs inside the fixed steps and is already counted there.
                 // BeforeFixedStep and PhysicsStep run inside the fixed steps: parts of FixedSteps, not additions.
                 phases.Add(new(name, ticks[i] * 1000.0 / Stopwatch.Frequency / _frames));
             }

@@ -462,12 +462,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
 
     // ---- shadows ----
 
+    // What the shadow map holds: while nothing that casts has moved, the last map is kept.
     private readonly ShadowSignature _shadowDrawnFrom = new();
-
-    /// <summary>Keep the shadow map of the last frame while nothing that casts has moved (on by default).</summary>
-    public static bool ReuseShadowMap { get; set; } = true;
-    /// <summary>Frames whose shadow map was kept from the frame before, since start.</summary>
-    public static long ShadowPassesSkipped { get; private set; }
 
     private bool DrawShadowMap(Camera cam, Light sun, out Matrix4x4 lightVP)
     {
@@ -514,8 +510,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
             _shadowDrawnFrom.Add(mesh, mesh.Version);
             _shadowDrawnFrom.Add(it.Renderer, it.Renderer.Model);
         }
-        if (!ReuseShadowMap) _shadowDrawnFrom.Forget();
-        else if (_shadowDrawnFrom.Unchanged(out var drawnWith)) { lightVP = drawnWith; ShadowPassesSkipped++; return true; }
+        if (_shadowDrawnFrom.Unchanged(out var drawnWith)) { lightVP = drawnWith; return true; }
         var depth = _depth!;
         Rlgl.EnableFramebuffer(sm.Framebuffer);
         Rlgl.Viewport(0, 0, sm.Size, sm.Size);
@@ -546,7 +541,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
             }
             var gpu = GpuMesh.Ensure(it.Renderer!.ShadowMesh ?? it.Renderer.Mesh!);
             if (gpu == null) continue;
-            it.Renderer.RefreshMatrices();
+            // Its matrices were brought up to date when the pass was recorded above.
             ShaderProgram.Set(mvp, it.Renderer.Model * lightVP);
             gpu.Draw(ref _shadowCalls, ref tris);
         }
