@@ -42,6 +42,53 @@ public static partial class TrackBuilder
         }
     }
 
+    /// <summary>
+    /// A guard-rail tube laid segment by segment: a stretch whose points all stay within a few
+    /// millimetres of one straight bar, with the same up and side along it, becomes that one bar. It
+    /// looks the same as the bars it replaces and costs a renderer a small fraction of the triangles.
+    /// </summary>
+    internal sealed class Tube
+    {
+        private const float MaxOffset = 0.004f, MaxTurn = 1e-3f;
+        private const int MaxSegments = 200;
+        private readonly float _h, _w;
+        private readonly List<Vector3> _points = new();
+        private Vector3 _upA, _upB, _sideA, _sideB;
+
+        public Tube(float h, float w) { _h = h; _w = w; }
+
+        public void Add(MeshLists into, Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB)
+        {
+            if (_points.Count > 0 && Continues(a, b, upB, sideB)) { _points.Add(b); _upB = upB; _sideB = sideB; return; }
+            Flush(into);
+            _points.Add(a); _points.Add(b);
+            (_upA, _upB, _sideA, _sideB) = (upA, upB, sideA, sideB);
+        }
+
+        public void Flush(MeshLists into)
+        {
+            if (_points.Count >= 2) into.Bar(_points[0], _points[^1], _upA, _upB, _sideA, _sideB, _h, _w);
+            _points.Clear();
+        }
+
+        private bool Continues(Vector3 a, Vector3 b, Vector3 upB, Vector3 sideB)
+        {
+            if (_points.Count > MaxSegments || Vector3.DistanceSquared(a, _points[^1]) > 1e-8f) return false;
+            if (Vector3.DistanceSquared(upB, _upA) > MaxTurn * MaxTurn || Vector3.DistanceSquared(sideB, _sideA) > MaxTurn * MaxTurn) return false;
+            var start = _points[0];
+            var axis = b - start;
+            float len = axis.Length();
+            if (len < 1e-4f) return false;
+            axis /= len;
+            foreach (var p in _points)
+            {
+                var d = p - start;
+                if ((d - axis * Vector3.Dot(d, axis)).LengthSquared() > MaxOffset * MaxOffset) return false;
+            }
+            return true;
+        }
+    }
+
     private sealed partial class Builder
     {
         private void BuildDeck()
@@ -61,6 +108,7 @@ public static partial class TrackBuilder
                 var railV = new List<Vector3>();
                 var railI = new List<int>();
                 var rails = new MeshLists();
+                var tubes = new[] { new Tube(0.09f, 0.07f), new Tube(0.06f, 0.05f), new Tube(0.09f, 0.07f), new Tube(0.06f, 0.05f) };
                 for (int i = 0; i + 1 < strip.Count; i++)
                 {
                     var a = strip[i]; var b = strip[i + 1];
@@ -104,13 +152,14 @@ public static partial class TrackBuilder
                     if (a.Rails && b.Rails && !riser)
                     {
                         // Guard rails: a wall the bicycle leans on, drawn as posts and two tubes.
-                        foreach (float s in new[] { -1f, 1f })
+                        for (int k = 0; k < 2; k++)
                         {
+                            float s = k == 0 ? -1f : 1f;
                             var pa = s < 0 ? la : ra; var pb = s < 0 ? lb : rb;
                             var ta = pa + a.U * RailHeight; var tb = pb + b.U * RailHeight;
                             AddCollider(railV, railI, pa, pb, tb, ta, -a.R * s);
-                            rails.Bar(ta, tb, a.U, b.U, a.R, b.R, 0.09f, 0.07f);
-                            rails.Bar(pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R, 0.06f, 0.05f);
+                            tubes[k * 2].Add(rails, ta, tb, a.U, b.U, a.R, b.R);
+                            tubes[k * 2 + 1].Add(rails, pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R);
                         }
                         if (((int)(dist / 2.5f)) != ((int)((dist - segLen) / 2.5f)))
                             foreach (float s in new[] { -1f, 1f })
@@ -119,12 +168,14 @@ public static partial class TrackBuilder
                                 rails.Bar(pb, pb + b.U * RailHeight, b.F, b.F, b.R, b.R, 0.07f, 0.07f);
                             }
                     }
+                    else foreach (var t in tubes) t.Flush(rails);
                     if (dist >= pillarNext && !riser)
                     {
                         pillarNext = dist + 22f;
                         Pillar(b);
                     }
                 }
+                foreach (var t in tubes) t.Flush(rails);
                 var deck = new SceneObject($"deck{n++}", _static);
                 var r = deck.AddComponent<MeshRenderer>();
                 r.Mesh = vis.ToMesh("deck");
