@@ -21,7 +21,79 @@ public static partial class WorkingMemory
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
+        DropCompilerPages();
         return before - Environment.WorkingSet;
+    }
+
+    /// <summary>
+    /// The GL driver compiles shaders with a code generator library of some 50 MB that it uses only
+    /// while compiling: once a scene's shaders are built, its code sits idle in the working set. Those
+    /// pages are the library file's own, unchanged, so they are simply let go; the system keeps them
+    /// in its file cache and a later compile reads them back from there.
+    /// </summary>
+    private static void DropCompilerPages()
+    {
+        if (Volatile.Read(ref _compilerPages) == 0) return;
+        try
+        {
+            foreach (var (start, length) in CompilerMappings(File.ReadLines("/proc/self/smaps")))
+                MAdvise((nint)start, (nuint)length, MadvDontNeed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Volatile.Write(ref _compilerPages, 0);
+        }
+    }
+
+    private static int _compilerPages = OperatingSystem.IsLinux() ? 1 : 0;
+    private const int MadvDontNeed = 4;
+
+    /// <summary>
+    /// Among the lines of /proc/self/smaps, the mappings of a shader code generator library (its file
+    /// name starts with "libLLVM") that hold nothing but the file's contents: private, not writable,
+    /// and without a changed page. The read-only part that the loader patched at start-up (its
+    /// relocated tables) has changed pages and is never listed: letting it go would undo the patches.
+    /// </summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> CompilerMappings(IEnumerable<string> smapsLines)
+    {
+        ulong start = 0, end = 0;
+        bool candidate = false;
+        foreach (var line in smapsLines)
+        {
+            if (TryHeader(line, out var s, out var e, out var perms, out var path))
+            {
+                start = s; end = e;
+                candidate = perms.Length >= 4 && perms[1] == '-' && perms[3] == 'p'
+                    && Path.GetFileName(path).StartsWith("libLLVM", StringComparison.Ordinal);
+                continue;
+            }
+            if (!candidate) continue;
+            if (line.StartsWith("Private_Dirty:", StringComparison.Ordinal) || line.StartsWith("Swap:", StringComparison.Ordinal))
+            {
+                var kb = line.AsSpan(line.IndexOf(':') + 1).Trim();
+                if (!kb.StartsWith("0 ")) candidate = false;
+                else if (line[0] == 'P') continue;
+                // Swap comes after Private_Dirty: both said nothing changed.
+                if (candidate && line[0] == 'S') { candidate = false; yield return (start, end - start); }
+            }
+        }
+    }
+
+    private static bool TryHeader(string line, out ulong start, out ulong end, out string perms, out string path)
+    {
+        start = end = 0; perms = path = "";
+        // start-end perms offset dev inode path
+        int dash = line.IndexOf('-');
+        int space = line.IndexOf(' ');
+        if (dash <= 0 || space <= dash) return false;
+        if (!ulong.TryParse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out start)
+            || !ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, null, out end)
+            || end <= start) return false;
+        var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 5) return false;
+        perms = parts[1];
+        path = parts.Length == 6 ? parts[5].Trim() : "";
+        return true;
     }
 
     /// <summary>
@@ -49,6 +121,9 @@ public static partial class WorkingMemory
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int MAdvise(nint address, nuint length, int advice);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
