@@ -11,6 +11,15 @@ internal static unsafe class GlFlush
     private static bool _tried;
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
+    private static delegate* unmanaged<int, int, int, void*, void> _drawElements;
+
+    /// <summary>Draws the bound vertex array's first <paramref name="count"/> 16-bit indices as lines.</summary>
+    public static void DrawLines(int count)
+    {
+        if (!_tried) Resolve();
+        const int GlLines = 0x0001, GlUnsignedShort = 0x1403;
+        if (_drawElements != null) _drawElements(GlLines, count, GlUnsignedShort, null);
+    }
 
     public static void Run()
     {
@@ -38,6 +47,7 @@ internal static unsafe class GlFlush
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glFlush", out var fn)) _flush = (delegate* unmanaged<void>)fn;
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
+            if (NativeLibrary.TryGetExport(lib, "glDrawElements", out var de)) _drawElements = (delegate* unmanaged<int, int, int, void*, void>)de;
             if (_flush != null) return;
         }
         Log.Info("render: glFlush not found; the 3D pass is not flushed early");

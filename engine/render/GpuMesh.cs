@@ -42,7 +42,7 @@ internal sealed unsafe class GpuMesh
             mesh.Gpu = new GpuMesh { Version = mesh.Version, Failed = true };
             return null;
         }
-        if (mesh.TriangleCount == 0)
+        if (mesh.TriangleCount == 0 && mesh.LineCount == 0)
         {
             g?.Release();
             mesh.Gpu = new GpuMesh { Version = mesh.Version };
@@ -53,6 +53,7 @@ internal sealed unsafe class GpuMesh
         g?.Release();
         var fresh = new GpuMesh { Version = mesh.Version, _dynamic = dynamic };
         fresh.Upload(mesh);
+        fresh.Lines = mesh.Lines;
         mesh.Gpu = fresh;
         Live.Add((new WeakReference<Mesh>(mesh), fresh));
         return fresh;
@@ -186,11 +187,15 @@ internal sealed unsafe class GpuMesh
         return c;
     }
 
+    /// <summary>Whether the chunks hold lines (pairs of indices) rather than triangles.</summary>
+    public bool Lines;
+
     public void Draw(ref int drawCalls, ref long triangles)
     {
         foreach (var c in Chunks)
         {
             Rlgl.EnableVertexArray(c.Vao);
+            if (Lines) { GlFlush.DrawLines(c.IndexCount); drawCalls++; continue; }
             Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
             drawCalls++;
             triangles += c.IndexCount / 3;

@@ -49,7 +49,7 @@ public sealed class Mesh
         set { _colors = value; Version++; }
     }
 
-    /// <summary>Three indices per triangle.</summary>
+    /// <summary>Three indices per triangle (two per line in a <see cref="Lines"/> mesh).</summary>
     public int[] Indices
     {
         get => _indices;
@@ -63,7 +63,15 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public int VertexCount => _vertices.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int TriangleCount => Lines ? 0 : _indices.Length / 3;
+
+    /// <summary>
+    /// Lines a pixel wide instead of triangles, pairs of indices (no shadows, no merging; at most
+    /// 65535 vertices): what stays of a part thinner than a pixel when triangles alone would break up.
+    /// </summary>
+    public bool Lines { get; init; }
+
+    public int LineCount => Lines ? _indices.Length / 2 : 0;
 
     /// <summary>GPU copy, made by the renderer on first draw.</summary>
     internal GpuMesh? Gpu;
@@ -113,12 +121,17 @@ public sealed class Mesh
 
     /// <summary>A deep copy (arrays copied) that uploads separately.</summary>
     public Mesh Clone(string? name = null) =>
-        new(name ?? Name, (Vector3[])_vertices.Clone(), (Vector3[])_normals.Clone(), (int[])_indices.Clone(), (Color[]?)_colors?.Clone());
+        new(name ?? Name, (Vector3[])_vertices.Clone(), (Vector3[])_normals.Clone(), (int[])_indices.Clone(), (Color[]?)_colors?.Clone()) { Lines = Lines };
 
     /// <summary>Why this mesh cannot be drawn, or null when it can.</summary>
     public string? Validate()
     {
-        if (_indices.Length % 3 != 0) return $"index count {_indices.Length} is not a multiple of 3";
+        if (Lines)
+        {
+            if (_indices.Length % 2 != 0) return $"index count {_indices.Length} of lines is not even";
+            if (_vertices.Length > 65535) return $"{_vertices.Length} vertices are more than lines can have";
+        }
+        else if (_indices.Length % 3 != 0) return $"index count {_indices.Length} is not a multiple of 3";
         if (_normals.Length != _vertices.Length) return $"{_normals.Length} normals for {_vertices.Length} vertices";
         if (_colors != null && _colors.Length != _vertices.Length) return $"{_colors.Length} colours for {_vertices.Length} vertices";
         foreach (int i in _indices)
@@ -133,5 +146,5 @@ public sealed class Mesh
         Gpu = null;
     }
 
-    public override string ToString() => $"Mesh '{Name}' ({VertexCount} vertices, {TriangleCount} triangles)";
+    public override string ToString() => Lines ? $"Mesh '{Name}' ({VertexCount} vertices, {LineCount} lines)" : $"Mesh '{Name}' ({VertexCount} vertices, {TriangleCount} triangles)";
 }

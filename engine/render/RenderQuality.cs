@@ -34,6 +34,9 @@ public static class RenderQuality
     /// <summary>Whether the 3D picture is smoothed along its edges after it is drawn.</summary>
     public static bool EdgeFilter => S.EdgeFilter;
 
+    /// <summary>Whether line meshes are drawn (see <see cref="Mesh.Lines"/>).</summary>
+    public static bool ThinLines => S.ThinLines;
+
     /// <summary>Switches every setting to the preset (clamped to 0..2).</summary>
     public static void Apply(int level) => S.Apply(level);
 }
@@ -51,6 +54,7 @@ public sealed class RenderQualityState
     public bool Highlights { get; private set; } = true;
     public bool SkyGradient { get; private set; } = true;
     public bool EdgeFilter { get; private set; }
+    public bool ThinLines { get; private set; }
 
     public event Action<int>? Changed;
 
@@ -76,6 +80,9 @@ public sealed class RenderQualityState
         // the finished picture smooths the same edges for less than half of that, and unlike
         // multisampling, which is fixed when the window is made, it follows a change of preset at once.
         EdgeFilter = level >= RenderQuality.High;
+        // Far guard rails grow thinner than a pixel and break into dashes: a line along each keeps
+        // it whole. The cheaper presets keep their lower cost; their far rails dash as they always did.
+        ThinLines = level >= RenderQuality.High;
         Changed?.Invoke(level);
     }
 }

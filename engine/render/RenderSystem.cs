@@ -221,6 +221,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         foreach (var mr in _registry.Renderers)
         {
             if (mr.Mesh == null || mr.Assembly != null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (mr.Mesh.Lines && !RenderQuality.ThinLines) continue;
             var b = mr.WorldBounds;
             if (!frustum.Intersects(b)) { _culled++; continue; }
             var mat = mr.SharedMaterial;
@@ -477,7 +478,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         float maxSize = RenderQuality.ShadowCasterMaxSize;
         foreach (var mr in _registry.Renderers)
         {
-            if (!mr.CastShadows || mr.Mesh == null || mr.Assembly != null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (!mr.CastShadows || mr.Mesh == null || mr.Mesh.Lines || mr.Assembly != null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var mat = mr.SharedMaterial;
             if (mat.Transparent || mat.Unlit) continue;
             var wb = mr.WorldBounds;

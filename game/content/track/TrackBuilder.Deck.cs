@@ -30,6 +30,34 @@ public static partial class TrackBuilder
 
         public Mesh ToMesh(string name) => new(name, V.ToArray(), N.ToArray(), I.ToArray(), C.ToArray());
 
+        // Lines along the thin parts, for the renderer's sub-pixel pass (see Mesh.Lines).
+        public readonly List<Vector3> LineV = new(), LineN = new();
+        public readonly List<int> LineI = new();
+
+        /// <summary>A line from a to b, lit as a surface facing n.</summary>
+        public void Line(Vector3 a, Vector3 b, Vector3 n)
+        {
+            int k = LineV.Count;
+            LineV.Add(a); LineV.Add(b);
+            LineN.Add(n); LineN.Add(n);
+            LineI.Add(k); LineI.Add(k + 1);
+        }
+
+        /// <summary>The lines as meshes of up to 65534 vertices each (what one line mesh may have).</summary>
+        public IEnumerable<Mesh> ToLineMeshes(string name)
+        {
+            const int MaxVertices = 65534;
+            for (int first = 0; first < LineV.Count; first += MaxVertices)
+            {
+                int n = Math.Min(MaxVertices, LineV.Count - first);
+                var white = new Color[n];
+                Array.Fill(white, Color.White);
+                var idx = new int[n];
+                for (int i = 0; i < n; i++) idx[i] = i; // each line has its own two vertices, in order
+                yield return new Mesh(name, LineV.GetRange(first, n).ToArray(), LineN.GetRange(first, n).ToArray(), idx, white) { Lines = true };
+            }
+        }
+
         /// <summary>A square bar from a to b (its cross-section h by w across the given up and side), open at the ends.</summary>
         public void Bar(Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB, float h, float w)
         {
@@ -67,7 +95,11 @@ public static partial class TrackBuilder
 
         public void Flush(MeshLists into)
         {
-            if (_points.Count >= 2) into.Bar(_points[0], _points[^1], _upA, _upB, _sideA, _sideB, _h, _w);
+            if (_points.Count >= 2)
+            {
+                into.Bar(_points[0], _points[^1], _upA, _upB, _sideA, _sideB, _h, _w);
+                into.Line(_points[0], _points[^1], _upA);
+            }
             _points.Clear();
         }
 
@@ -166,6 +198,7 @@ public static partial class TrackBuilder
                             {
                                 var pb = s < 0 ? lb : rb;
                                 rails.Bar(pb, pb + b.U * RailHeight, b.F, b.F, b.R, b.R, 0.07f, 0.07f);
+                                rails.Line(pb, pb + b.U * RailHeight, -b.R * s);
                             }
                     }
                     else foreach (var t in tubes) t.Flush(rails);
@@ -193,6 +226,15 @@ public static partial class TrackBuilder
                     var rr = railObj.AddComponent<MeshRenderer>();
                     rr.Mesh = rails.ToMesh("rails");
                     rr.SharedMaterial = _m.Rail;
+                    // Far off, a tube is thinner than a pixel and its triangles cover only some of
+                    // the pixels it crosses; a line along it covers them all and hides inside it near by.
+                    foreach (var lines in rails.ToLineMeshes("rail lines"))
+                    {
+                        var lr = new SceneObject("railLines", railObj).AddComponent<MeshRenderer>();
+                        lr.Mesh = lines;
+                        lr.SharedMaterial = _m.Rail;
+                        lr.CastShadows = false;
+                    }
                 }
             }
         }

@@ -262,4 +262,25 @@ public class MeshBuilderTests
 
     private static void NearV(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    [Theory]
+    [InlineData(false, 6, 4, null)]
+    [InlineData(false, 4, 4, "not a multiple of 3")]
+    [InlineData(true, 4, 4, null)]
+    [InlineData(true, 3, 4, "not even")]
+    [InlineData(true, 2, 70000, "more than lines can have")]
+    public void Line_meshes_count_and_validate_as_lines(bool lines, int indexCount, int vertexCount, string? error)
+    {
+        var v = new Vector3[vertexCount];
+        var n = new Vector3[vertexCount];
+        Array.Fill(n, Vector3.UnitY);
+        var idx = new int[indexCount];
+        for (int i = 0; i < indexCount; i++) idx[i] = i % 4;
+        var m = new Mesh("m", v, n, idx) { Lines = lines };
+        var why = m.Validate();
+        if (error == null) Assert.Null(why);
+        else Assert.Contains(error, why);
+        Assert.Equal(lines ? 0 : indexCount / 3, m.TriangleCount);
+        Assert.Equal(lines ? indexCount / 2 : 0, m.LineCount);
+        Assert.Equal(lines, m.Clone().Lines);
+    }
 }

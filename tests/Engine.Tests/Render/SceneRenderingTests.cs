@@ -159,6 +159,8 @@ public class SceneRenderingTests
         var woods = new[] { Piece(new Vector3(0, 0, 3), wood), Piece(new Vector3(1, 0, 3), wood) };
         var pane = Piece(new Vector3(0, 2, 0), glass);
         var distant = Piece(new Vector3(300, 0, 0), stone); // alone in its grid cell
+        var wire = Piece(new Vector3(1, 0, 0), stone);
+        wire.Mesh = new Mesh("wire", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 1, 2, 3]) { Lines = true };
 
         var expected = stones[0].WorldBounds;
         foreach (var s in stones) expected.Encapsulate(s.WorldBounds);
@@ -173,6 +175,7 @@ public class SceneRenderingTests
         Assert.All(stones.Concat(woods), r => Assert.False(r.Enabled));
         Assert.True(pane.Enabled);
         Assert.True(distant.Enabled);
+        Assert.True(wire.Enabled); // lines are not triangles to merge
         Assert.True(Vector3.Distance(expected.Min, stoneBatch.WorldBounds.Min) < 1e-4f, $"{stoneBatch.WorldBounds} vs {expected}");
         Assert.True(Vector3.Distance(expected.Max, stoneBatch.WorldBounds.Max) < 1e-4f, $"{stoneBatch.WorldBounds} vs {expected}");
         Assert.True(stoneBatch.IsVisible);
@@ -184,7 +187,7 @@ public class SceneRenderingTests
     [InlineData(2, 1024, 1f, true)]
     [InlineData(7, 1024, 1f, true)]
     [InlineData(-3, 512, 0.6f, false)]
-    public void Quality_presets_switch_shadows_draw_distance_and_edge_smoothing(int level, int mapSize, float distance, bool edgeFilter)
+    public void Quality_presets_switch_shadows_draw_distance_edge_smoothing_and_thin_lines(int level, int mapSize, float distance, bool edgeFilter)
     {
         try
         {
@@ -195,6 +198,7 @@ public class SceneRenderingTests
             Assert.Equal(level >= 2 ? 0f : 6f, RenderQuality.ShadowCasterMaxSize);
             Assert.Equal(distance, RenderQuality.DrawDistanceScale);
             Assert.Equal(edgeFilter, RenderQuality.EdgeFilter);
+            Assert.Equal(edgeFilter, RenderQuality.ThinLines); // High also keeps far thin parts whole
         }
         finally
         {

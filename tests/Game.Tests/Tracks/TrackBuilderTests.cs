@@ -113,4 +113,33 @@ public class TrackBuilderTests(ITestOutputHelper output)
         output.WriteLine($"static draws {draws}, built in {t.BuildMilliseconds:0.0} ms");
         Assert.InRange(draws, 1, 60);
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void GuardRailsAreFewBarsEachWithALineAlongIt(int n)
+    {
+        var (host, t) = Build(n);
+        using var owner = host;
+        var rails = t.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name == "rails").ToList();
+        Assert.NotEmpty(rails);
+        int bars = 0, lines = 0;
+        float lineLength = 0f;
+        foreach (var r in rails)
+        {
+            bars += r.Mesh!.TriangleCount / 8; // a bar is four quads
+            foreach (var l in r.GetComponentsInChildren<MeshRenderer>().Where(x => x.Mesh!.Lines))
+            {
+                Assert.Null(l.Mesh!.Validate());
+                Assert.False(l.CastShadows);
+                Assert.Same(r.SharedMaterial, l.SharedMaterial);
+                lines += l.Mesh.LineCount;
+                for (int i = 0; i < l.Mesh.Indices.Length; i += 2)
+                    lineLength += Vector3.Distance(l.Mesh.Vertices[l.Mesh.Indices[i]], l.Mesh.Vertices[l.Mesh.Indices[i + 1]]);
+            }
+        }
+        Assert.Equal(bars, lines);
+        // Laid a metre at a time, the tubes' bars would average under a metre with the short posts among them.
+        output.WriteLine($"level {n}: {bars} bars, {lineLength / lines:0.00} m each on average");
+        Assert.True(lineLength / lines > 1.1f, $"{lineLength / lines:0.00} m a bar");
+    }
 }
