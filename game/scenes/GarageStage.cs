@@ -33,7 +33,6 @@ public static class GarageStage
         sun.Transform.Rotation = MathX.Euler(48f, -35f, 0f);
 
         var yard = new MeshCombiner();
-        yard.Add(MeshBuilder.Plane(240f, 240f), Vector3.Zero, null, null, new Color(0.40f, 0.54f, 0.33f));
         // The stage: a plinth with a lighter turntable top and a rim of lamps.
         yard.Add(MeshBuilder.Cylinder(2.6f, FloorHeight - 0.08f, 48), new Vector3(0, (FloorHeight - 0.08f) * 0.5f, 0), null, null, new Color(0.22f, 0.25f, 0.32f));
         yard.Add(MeshBuilder.Cylinder(2.35f, 0.08f, 48), new Vector3(0, FloorHeight - 0.04f, 0), null, null, new Color(0.70f, 0.68f, 0.62f));
@@ -66,6 +65,9 @@ public static class GarageStage
             var at = new Vector3(MathF.Cos(a) * 6.5f, 0.18f, MathF.Sin(a) * 6.5f);
             yard.Add(MeshBuilder.Cone(0.18f, 0.45f, 10), at + new Vector3(0, 0.05f, 0), null, null, i % 2 == 0 ? new Color(0.95f, 0.45f, 0.1f) : Color.White);
         }
+        // The ground goes last: a mesh's triangles are drawn in order, and the stage and the scenery
+        // drawn first hide most of the ground behind them, whose pixels are then never shaded.
+        yard.Add(MeshBuilder.Plane(240f, 240f), Vector3.Zero, null, null, new Color(0.40f, 0.54f, 0.33f));
         var set = new SceneObject("GarageSet");
         var r0 = set.AddComponent<MeshRenderer>();
         r0.Mesh = yard.ToMesh("Garage set");
