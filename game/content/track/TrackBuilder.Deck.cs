@@ -85,20 +85,20 @@ public static partial class TrackBuilder
 
         public Tube(float h, float w) { _h = h; _w = w; }
 
-        public void Add(MeshLists into, Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB)
+        public void Add(MeshLists into, MeshLists lines, Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB)
         {
             if (_points.Count > 0 && Continues(a, b, upB, sideB)) { _points.Add(b); _upB = upB; _sideB = sideB; return; }
-            Flush(into);
+            Flush(into, lines);
             _points.Add(a); _points.Add(b);
             (_upA, _upB, _sideA, _sideB) = (upA, upB, sideA, sideB);
         }
 
-        public void Flush(MeshLists into)
+        public void Flush(MeshLists into, MeshLists lines)
         {
             if (_points.Count >= 2)
             {
                 into.Bar(_points[0], _points[^1], _upA, _upB, _sideA, _sideB, _h, _w);
-                into.Line(_points[0], _points[^1], _upA);
+                lines.Line(_points[0], _points[^1], _upA);
             }
             _points.Clear();
         }
@@ -140,6 +140,8 @@ public static partial class TrackBuilder
                 var railV = new List<Vector3>();
                 var railI = new List<int>();
                 var rails = new MeshLists();
+                var railLines = new MeshLists();
+                float pieceEnd = dist + PieceLength;
                 var tubes = new[] { new Tube(0.09f, 0.07f), new Tube(0.06f, 0.05f), new Tube(0.09f, 0.07f), new Tube(0.06f, 0.05f) };
                 for (int i = 0; i + 1 < strip.Count; i++)
                 {
@@ -190,29 +192,37 @@ public static partial class TrackBuilder
                             var pa = s < 0 ? la : ra; var pb = s < 0 ? lb : rb;
                             var ta = pa + a.U * RailHeight; var tb = pb + b.U * RailHeight;
                             AddCollider(railV, railI, pa, pb, tb, ta, -a.R * s);
-                            tubes[k * 2].Add(rails, ta, tb, a.U, b.U, a.R, b.R);
-                            tubes[k * 2 + 1].Add(rails, pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R);
+                            tubes[k * 2].Add(rails, railLines, ta, tb, a.U, b.U, a.R, b.R);
+                            tubes[k * 2 + 1].Add(rails, railLines, pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R);
                         }
                         if (((int)(dist / 2.5f)) != ((int)((dist - segLen) / 2.5f)))
                             foreach (float s in new[] { -1f, 1f })
                             {
                                 var pb = s < 0 ? lb : rb;
                                 rails.Bar(pb, pb + b.U * RailHeight, b.F, b.F, b.R, b.R, 0.07f, 0.07f);
-                                rails.Line(pb, pb + b.U * RailHeight, -b.R * s);
+                                railLines.Line(pb, pb + b.U * RailHeight, -b.R * s);
                             }
                     }
-                    else foreach (var t in tubes) t.Flush(rails);
+                    else foreach (var t in tubes) t.Flush(rails, railLines);
                     if (dist >= pillarNext && !riser)
                     {
                         pillarNext = dist + 22f;
                         Pillar(b);
                     }
+                    if (dist >= pieceEnd && i + 2 < strip.Count)
+                    {
+                        pieceEnd = dist + PieceLength;
+                        foreach (var t in tubes) t.Flush(rails, railLines);
+                        Piece("deck", vis, _m.Deck);
+                        Piece("rails", rails, _m.Rail);
+                        vis = new MeshLists();
+                        rails = new MeshLists();
+                    }
                 }
-                foreach (var t in tubes) t.Flush(rails);
+                foreach (var t in tubes) t.Flush(rails, railLines);
+                Piece("deck", vis, _m.Deck);
+                Piece("rails", rails, _m.Rail);
                 var deck = new SceneObject($"deck{n++}", _static);
-                var r = deck.AddComponent<MeshRenderer>();
-                r.Mesh = vis.ToMesh("deck");
-                r.SharedMaterial = _m.Deck;
                 var mc = deck.AddComponent<MeshCollider>();
                 mc.Friction = 1f;
                 mc.SetMesh(colV.ToArray(), colI.ToArray());
@@ -223,20 +233,28 @@ public static partial class TrackBuilder
                     rc.TwoSided = true;
                     rc.Friction = 0.3f;
                     rc.SetMesh(railV.ToArray(), railI.ToArray());
-                    var rr = railObj.AddComponent<MeshRenderer>();
-                    rr.Mesh = rails.ToMesh("rails");
-                    rr.SharedMaterial = _m.Rail;
                     // Far off, a tube is thinner than a pixel and its triangles cover only some of
                     // the pixels it crosses; a line along it covers them all and hides inside it near by.
-                    foreach (var lines in rails.ToLineMeshes("rail lines"))
+                    foreach (var lines in railLines.ToLineMeshes("rail lines"))
                     {
-                        var lr = new SceneObject("railLines", railObj).AddComponent<MeshRenderer>();
+                        var lr = new SceneObject("railLines", _pieces).AddComponent<MeshRenderer>();
                         lr.Mesh = lines;
                         lr.SharedMaterial = _m.Rail;
                         lr.CastShadows = false;
                     }
                 }
             }
+        }
+
+        /// <summary>Length of deck and rails drawn as one piece, in metres along the ride.</summary>
+        private const float PieceLength = 48f;
+
+        private void Piece(string name, MeshLists lists, Material material)
+        {
+            if (lists.I.Count == 0) return;
+            var r = new SceneObject(name, _pieces).AddComponent<MeshRenderer>();
+            r.Mesh = lists.ToMesh(name);
+            r.SharedMaterial = material;
         }
 
         private static void AddCollider(List<Vector3> v, List<int> idx, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)

@@ -17,7 +17,7 @@ public static partial class TrackBuilder
     private sealed partial class Builder
     {
         private readonly LevelFile _level;
-        private readonly SceneObject _root, _static, _moving;
+        private readonly SceneObject _root, _static, _moving, _pieces;
         private readonly TrackRide _ride;
         private readonly TrackMaterials _m;
         private readonly List<List<Section>> _strips = new();
@@ -40,6 +40,9 @@ public static partial class TrackBuilder
             _root = new SceneObject($"Track {level.Name}", parent?.Transform);
             _static = new SceneObject("static", _root);
             _moving = new SceneObject("moving", _root);
+            // The deck and rails as drawn, in lengths a renderer can leave out one by one (kept out
+            // of the static batch, which would merge them back into a few big cells).
+            _pieces = new SceneObject("trackPieces", _root);
             _ride = _root.AddComponent<TrackRide>();
             _m = new TrackMaterials(level);
             _pos = new Vector3(0f, DeckHeight, 0f);

@@ -120,18 +120,18 @@ public class TrackBuilderTests(ITestOutputHelper output)
     {
         var (host, t) = Build(n);
         using var owner = host;
-        var rails = t.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name == "rails").ToList();
+        var renderers = t.Root.GetComponentsInChildren<MeshRenderer>();
+        var rails = renderers.Where(r => r.SceneObject.Name == "rails").ToList();
         Assert.NotEmpty(rails);
-        int bars = 0, lines = 0;
+        int bars = rails.Sum(r => r.Mesh!.TriangleCount / 8); // a bar is four quads
+        int lines = 0;
         float lineLength = 0f;
-        foreach (var r in rails)
         {
-            bars += r.Mesh!.TriangleCount / 8; // a bar is four quads
-            foreach (var l in r.GetComponentsInChildren<MeshRenderer>().Where(x => x.Mesh!.Lines))
+            foreach (var l in renderers.Where(x => x.Mesh!.Lines))
             {
                 Assert.Null(l.Mesh!.Validate());
                 Assert.False(l.CastShadows);
-                Assert.Same(r.SharedMaterial, l.SharedMaterial);
+                Assert.Same(rails[0].SharedMaterial, l.SharedMaterial);
                 lines += l.Mesh.LineCount;
                 for (int i = 0; i < l.Mesh.Indices.Length; i += 2)
                     lineLength += Vector3.Distance(l.Mesh.Vertices[l.Mesh.Indices[i]], l.Mesh.Vertices[l.Mesh.Indices[i + 1]]);
