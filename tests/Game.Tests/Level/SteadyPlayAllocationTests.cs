@@ -11,7 +11,11 @@ namespace Game.Tests.Level;
 /// <summary>
 /// Steady play makes no garbage: once a level has started (and the menu has slid in), frame after
 /// frame of riding, the countdown ticking and a menu standing still allocate nothing at all.
+/// They run on their own, after the other tests: beside a few hundred parallel tests one 16 KB
+/// buffer was now and then made inside the measured seconds (1 in several full runs; never alone,
+/// not even after a forced full collection), so alone is where the figure is the game's own.
 /// </summary>
+[Collection(nameof(MeasuredAlone))]
 public sealed class SteadyPlayAllocationTests
 {
     private static long Allocated(Action frames)
@@ -75,3 +79,7 @@ public sealed class SteadyPlayAllocationTests
         Assert.True(bytes == 0, $"{bytes} bytes allocated in 600 frames of the menu standing still");
     }
 }
+
+/// <summary>Tests that measure the whole process and so must not share it with other tests.</summary>
+[CollectionDefinition(nameof(MeasuredAlone), DisableParallelization = true)]
+public sealed class MeasuredAlone;
