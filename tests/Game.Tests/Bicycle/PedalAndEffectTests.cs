@@ -162,10 +162,9 @@ public class PedalAndEffectTests
         Assert.Equal(expected, string.Join(",", seen));
     }
 
-    [Fact]
-    public void SkidMarksPointBackAtThePreviousMarkAndFade()
+    /// <summary>A bicycle's skid marks with a mark template of 0.8 alpha, loaded and stepped once.</summary>
+    private static skidMarks SkidScene(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         skidMarks marks = null!;
         host.Engine.Scenes.Register("m", () =>
         {
@@ -181,6 +180,14 @@ public class PedalAndEffectTests
         });
         host.LoadScene("m");
         host.Step(0.02f);
+        return marks;
+    }
+
+    [Fact]
+    public void SkidMarksPointBackAtThePreviousMarkAndFade()
+    {
+        using var host = new HeadlessHost();
+        var marks = SkidScene(host);
         Assert.Null(marks.Lay(new Vector3(1, 0, 2), 1f));                 // the first position is only recorded
         var second = marks.Lay(new Vector3(1, 0, 2.5f), 0.6f);
         Assert.NotNull(second);
@@ -214,21 +221,7 @@ public class PedalAndEffectTests
     public void A_long_skid_reuses_its_marks_and_allocates_nothing_once_they_have_come_round()
     {
         using var host = new HeadlessHost();
-        skidMarks marks = null!;
-        host.Engine.Scenes.Register("m", () =>
-        {
-            var holder = new SceneObject("templates");
-            holder.SetActive(false);
-            var decal = new SceneObject("skidMark", holder);
-            var r = decal.AddComponent<MeshRenderer>();
-            r.Mesh = MeshBuilder.Plane(0.1f, 0.2f);
-            r.SharedMaterial = new Material(new Color(0, 0, 0, 0.8f));
-            decal.AddComponent<skidMarksDestroy>();
-            marks = new SceneObject("rigid_bike").AddComponent<skidMarks>();
-            marks.skidMarkDecal = decal.Transform;
-        });
-        host.LoadScene("m");
-        host.Step(0.02f);
+        var marks = SkidScene(host);
         var laid = new HashSet<SceneObject>();
         float z = 0f;
         void Skid(int frames)
