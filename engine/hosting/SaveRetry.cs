@@ -21,7 +21,7 @@ public sealed class SaveRetry : IEngineSystem
     public static SaveRetry Install(Engine engine) => engine.GetOrAddSystem(() => new SaveRetry(engine));
 
     /// <summary>What the player reads when saves fail for that reason.</summary>
-    public static string FailedText(string trouble) => $"Progress could not be saved: {trouble}. The game keeps it and tries again.";
+    public static string FailedText(string trouble) => $"Progress could not be saved: {trouble}. Trying again.";
 
     public int Order => 900;
 

@@ -83,7 +83,7 @@ public sealed class FailedSavesTests : IDisposable
 
         host.Step(0.1f);
         Assert.Equal(SaveRetry.FailedText("the disk is full"), Toast.Current);
-        Assert.Equal("Progress could not be saved: the disk is full. The game keeps it and tries again.", Toast.Current);
+        Assert.Equal("Progress could not be saved: the disk is full. Trying again.", Toast.Current);
         host.StepSeconds(SaveRetry.RetrySeconds - 1f, 0.1f);
         Assert.Equal(tries, disk.Replaces); // not at every frame
         host.StepSeconds(1.5f, 0.1f);

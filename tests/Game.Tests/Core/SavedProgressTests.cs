@@ -167,6 +167,35 @@ public sealed partial class SavedProgressTests : IDisposable
     }
 
     /// <summary>
+    /// Under the same limit, another file of the game that has reached it (here the analytics events)
+    /// only stops being written: the store, which fits, still gets the ride's coins and unlock.
+    /// </summary>
+    [Fact]
+    public async Task Under_a_file_size_limit_another_file_at_the_limit_costs_the_ride_nothing()
+    {
+        string prefs = Path.Combine(_dir, "prefs.json"), events = Path.Combine(_dir, "analytics", "events.jsonl");
+        var store = PreferenceStore.Open(prefs);
+        store.SetInt("FreeCash", 750);
+        store.SetInt("Level1_isLocked", 0);
+        Assert.True(store.Save());
+        Directory.CreateDirectory(Path.GetDirectoryName(events)!);
+        File.WriteAllText(events, string.Concat(Enumerable.Repeat("{\"time\":\"2027-01-01T00:00:00.000Z\",\"event\":\"gameStart\"}\n", 70))); // over 3 KiB
+        long eventsBytes = new FileInfo(events).Length;
+
+        using var game = StartGame(["bash", "-c", "ulimit -f 3 && exec \"$@\"", "limit"], new() { ["DOTNET_EnableWriteXorExecute"] = "0" },
+            "--level", "1", "--autopilot", "--headless", "--data-dir", _dir);
+        string err = await game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{err}");
+        Assert.Contains("[INFO] complete", err);
+        Assert.DoesNotContain("failed: System.", err); // no component fell over on the way
+        var after = PreferenceStore.Open(prefs);
+        Assert.Equal((950, 0), (after.GetInt("FreeCash", 0), after.GetInt("Level2_isLocked", 1)));
+        Assert.Equal(eventsBytes, new FileInfo(events).Length);
+    }
+
+    /// <summary>
     /// A store the player may not read (another owner, no read permission) is not a damaged one: the
     /// game says so on screen and in the log, plays from defaults, and never replaces it.
     /// </summary>
