@@ -81,7 +81,8 @@ public abstract class EngineHost : IDisposable
 
     private void OnQuitting()
     {
-        Engine.State<ApplicationState>().Preferences.Save();
+        var store = Engine.State<ApplicationState>().Preferences;
+        if (!store.Save() && store.SaveTrouble is { } trouble) Log.Error($"quitting with progress that could not be saved ({trouble})");
         Log.Info("quit");
     }
 

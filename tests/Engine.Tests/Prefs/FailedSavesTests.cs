@@ -71,6 +71,24 @@ public sealed class FailedSavesTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_store_s_place_that_cannot_be_moved_aside_shows_as_failing_saves()
+    {
+        Directory.CreateDirectory(Prefs);
+        var disk = new FaultyDisk { MoveFault = new IOException($"{Prefs}: Device or resource busy", 16) };
+        var s = PreferenceStore.Open(Prefs, disk);
+        Assert.Null(s.SetAsidePath);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("nor set aside"));
+
+        s.SetInt("FreeCash", 5);
+        Assert.False(s.Save());
+        Assert.Equal("prefs.json cannot be written", s.SaveTrouble); // what the player is told, and the host retries
+        Assert.Equal(5, s.GetInt("FreeCash", 0));
+        Directory.Delete(Prefs); // the folder goes: the next try saves
+        Assert.True(s.Save());
+        Assert.Equal(5, PreferenceStore.Open(Prefs).GetInt("FreeCash", 0));
+    }
+
+    [Fact]
     public void The_host_tells_the_player_retries_on_a_timer_and_says_when_saving_works_again()
     {
         using var host = new HeadlessHost(new HostOptions { DataDir = _dir, LogToFile = false, GiveBackMemoryAfterLoads = false });

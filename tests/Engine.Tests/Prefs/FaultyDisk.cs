@@ -9,12 +9,20 @@ internal sealed class FaultyDisk : StoreFiles
     public Exception? ReadFault;
     /// <summary>Thrown by every replace while set; the file on disk is not touched.</summary>
     public Exception? WriteFault;
+    /// <summary>Thrown by every move aside while set.</summary>
+    public Exception? MoveFault;
     /// <summary>Replaces tried, failed or not.</summary>
     public int Replaces;
 
     public static IOException DiskFull(string path) => new($"{path}: No space left on device", 28);
 
     public override byte[]? Read(string path) => ReadFault is { } e ? throw e : base.Read(path);
+
+    public override void MoveAside(string path, string target)
+    {
+        if (MoveFault is { } e) throw e;
+        base.MoveAside(path, target);
+    }
 
     public override void Replace(string path, byte[] bytes)
     {
