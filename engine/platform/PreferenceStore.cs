@@ -164,16 +164,16 @@ public sealed class PreferenceStore
     {
         if (FilePath == null) { lock (_gate) _dirty = false; return true; }
         if (SavingOffReason != null) return false; // said once, by whoever opened it so
-        byte[] bytes;
         long version;
-        lock (_gate)
-        {
-            if (!_dirty && File.Exists(FilePath)) return true;
-            bytes = Serialize();
-            version = _version;
-        }
         try
         {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (!_dirty && File.Exists(FilePath)) return true;
+                bytes = Serialize();
+                version = _version;
+            }
             // Never write what the next start would refuse to read.
             if (bytes.Length > SafeFile.DefaultMaxBytes) throw new InvalidDataException($"the store would be {bytes.Length} bytes, above the {SafeFile.DefaultMaxBytes}-byte limit");
             _files.Replace(FilePath, bytes);
