@@ -78,7 +78,8 @@ public sealed class AnalyticsService
             if (size > 0 && size + Encoding.UTF8.GetByteCount(line) > MaxBytes) File.Move(path, path + ".1", overwrite: true);
             File.AppendAllText(path, line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        // An argument error is how the runtime reports a write past the file-size limit.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException)
         {
             _failedPath = path;
             Log.Warning($"analytics: cannot write {path} ({e.Message}); events are not kept on disk from now on");

@@ -24,10 +24,13 @@ internal sealed class PlayRig : IDisposable
     public bool MenuOpened;
     public int QuitRequests;
 
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false)
+    /// <param name="saved">Keys in the store before the start, as "Key=int" comma separated (<see cref="UnlockedUpTo"/>); none: a first run.</param>
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "")
     {
         Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
+        foreach (var pair in saved.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            PreferenceStore.Current.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
         GamePlay.Tracks = (id, d) => Fixture(d, track);
         PlayUI.HomeFallback = () => QuitRequests++;
         var scenes = Host.Engine.Scenes;
@@ -94,6 +97,9 @@ internal sealed class PlayRig : IDisposable
         c.IsTrigger = true;
         return o;
     }
+
+    /// <summary>The saved progress of a player who has unlocked levels 1 to n in order.</summary>
+    public static string UnlockedUpTo(int n) => string.Join(",", Enumerable.Range(2, Math.Max(0, n - 1)).Select(i => $"Level{i}_isLocked=0"));
 
     public GameManager Game => GameManager.Instance;
     public PlayUI Ui => PlayUI.Instance!;
