@@ -140,6 +140,48 @@ public sealed partial class SavedProgressTests : IDisposable
     }
 
     /// <summary>
+    /// Every way of starting the game quits the same way on a polite kill or a hang-up: through the
+    /// quit path, which saves the store, and with exit code 0. (Ctrl-C reaches the same handler; it
+    /// is left out because a test run started in the background hands it on ignored.)
+    /// </summary>
+    [Theory]
+    [InlineData("--scene MainMenu", 15, "SIGTERM")]
+    [InlineData("--scene MainMenu", 1, "SIGHUP")]
+    [InlineData("--level 1 --frames 100000000", 15, "SIGTERM")]
+    [InlineData("--level 1 --frames 100000000", 1, "SIGHUP")]
+    [InlineData("--level-file {file} --frames 100000000", 15, "SIGTERM")]
+    [InlineData("--level-file {file} --frames 100000000", 1, "SIGHUP")]
+    public async Task Every_launch_path_saves_and_quits_normally_on_a_kill_signal(string launch, int signal, string name)
+    {
+        // A level that outlasts the test: nobody rides it, so only the time limit would end it.
+        string file = Path.Combine(_dir, "wait.json");
+        File.WriteAllText(file, """{ "name": "Wait", "time": 3600, "track": [ { "piece": "straight", "length": 30 } ] }""");
+        string data = Path.Combine(_dir, "data");
+        string log = Path.Combine(data, "logs", "stuntcycle.log");
+        string prefs = Path.Combine(data, "prefs.json");
+        var args = launch.Replace("{file}", file).Split(' ').Concat(["--headless", "--data-dir", data]).ToArray();
+        using var game = StartGame(args);
+        try
+        {
+            await Until(() => ReadShared(log).Contains("' loaded"), game);
+            // Whatever was written so far goes: the file is there afterwards only if the quit saved it.
+            File.Delete(prefs);
+            Assert.Equal(0, Kill(game.Id, signal));
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, game.ExitCode); // not 128 + signal
+            var lines = ReadShared(log).Split('\n');
+            int asked = Array.FindIndex(lines, l => l.EndsWith($"[INFO] {name}: quitting"));
+            int quit = Array.FindIndex(lines, l => l.EndsWith("[INFO] quit"));
+            Assert.True(asked >= 0 && quit > asked, $"no quit after {name} in the log");
+            Assert.True(File.Exists(prefs), "the store was not saved at quit");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+    }
+
+    /// <summary>
     /// A file-size limit (`ulimit -f`) below the store's size: every save fails. The game is not killed
     /// by the limit's signal, rides to the end, tells the player, and the file saved before stays whole.
     /// </summary>
