@@ -108,6 +108,29 @@ internal static class TestImages
         return png.ToArray();
     }
 
+    /// <summary>
+    /// An RGBA PNG of the given size whose picture data unpacks to rawBytes zero bytes (a legal
+    /// picture needs height × (1 + 4 × width)); far more makes a small file that unpacks to a huge one.
+    /// </summary>
+    public static byte[] PngOfZeros(int width, int height, long rawBytes)
+    {
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = rawBytes; left > 0; left -= zeros.Length) zs.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)width); BigEndian(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     /// <summary>A PNG signature and header claiming a size, with no picture behind it.</summary>
     public static byte[] PngHeaderOnly(uint width, uint height)
     {
