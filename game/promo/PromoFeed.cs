@@ -54,6 +54,21 @@ public abstract class PromoFeed : Behaviour
     /// <summary>True while nothing is being downloaded, decoded or written for this component.</summary>
     public bool Idle => _started && _running == 0;
 
+    /// <summary>The background work the component waits on now (a download, a decode, a file job), or null: lets tools wait for it instead of polling.</summary>
+    public Task? Waiting { get; private set; }
+
+    private TaskWait WaitFor(Task task)
+    {
+        Waiting = task;
+        return new TaskWait(task);
+    }
+
+    private WebRequest WaitFor(WebRequest request)
+    {
+        Waiting = request.Completion;
+        return request;
+    }
+
     internal PromoCache.RunState Run => Cache.State(IsDestroyed ? null : SceneObject.Engine);
 
     protected bool UpdatesChecked { get => Run.UpdatesChecked; set => Run.UpdatesChecked = value; }
@@ -122,7 +137,7 @@ public abstract class PromoFeed : Behaviour
     {
         string? error = null;
         var read = Task.Run(() => ReadCachedDescriptor(out error));
-        yield return new TaskWait(read);
+        yield return WaitFor(read);
         _currentDesc = read.IsCompletedSuccessfully ? read.Result : null;
         if (_currentDesc == null && error != null) LogParseError(error);
         if (_currentDesc != null) LogCut(_currentDesc);
@@ -175,7 +190,7 @@ public abstract class PromoFeed : Behaviour
         }
         _downloading = true;
         var request = _request = WebRequest.GetText(configFileUrl, timeoutSeconds, PromoLimits.MaxDescriptorBytes);
-        yield return request;
+        yield return WaitFor(request);
         _downloading = false;
         _request = null;
         if (request.Error != null)
@@ -195,7 +210,7 @@ public abstract class PromoFeed : Behaviour
         _running++;
         string? error = null;
         var parse = Task.Run(() => ParseQuiet(responseJson, out error));
-        yield return new TaskWait(parse);
+        yield return WaitFor(parse);
         var desc = parse.IsCompletedSuccessfully ? parse.Result : null;
         if (desc == null)
         {
@@ -301,7 +316,7 @@ public abstract class PromoFeed : Behaviour
             {
                 int dropFrom = n, dropTo = replaced?.AppsCount ?? n;
                 var commit = Task.Run(() => Commit(fetched, staged, descriptorToWrite, dropFrom, dropTo));
-                yield return new TaskWait(commit);
+                yield return WaitFor(commit);
                 string? problem = commit.IsCompletedSuccessfully ? commit.Result : commit.Exception?.GetBaseException().Message;
                 if (problem != null) Log.Warning(Prefix + "cannot write the cache: " + problem);
             }
@@ -376,7 +391,7 @@ public abstract class PromoFeed : Behaviour
     private IEnumerator DownloadIcon(CrossPromoDescriptor desc, int index, string target)
     {
         var request = _request = WebRequest.GetBytes(desc.Items[index].IconUrl ?? "", timeoutSeconds, PromoLimits.MaxIconBytes);
-        yield return request;
+        yield return WaitFor(request);
         _request = null;
         if (request.Error != null)
         {
@@ -397,7 +412,7 @@ public abstract class PromoFeed : Behaviour
             }
             return img;
         });
-        yield return new TaskWait(work);
+        yield return WaitFor(work);
         var image = work.IsCompletedSuccessfully ? work.Result : null;
         if (image == null)
         {
@@ -435,7 +450,7 @@ public abstract class PromoFeed : Behaviour
         {
             var paths = missing.Select(k => Cache.GetImagePath(positions[k])).ToArray();
             var read = Task.Run(() => paths.Select(PromoCache.LoadPNG).ToArray());
-            yield return new TaskWait(read);
+            yield return WaitFor(read);
             if (read.IsCompletedSuccessfully)
                 for (int m = 0; m < missing.Count; m++) images[missing[m]] = read.Result[m];
         }
@@ -465,7 +480,7 @@ public abstract class PromoFeed : Behaviour
         {
             run.Swept = true;
             var sweep = Task.Run(Cache.SweepLeftovers);
-            yield return new TaskWait(sweep);
+            yield return WaitFor(sweep);
             if (sweep.IsCompletedSuccessfully && sweep.Result > 0)
                 Log.Info(Prefix + $"removed {sweep.Result} files left by unfinished downloads");
         }
