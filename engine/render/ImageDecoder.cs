@@ -50,10 +50,13 @@ public static class ImageDecoder
         if (format == Format.Png)
         {
             if (!CheckPng(bytes, out long inflated, out int bytesPerPixel, out error)) return null;
-            // The inflated stream, the decoder's own picture and the 8-bit copy handed back.
+            // The inflated stream, the picture at its own depth, and at 8 bits (at most four channels).
             peak = inflated + (long)w * h * bytesPerPixel + (long)w * h * 4;
         }
-        else peak = (long)w * h * 3 * 2 + (long)w * h * 4; // coefficients of a progressive picture, and the result
+        else peak = (long)w * h * (3 * 2 + 3 + 4); // coefficients of a progressive picture, its planes, the result
+        // The scaled copy and the widened one handed back.
+        int shown = Math.Min(Math.Max(w, h), limits.MaxShownSide);
+        peak += (long)shown * shown * 4 * 2;
         if (peak > MemoryBudgetBytes) { error = $"the picture needs more memory than allowed ({peak >> 20} MB)"; return null; }
 
         Reserve(peak);
@@ -88,21 +91,49 @@ public static class ImageDecoder
         {
             if (img.Width <= 0 || img.Height <= 0 || img.Data == null) { error = "the picture cannot be decoded"; return null; }
             if (img.Width != w || img.Height != h) { error = "the picture's size does not match its header"; return null; }
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) { error = "the picture cannot be converted"; return null; }
+            int channels = Channels(img.Format);
+            if (channels == 0) { error = "the picture cannot be converted"; return null; }
+            // Scaled down in its own 8-bit format (raylib's conversions to other formats go through a
+            // float copy of the whole picture, four times the size of the result), then widened here.
             if (Math.Max(w, h) > maxShownSide)
             {
                 float k = (float)maxShownSide / Math.Max(w, h);
                 Raylib.ImageResize(ref img, Math.Max(1, (int)MathF.Round(w * k)), Math.Max(1, (int)MathF.Round(h * k)));
-                if (img.Data == null || img.Width <= 0 || img.Height <= 0) { error = "the picture cannot be scaled"; return null; }
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0 || Channels(img.Format) != channels) { error = "the picture cannot be scaled"; return null; }
             }
-            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
-            return new DecodedImage(img.Width, img.Height, rgba);
+            var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * channels);
+            return new DecodedImage(img.Width, img.Height, ToRgba(src, channels));
         }
         finally
         {
             if (img.Data != null) Raylib.UnloadImage(img);
         }
+    }
+
+    private static int Channels(PixelFormat f) => f switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        _ => 0,
+    };
+
+    private static byte[] ToRgba(ReadOnlySpan<byte> src, int channels)
+    {
+        if (channels == 4) return src.ToArray();
+        int n = src.Length / channels;
+        var rgba = new byte[n * 4];
+        for (int i = 0, o = 0, s = 0; i < n; i++, o += 4, s += channels)
+        {
+            switch (channels)
+            {
+                case 1: rgba[o] = rgba[o + 1] = rgba[o + 2] = src[s]; rgba[o + 3] = 255; break;
+                case 2: rgba[o] = rgba[o + 1] = rgba[o + 2] = src[s]; rgba[o + 3] = src[s + 1]; break;
+                default: rgba[o] = src[s]; rgba[o + 1] = src[s + 1]; rgba[o + 2] = src[s + 2]; rgba[o + 3] = 255; break;
+            }
+        }
+        return rgba;
     }
 
     /// <summary>

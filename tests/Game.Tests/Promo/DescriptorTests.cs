@@ -59,6 +59,8 @@ public class DescriptorTests
         { "jpeg", 12, 8 },
         { "big png", 512, 256 },   // 1024×512 shown at most 512 a side
         { "largest png", 512, 512 },   // a legal 2048×2048 picture
+        { "grey png", 5, 3 },
+        { "big grey alpha png", 512, 128 },   // scaled in its own format, then widened
 
 
         { "text", 0, 0 },
@@ -82,6 +84,8 @@ public class DescriptorTests
             "empty" => [],
             "huge header" => TestImages.PngHeaderOnly(40000, 40000),
             "largest png" => TestImages.PngOfZeros(2048, 2048, 2048L * (1 + 4 * 2048)),
+            "grey png" => TestImages.GreyPng(5, 3, 77),
+            "big grey alpha png" => TestImages.GreyPng(1600, 400, 77, 128),
             "zero bomb" => TestImages.PngOfZeros(2048, 2048, 1L << 30),
             "short data" => TestImages.PngOfZeros(64, 64, 64 * (1 + 4 * 64) - 1),
             _ => TestImages.Png(64, 64)[..60],
@@ -105,6 +109,8 @@ public class DescriptorTests
         Assert.Equal(width * height * 4, img.Rgba.Length);
         if (kind is "png" or "big png") Assert.Equal(new byte[] { 10, 20, 30, 255 }, img.Rgba[..4]);
         else if (kind == "largest png") Assert.Equal(new byte[] { 0, 0, 0, 0 }, img.Rgba[..4]);
+        else if (kind == "grey png") Assert.Equal(new byte[] { 77, 77, 77, 255 }, img.Rgba[^4..]);
+        else if (kind == "big grey alpha png") Assert.Equal(new byte[] { 77, 77, 77, 128 }, img.Rgba[^4..]);
         else Assert.Equal(255, img.Rgba[3]);
     }
 }
