@@ -32,7 +32,25 @@ public sealed partial class PromoCache
 
     public bool ConfigFileExists() => Folder != null && File.Exists(GetSettingsFilePath());
 
-    public bool ImageExists(int i) => Folder != null && File.Exists(GetImagePath(i));
+    /// <summary>Whether icon i is cached as a file that may hold one: a regular file within the icon cap (anything else is fetched again, and the new file replaces it).</summary>
+    public bool ImageExists(int i)
+    {
+        if (Folder == null) return false;
+        try
+        {
+            using var handle = SafeFile.OpenRegular(GetImagePath(i), PromoLimits.MaxIconBytes);
+            return handle != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return false; }
+    }
+
+    /// <summary>Reads and decodes a cached icon (any thread); one that is there but cannot be shown is deleted, so the next start fetches it again.</summary>
+    public static IconImage? LoadCachedIcon(string path)
+    {
+        var image = LoadPNG(path);
+        if (image == null && (File.Exists(path) || SafeFile.IsLink(path))) TryDelete(path, out _);
+        return image;
+    }
 
     /// <summary>The icon files of this cache at the given position and beyond.</summary>
     public IEnumerable<string> IconFilesFrom(int first)

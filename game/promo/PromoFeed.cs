@@ -449,7 +449,7 @@ public abstract class PromoFeed : Behaviour
         if (missing.Count > 0)
         {
             var paths = missing.Select(k => Cache.GetImagePath(positions[k])).ToArray();
-            var read = Task.Run(() => paths.Select(PromoCache.LoadPNG).ToArray());
+            var read = Task.Run(() => paths.Select(PromoCache.LoadCachedIcon).ToArray());
             yield return WaitFor(read);
             if (read.IsCompletedSuccessfully)
                 for (int m = 0; m < missing.Count; m++) images[missing[m]] = read.Result[m];

@@ -139,6 +139,40 @@ public class PromoCacheFaultTests : IDisposable
         return h;
     }
 
+    [Theory]
+    [InlineData("pipe", true)]          // fetched again at once, and the download replaces it
+    [InlineData("too large", true)]
+    [InlineData("not a picture", false)] // seen to be bad only when shown: removed, fetched at the next start
+    [InlineData("folder", true)]         // cannot be replaced: the download is shown, the folder left alone
+    public void A_cached_icon_that_cannot_be_shown_is_fetched_again(string what, bool shownAtOnce)
+    {
+        string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A));
+        File.WriteAllText(_data.File("Quillon_SelfCrossPromo.json"), v1);
+        string icon = _data.File("SelfCrossPromo_0.png");
+        switch (what)
+        {
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [icon])) mkfifo.WaitForExit();
+                break;
+            case "too large": File.WriteAllBytes(icon, new byte[PromoLimits.MaxIconBytes + 1]); break;
+            case "not a picture": File.WriteAllText(icon, "<html>gone</html>"); break;
+            case "folder": Directory.CreateDirectory(icon); File.WriteAllText(Path.Combine(icon, "keep"), ""); break;
+        }
+        _server.Serve("desc.json", v1);
+        _server.Serve("a.png", _iconA);
+
+        for (int start = 1; start <= 2; start++)
+        {
+            using var run = new PromoRun(_data.Path);
+            var h = run.CrossPanel(_server.Url("desc.json"));
+            run.Settle(h);
+            Assert.Equal(shownAtOnce || start == 2 ? A : null, h.ChosenId);
+            if (h.HasPick) Assert.NotNull(h.PromoImage!.Sprite);
+        }
+        if (what == "folder") Assert.True(Directory.Exists(icon));
+        else Assert.Equal(_iconA, _data.Bytes("SelfCrossPromo_0.png"));
+    }
+
     [Fact]
     public void An_icon_missing_after_one_start_is_fetched_again_on_the_next()
     {
