@@ -386,6 +386,7 @@ public abstract class PromoFeed : Behaviour
         // Stepped here rather than nested, so a caller's RoutineWithData sees the result.
         var inner = DownloadIcon(_currentDesc, index, Cache.GetImagePath(index));
         while (inner.MoveNext()) yield return inner.Current;
+        _faults.Flush(Prefix); // on its own, nothing else would write what went wrong
     }
 
     private IEnumerator DownloadIcon(CrossPromoDescriptor desc, int index, string target)
