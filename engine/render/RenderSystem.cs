@@ -55,6 +55,12 @@ public sealed unsafe class RenderSystem : IEngineSystem
 
     public int Order => -1000;
 
+    /// <summary>
+    /// Asked before the 3D pass: true when a layer drawn over it (a full-window interface) hides the
+    /// whole window, so the world is not drawn. Handed in by the host, which knows what draws on top.
+    /// </summary>
+    public Func<bool>? WorldHidden { get; set; }
+
     private RenderSystem(Engine engine)
     {
         _engine = engine;
@@ -118,7 +124,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         Camera.FillDrawOrder(_registry, _cameras);
         _lit = LitFor(Shaders.LitFeatures.None);
         // Under a full-screen interface layer the world would only be painted over.
-        if (_cameras.Count == 0 || !_lit.Program.Valid || _engine.GetSystem<UI.UiSystem>()?.ScreenCovered == true)
+        if (_cameras.Count == 0 || !_lit.Program.Valid || WorldHidden?.Invoke() == true)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Publish();
