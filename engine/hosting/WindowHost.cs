@@ -53,8 +53,7 @@ public sealed class WindowHost : EngineHost
         var render = Engine.State<RenderQualityState>();
         render.Apply(Engine.State<QualityState>().Level);
         Engine.State<QualityState>().Changed += render.Apply;
-        var engine = Engine;
-        RenderSystem.Install(engine).WorldHidden = () => engine.GetSystem<UiSystem>()?.ScreenCovered == true;
+        RenderSystem.Install(Engine).WorldHidden = () => Engine.GetSystem<UiSystem>()?.ScreenCovered == true;
         AudioSystem.Install(Engine, useDevice: true);
         Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}");
     }
