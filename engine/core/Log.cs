@@ -99,11 +99,13 @@ public static class Log
 
     /// <summary>
     /// Opens (appends to) the log file; a file already at its size limit becomes the previous one
-    /// first. A link at that name is replaced by a file of our own, never followed. Failure is
-    /// reported and the log keeps going to stderr.
+    /// first. <paramref name="openForAppend"/> opens a file at the end (the platform's, which
+    /// replaces a link at that name by a file of our own, never following it; the log sits below
+    /// the platform, so it is handed in). Failure is reported and the log keeps going to stderr.
     /// </summary>
-    public static bool OpenFile(string path)
+    public static bool OpenFile(string path, Func<string, FileStream> openForAppend)
     {
+        ArgumentNullException.ThrowIfNull(openForAppend);
         lock (Gate)
         {
             CloseFileLocked();
@@ -111,6 +113,7 @@ public static class Log
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 FilePath = path;
+                _openForAppend = openForAppend;
                 OpenLocked();
                 if (_fileBytes >= MaxFileBytes) RotateLocked();
             }
@@ -118,6 +121,7 @@ public static class Log
             {
                 _file = null;
                 FilePath = null;
+                _openForAppend = null;
                 try { Console.Error.WriteLine($"[WARN] cannot open log file {path}: {e.Message}"); } catch (IOException) { }
                 return false;
             }
@@ -125,9 +129,11 @@ public static class Log
         return true;
     }
 
+    private static Func<string, FileStream>? _openForAppend;
+
     private static void OpenLocked()
     {
-        var fs = Platform.SafeFile.OpenAppendNoFollow(FilePath!);
+        var fs = _openForAppend!(FilePath!);
         _fileBytes = fs.Length;
         _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
     }
@@ -152,6 +158,7 @@ public static class Log
         _file = null;
         _fileBytes = 0;
         FilePath = null;
+        _openForAppend = null;
     }
 
     private static string Tag(LogLevel level) => level switch

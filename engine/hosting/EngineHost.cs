@@ -67,7 +67,7 @@ public abstract class EngineHost : IDisposable
         string? savingOff = null;
         if (!writable) savingOff = "the data folder is not writable";
         else if ((_folderLock = DataFolderLock.TryAcquire(dir, Options.FileSafeName)) == null) savingOff = $"another {Options.ProductName} is using this data folder";
-        if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"));
+        if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"), SafeFile.OpenAppendNoFollow);
         app.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
         string prefs = Path.Combine(dir, "prefs.json");
         app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);

@@ -3,6 +3,7 @@ using StuntCycle.Engine.Audio;
 using Raylib_cs;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.Render;
+using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Engine.Hosting;
 
@@ -56,7 +57,7 @@ public sealed class WindowHost : EngineHost
         var render = Engine.State<RenderQualityState>();
         render.Apply(Engine.State<QualityState>().Level);
         Engine.State<QualityState>().Changed += render.Apply;
-        RenderSystem.Install(Engine);
+        RenderSystem.Install(Engine).WorldHidden = () => Engine.GetSystem<UiSystem>()?.ScreenCovered == true;
         AudioSystem.Install(Engine, useDevice: true);
         Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}");
     }

@@ -1,69 +1,76 @@
+using System.ComponentModel;
 using System.Diagnostics;
 
 namespace StuntCycle.Engine.Platform;
 
-/// <summary>Finds the system's TrueType fonts at run time.</summary>
+/// <summary>Finds the system's TrueType font files at run time.</summary>
 public static class SystemFonts
 {
-    public const string DefaultFamily = "DejaVu Sans";
-    private static readonly Dictionary<string, string?> Cache = new();
+    /// <summary>Where distributions keep DejaVu; looked in first, as that is quicker than starting a process.</summary>
+    private static readonly string[] Folders =
+        ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/truetype", "/usr/local/share/fonts"];
 
-    /// <summary>Folders searched for the family's file before asking the font configuration tool.</summary>
-    public static string[] SearchRoots { get; set; } = ["/usr/share/fonts", "/usr/local/share/fonts"];
+    private const string Matcher = "fc-match";
 
-    /// <summary>The font file of that family, or null (logged) when none is found.</summary>
-    public static string? Find(string family = DefaultFamily)
+    /// <summary>How long the font matcher may take; one that takes longer is stopped and counts as no answer.</summary>
+    public static readonly TimeSpan MatcherTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>The TrueType file of a family's regular or bold face ("DejaVuSans.ttf", "DejaVuSans-Bold.ttf"), or null.</summary>
+    public static string? Find(string family, bool bold) => Find(family, bold, Folders, Matcher, MatcherTimeout);
+
+    internal static string? Find(string family, bool bold, IReadOnlyList<string> folders, string matcher, TimeSpan timeout)
     {
-        lock (Cache)
+        string file = family.Replace(" ", "") + (bold ? "-Bold" : "") + ".ttf";
+        foreach (var dir in folders)
         {
-            if (Cache.TryGetValue(family, out var known)) return known;
-            string? path = FromFolders(family) ?? FromFontConfig(family); // the folder walk is quicker than starting a process
-            if (path == null) Log.Warning($"font '{family}' not found; using the built-in font");
-            else Log.Debug($"font '{family}': {path}");
-            Cache[family] = path;
-            return path;
+            var p = Path.Combine(dir, file);
+            if (File.Exists(p)) return p;
         }
+        return AskMatcher(matcher, family + (bold ? ":bold" : ""), timeout);
     }
 
-    private static string? FromFontConfig(string family)
+    /// <summary>The matcher's answer for a pattern when it is an existing TrueType file; null otherwise, or when it takes longer than the time-out.</summary>
+    internal static string? AskMatcher(string matcher, string pattern, TimeSpan timeout)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
-            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // Fixed arguments, no shell: the font matcher only tells us where the file is.
+            var psi = new ProcessStartInfo(matcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(family);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var read = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(2000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            string file = read.Result.Trim();
-            return IsFontFile(file) ? file : null;
+            psi.ArgumentList.Add(pattern);
+            using var proc = Process.Start(psi);
+            if (proc == null) return null;
+            var clock = Stopwatch.StartNew();
+            var output = proc.StandardOutput.ReadToEndAsync();
+            // Read too, so a matcher with much to complain about cannot stall on a full pipe.
+            _ = proc.StandardError.ReadToEndAsync();
+            if (!proc.WaitForExit(timeout) || !output.Wait(Remaining(timeout, clock)))
+            {
+                Stop(proc);
+                Log.Warning($"fonts: {matcher} gave no answer within {timeout.TotalSeconds:0.#} s and was stopped");
+                return null;
+            }
+            string file = output.Result.Trim();
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or AggregateException)
         {
             return null;
         }
     }
 
-    private static string? FromFolders(string family)
-    {
-        string wanted = family.Replace(" ", "") + ".ttf";
-        foreach (var root in SearchRoots)
-        {
-            if (!Directory.Exists(root)) continue;
-            try
-            {
-                foreach (var f in Directory.EnumerateFiles(root, "*.ttf", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 }))
-                    if (string.Equals(Path.GetFileName(f), wanted, StringComparison.OrdinalIgnoreCase)) return f;
-            }
-            catch (IOException) { }
-        }
-        return null;
-    }
+    private static TimeSpan Remaining(TimeSpan timeout, Stopwatch clock) =>
+        timeout > clock.Elapsed ? timeout - clock.Elapsed : TimeSpan.Zero;
 
-    private static bool IsFontFile(string path) =>
-        path.Length > 0 && File.Exists(path) &&
-        (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+    /// <summary>Ends the matcher through its own process handle (nothing else of that name is touched) and reaps it.</summary>
+    private static void Stop(Process proc)
+    {
+        try
+        {
+            proc.Kill();
+            proc.WaitForExit(MatcherTimeout);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException) { }
+    }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
+using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Engine.UI;
 
@@ -84,7 +84,7 @@ public sealed class UiFont
     {
         if (_loaded || !Raylib.IsWindowReady()) return;
         _loaded = true;
-        var path = FindFile();
+        var path = SystemFonts.Find(_family, _boldFace);
         var codepoints = Codepoints();
         if (path != null)
         {
@@ -192,32 +192,5 @@ public sealed class UiFont
         for (int c = 160; c < 384; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 });
         return list.ToArray();
-    }
-
-    private string? FindFile()
-    {
-        string file = _boldFace ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
-        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/truetype", "/usr/local/share/fonts" })
-        {
-            var p = Path.Combine(dir, file);
-            if (File.Exists(p)) return p;
-        }
-        try
-        {
-            // Fixed arguments, no shell: the font matcher only tells us where the file is.
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(_family + (_boldFace ? ":bold" : ""));
-            using var proc = Process.Start(psi);
-            if (proc == null) return null;
-            string output = proc.StandardOutput.ReadToEnd().Trim();
-            proc.WaitForExit(2000);
-            if (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(output)) return output;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-        }
-        return null;
     }
 }

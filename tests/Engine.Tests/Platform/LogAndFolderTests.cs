@@ -34,7 +34,7 @@ public sealed class LogAndFolderTests : IDisposable
     {
         string path = Path.Combine(_dir, "logs", "stuntcycle.log");
         Log.MaxFileBytes = 10_000;
-        Assert.True(Log.OpenFile(path));
+        Assert.True(Log.OpenFile(path, SafeFile.OpenAppendNoFollow));
         for (int i = 0; i < 1000; i++) Log.Info($"line {i:0000} " + new string('.', 60));
         Log.CloseFile();
 
@@ -45,7 +45,7 @@ public sealed class LogAndFolderTests : IDisposable
 
         // A file already full at start becomes the previous one.
         File.WriteAllText(path, new string('x', 12_000));
-        Assert.True(Log.OpenFile(path));
+        Assert.True(Log.OpenFile(path, SafeFile.OpenAppendNoFollow));
         Log.Info("after the restart");
         Log.CloseFile();
         Assert.Equal(12_000, new FileInfo(path + ".1").Length);
@@ -58,7 +58,7 @@ public sealed class LogAndFolderTests : IDisposable
         string path = Path.Combine(_dir, "big.log");
         using (var host = new StuntCycle.Engine.Hosting.HeadlessHost())
         {
-            Assert.True(Log.OpenFile(path));
+            Assert.True(Log.OpenFile(path, SafeFile.OpenAppendNoFollow));
             Assert.True(Application.OpenUrl("https://example.com/" + new string('a', 3_000_000)));
             Assert.False(Application.OpenUrl("ftp://example.com/" + new string('b', 3_000_000)));
             Log.Warning(new string('c', 1_000_000));

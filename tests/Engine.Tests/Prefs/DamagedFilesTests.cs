@@ -330,7 +330,7 @@ public sealed class DamagedFilesTests : IDisposable
         WavFile.Write(wav, new float[100], 1, 44100);
         try
         {
-            Assert.True(Log.OpenFile(log));
+            Assert.True(Log.OpenFile(log, SafeFile.OpenAppendNoFollow));
             Log.Info("a line for the log file");
         }
         finally { Log.CloseFile(); }
