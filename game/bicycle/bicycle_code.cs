@@ -328,6 +328,24 @@ public sealed class bicycle_code : Behaviour
         _restartHeld = hub.restartBike;
     }
 
+    /// <summary>
+    /// Back on its wheels after a crash, where it is and at rest: what a restart does, without the
+    /// move. The player's retry from a checkpoint puts it in place afterwards.
+    /// </summary>
+    public void StandUp()
+    {
+        crashed = false;
+        _body.Velocity = Vector3.Zero;
+        _body.AngularVelocity = Vector3.Zero;
+        SetCoM(0f, normalCoM, 0f);
+        tmpMassShift = 0f;
+        coll_frontWheel.MotorTorque = 0f; coll_frontWheel.BrakeTorque = 0f;
+        coll_rearWheel.MotorTorque = 0f; coll_rearWheel.BrakeTorque = 0f;
+        coll_frontWheel.StopSpin();
+        coll_rearWheel.StopSpin();
+        bikeSpeed = 0f;
+    }
+
     private void Restart(bool full)
     {
         var pos = Transform.Position;
