@@ -40,6 +40,8 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     public const float StuckSeconds = 3f;
     /// <summary>Less than this far from where the push began counts as not moving.</summary>
     public const float StuckReach = 0.3f;
+    /// <summary>A pause in the push shorter than this does not start the count again.</summary>
+    public const float StuckPushGap = 0.3f;
 
     /// <summary>Set by a fall into a fall-off volume; cleared, with the crash, by a retry.</summary>
     public bool IsFallenOff;
@@ -50,7 +52,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     [NotCloned] private bool _fullRestartHeld;
     [NotCloned] private Rigidbody? _body;
     [NotCloned] private bicycle_code? _bike;
-    [NotCloned] private float _stuckFor;
+    [NotCloned] private float _stuckFor, _pushGap;
     [NotCloned] private Vector3 _stuckAt;
     // Where the ragdoll and the zone camera sit on the bicycle, so a retry can put them back.
     [NotCloned] private Pose[]? _ragdollPose;
@@ -132,15 +134,19 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     private void WatchForStuck(float throttle)
     {
         var pos = Transform.Position;
+        float dt = Time.FixedDeltaTime;
         bool pushing = throttle > BlockThrottle && !IsDown && !IsLevelComplete && !Body.IsKinematic
             && PlayUI.Instance is { IsRiding: true };
-        if (!pushing || _stuckFor <= 0f || Vector3.Distance(pos, _stuckAt) > StuckReach)
+        // Backing up from a standstill, the keyboard's throttle flickers between the creep and zero
+        // while the brake hands over to reverse: a short gap is still the same push.
+        _pushGap = pushing ? 0f : _pushGap + dt;
+        if (_pushGap > StuckPushGap || _stuckFor <= 0f && !pushing || Vector3.Distance(pos, _stuckAt) > StuckReach)
         {
             _stuckAt = pos;
-            _stuckFor = pushing ? Time.FixedDeltaTime : 0f;
+            _stuckFor = pushing ? dt : 0f;
             return;
         }
-        _stuckFor += Time.FixedDeltaTime;
+        _stuckFor += dt;
         if (_stuckFor < StuckSeconds) return;
         _stuckFor = 0f;
         Log.Info("Stuck");

@@ -24,11 +24,12 @@ internal sealed class PlayRig : IDisposable
     public bool MenuOpened;
     public int QuitRequests;
 
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false)
+    /// <summary>With <paramref name="shipped"/> the level's own track instead of the fixture deck.</summary>
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, bool shipped = false)
     {
         Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
-        GamePlay.Tracks = (id, d) => Fixture(d, track);
+        GamePlay.Tracks = shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
         PlayUI.HomeFallback = () => QuitRequests++;
         var scenes = Host.Engine.Scenes;
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));
