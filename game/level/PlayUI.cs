@@ -382,6 +382,8 @@ public sealed class PlayUI : Behaviour
     private void HoldFail()
     {
         if (GM == null || GM.IsGameEnded || IsFailHeld) return;
+        // A spill past the finish line: the completion is on its way and is what the ride earned.
+        if (Player.Instance is { IsLevelComplete: true }) return;
         PlayAds.HideBanner();
         PopUpOffPanel(BicycleControls);
         PopUpOnPanel(LevelFailPanel);

@@ -183,6 +183,20 @@ public sealed class RetryTests
     }
 
     [Fact]
+    public void ASpillPastTheFinishStillEndsInTheCompletion()
+    {
+        using var r = new PlayRig(level: 2);
+        r.Seconds(4.5f);
+        PlayRig.Trigger(r.Manager.Levels[1], Player.EndPointTag, r.Bike.Transform.Position, new Vector3(4f));
+        r.Step(); r.Step();
+        r.Player.CrashCycle();
+        r.Seconds(3.2f);
+        Assert.Equal("complete", r.Ui.Outcome);
+        Assert.False(r.Ui.IsFailHeld);
+        Assert.Equal(0f, PlayRig.Scale(r.Ui.LevelFailPanel));
+    }
+
+    [Fact]
     public void TheClockStillEndsARideWhoseRiderIsDownAndThenNoRetryIsTaken()
     {
         var (r, _) = PastTheCheckpoint();
