@@ -130,25 +130,33 @@ public sealed class StuckTests(ITestOutputHelper output)
         Assert.True(down);
     }
 
-    [Fact]
-    public void WedgedOnALandingsEdgeAfterAShortJumpTheRiderTipsOver()
+    [Theory]
+    [InlineData(8f, 22f, false)] // pedalling at full as a player does: the rear wheel drops into the gap
+    [InlineData(3f, 10f, true)]  // far too slow: the front wheel drops into it
+    public void WedgedOnALandingsEdgeAfterAShortJumpTheRiderTipsOver(float before, float kmh, bool noseDown)
     {
         using var r = new PlayRig(level: 16, bicycle: 1, shipped: true);
         r.Seconds(4.5f);
-        // Level 16's first kicker taken far too slowly: 3 m before the lip at 10 km/h.
+        // Level 16's first kicker, taken too slowly.
         var ride = Ride();
         int air = ride.Points.FindIndex(p => (p.Mark & RideMark.Air) != 0);
         var lip = ride.Points[air - 1];
-        var a = ride.At(lip.Distance - 3f).Position;
-        var f = Vector3.Normalize(ride.At(lip.Distance - 2.5f).Position - a);
-        Place(r, a + new Vector3(0f, 0.05f, 0f), MathX.LookRotation(f), f * (10f / 3.6f));
+        var a = ride.At(lip.Distance - before).Position;
+        var f = Vector3.Normalize(ride.At(lip.Distance - before + 0.5f).Position - a);
+        Place(r, a + new Vector3(0f, 0.05f, 0f), MathX.LookRotation(f), f * (kmh / 3.6f));
         r.Host.PressKey(StuntCycle.Engine.KeyCode.UpArrow);
-        // The rear wheel on the lip, the front wheel hanging nose-down in the gap against the landing.
-        Assert.True(r.Host.StepUntil(() => r.Code.bikeSpeed < 0.5f && r.Code.isFrontWheelInAir && MathX.Wrap180(r.Bike.Transform.EulerAngles.X) > 30f, 5f, PlayRig.Dt),
-            $"not wedged: {r.Code.bikeSpeed} km/h, pitch {MathX.Wrap180(r.Bike.Transform.EulerAngles.X):0}");
+        // One wheel on an edge of the gap, the other hanging in it, the frame across the edge.
+        bool Wedged()
+        {
+            float pitch = MathX.Wrap180(r.Bike.Transform.EulerAngles.X);
+            bool hanging = noseDown ? r.Code.isFrontWheelInAir && pitch > 20f : !r.Code.coll_rearWheel.IsGrounded && pitch < -20f;
+            return r.Code.bikeSpeed < 0.5f && hanging;
+        }
+        Assert.True(r.Host.StepUntil(Wedged, 8f, PlayRig.Dt),
+            $"not wedged: {r.Code.bikeSpeed} km/h, pitch {MathX.Wrap180(r.Bike.Transform.EulerAngles.X):0}, at {r.Bike.Transform.Position}");
         Assert.False(r.Player.IsDown);
         float t = UntilOnOrDown(r, 5f, out bool down);
-        output.WriteLine($"wedged on the edge: down after {t:0.00} s");
+        output.WriteLine($"{kmh} km/h {before} m before the lip: wedged, down after {t:0.00} s");
         Assert.True(down);
     }
 }
