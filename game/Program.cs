@@ -102,8 +102,8 @@ public static class Program
         if (OpenWindow(options) is not { } host) return 1;
         using (host)
         {
-            if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
             using var signals = QuitSignals.Install(host.Engine);
+            if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
             var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -114,8 +114,8 @@ public static class Program
     private static int RunHeadless(LaunchOptions o, HostOptions options)
     {
         using var host = new HeadlessHost(options);
-        if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
         using var signals = QuitSignals.Install(host.Engine);
+        if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
         BenchRecorder? bench = null;
         int frames = 0;
         while (!host.Engine.QuitRequested)

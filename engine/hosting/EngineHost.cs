@@ -19,6 +19,8 @@ public abstract class EngineHost : IDisposable
     protected EngineHost(HostOptions options)
     {
         Options = options;
+        // Before anything is written: a file-size limit must fail a write, not end the game.
+        FileSizeSignal.Ignore();
         // Input, screen, quality, settings and the store are the new engine's own, so they start fresh.
         Log.ReadLevelFrom(options.LogVariableName);
         Engine = new Engine().MakeCurrent();
@@ -70,14 +72,17 @@ public abstract class EngineHost : IDisposable
         string prefs = Path.Combine(dir, "prefs.json");
         app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
         if (savingOff != null && writable) Log.Warning($"{savingOff}: this run plays from the saved progress but will not save");
-        // The player hears it too: what they do in this run will be gone next time.
-        if (savingOff != null) UI.Toast.Show($"Progress will not be saved: {savingOff}.", 5f);
+        // The player hears it too: what they do in this run will be gone next time. The store may
+        // have turned saving off itself, for a file it may not read.
+        if (app.Preferences.SavingOffReason is { } off) UI.Toast.Show($"Progress will not be saved: {off}.", 5f);
+        SaveRetry.Install(Engine);
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
     }
 
     private void OnQuitting()
     {
-        Engine.State<ApplicationState>().Preferences.Save();
+        var store = Engine.State<ApplicationState>().Preferences;
+        if (!store.Save() && store.SaveTrouble is { } trouble) Log.Error($"quitting with progress that could not be saved ({trouble})");
         Log.Info("quit");
     }
 

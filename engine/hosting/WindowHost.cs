@@ -37,10 +37,14 @@ public sealed class WindowHost : EngineHost
         // No multisampling: it would be fixed for the window's life whatever the preset, and the
         // presets that smooth edges do it with a filter pass instead (see RenderQuality.EdgeFilter).
         // Checked last thing before the window is made, so a display that goes away leaves the least time to do it.
-        if (!DisplayProbe.CanOpen(out string reason)) Fail(reason);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var probe = DisplayProbe.Open(out string reason);
+        if (probe == null) Fail(reason);
+        using (probe)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady()) Fail("the window layer could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         FrameRateCap = ChooseFrameRateCap(options.FrameRateCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));

@@ -100,26 +100,44 @@ public static partial class Application
     /// <summary>The address to open, or null with the reason it is refused. Store links map through the settings' store prefix.</summary>
     public static string? ResolveUrl(string? url, out string? reason)
     {
-        reason = null;
+        if (url == null || !url.StartsWith("market:", StringComparison.OrdinalIgnoreCase)) return ResolveWebAddress(url, out reason);
+        if (!Printable(url, out reason)) return null;
+        var m = StoreLink().Match(url);
+        if (!m.Success) { reason = "unsupported store link"; return null; }
+        string prefix = Settings.GetString(StoreWebPrefixKey);
+        if (prefix.Length == 0) { reason = $"no {StoreWebPrefixKey} in the settings"; return null; }
+        // A store link maps once, to a web address: a prefix that is a store link itself would map
+        // on for ever, so it is refused like any other prefix that does not give a web page.
+        string mapped = prefix + m.Groups[1].Value;
+        if (mapped.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
+        {
+            reason = $"{StoreWebPrefixKey} {Describe(prefix)} in the settings is itself a store link; it must be a web address (http or https)";
+            return null;
+        }
+        string? web = ResolveWebAddress(mapped, out string? inner);
+        reason = web == null ? $"{StoreWebPrefixKey} {Describe(prefix)} in the settings is not usable ({inner})" : null;
+        return web;
+    }
+
+    /// <summary>An absolute http or https address with a host, normalised; null with the reason otherwise.</summary>
+    private static string? ResolveWebAddress(string? url, out string? reason)
+    {
         if (string.IsNullOrEmpty(url)) { reason = "empty address"; return null; }
-        foreach (char c in url)
-        {
-            if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "address contains spaces or control characters"; return null; }
-        }
-        if (url.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
-        {
-            var m = StoreLink().Match(url);
-            if (!m.Success) { reason = "unsupported store link"; return null; }
-            string prefix = Settings.GetString(StoreWebPrefixKey);
-            if (prefix.Length == 0) { reason = $"no {StoreWebPrefixKey} in the settings"; return null; }
-            string? web = ResolveUrl(prefix + m.Groups[1].Value, out string? inner);
-            if (web == null) reason = $"store prefix from the settings is not usable ({inner})";
-            return web;
-        }
+        if (!Printable(url, out reason)) return null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return null; }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) { reason = $"scheme '{uri.Scheme}' is not http or https"; return null; }
         if (string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return null; }
         return uri.AbsoluteUri;
+    }
+
+    private static bool Printable(string url, out string? reason)
+    {
+        reason = null;
+        foreach (char c in url)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "address contains spaces or control characters"; return false; }
+        }
+        return true;
     }
 
     public static string? ResolveUrl(string? url) => ResolveUrl(url, out _);

@@ -56,9 +56,63 @@ public sealed class BuildSettings
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException
                                        or ArgumentException or InvalidOperationException)
         {
-            Log.Warning($"settings: {path} cannot be read ({e.Message}); ignored");
+            string why = e.Message;
+            // A file too large to read is nearly always one absurd value: name its key (never its content).
+            if (e is InvalidDataException && OversizedValue(path, MaxValueBytes) is string key)
+                why += $"; the value of {key} alone is larger than {MaxValueBytes} bytes";
+            Log.Warning($"settings: {path} cannot be read ({why}); ignored");
         }
         return null;
+    }
+
+    /// <summary>No value of a settings file comes anywhere near this; one that does is named when the file is refused.</summary>
+    public const int MaxValueBytes = 64 * 1024;
+
+    /// <summary>
+    /// The dotted key of the first value longer than maxValueBytes, read as a stream in a buffer of
+    /// about that size (a file of any size costs no more memory); null when there is none or the
+    /// text stops being JSON first.
+    /// </summary>
+    internal static string? OversizedValue(string path, int maxValueBytes)
+    {
+        try
+        {
+            using var handle = SafeFile.OpenRegular(path, long.MaxValue);
+            if (handle == null) return null;
+            using var stream = new FileStream(handle, FileAccess.Read, 1);
+            var buffer = new byte[maxValueBytes + 1024];
+            int filled = 0;
+            bool final = false;
+            var state = new JsonReaderState(new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var outer = new List<string>();
+            string? name = null;
+            while (true)
+            {
+                int n = stream.Read(buffer, filled, buffer.Length - filled);
+                filled += n;
+                final = n == 0;
+                var reader = new Utf8JsonReader(buffer.AsSpan(0, filled), final, state);
+                while (reader.Read())
+                {
+                    switch (reader.TokenType)
+                    {
+                        case JsonTokenType.PropertyName: name = reader.GetString(); break;
+                        case JsonTokenType.StartObject or JsonTokenType.StartArray: outer.Add(name ?? ""); name = null; break;
+                        case JsonTokenType.EndObject or JsonTokenType.EndArray: if (outer.Count > 0) outer.RemoveAt(outer.Count - 1); name = null; break;
+                        default: name = null; break; // a value ended
+                    }
+                }
+                if (final) return null;
+                int consumed = (int)reader.BytesConsumed;
+                state = reader.CurrentState;
+                buffer.AsSpan(consumed, filled - consumed).CopyTo(buffer);
+                filled -= consumed;
+                // One token fills the whole buffer: that is the value after the last name read.
+                if (filled == buffer.Length)
+                    return string.Join('.', outer.Where(p => p.Length > 0).Append(name ?? "(a value without a key)"));
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
     /// <summary>

@@ -37,8 +37,12 @@ public static partial class SafeFile
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno is Native.ENOENT or Native.ENOTDIR) return null;
-            if (errno == Native.EACCES) throw new UnauthorizedAccessException($"{path}: permission denied");
-            throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}");
+            // A socket, a device without a driver or a loop of links fails to open at all; it is still
+            // not a file, which is a different thing from a file we may not read.
+            if (errno == Native.ELOOP || Native.TypeAt(path, followLinks: true) is int t && t != Native.S_IFREG)
+                throw new InvalidDataException($"{path} is not a regular file");
+            if (errno is Native.EACCES or Native.EPERM) throw new UnauthorizedAccessException($"{path}: permission denied");
+            throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (Native.TypeAndSize(fd) is (int type, long size))
@@ -87,8 +91,12 @@ public static partial class SafeFile
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                try
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                catch (ArgumentOutOfRangeException) { throw FileTooLarge(tmp); }
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -97,6 +105,33 @@ public static partial class SafeFile
             try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the write failed anyway */ }
             throw;
         }
+    }
+
+    private const int EFBIG = 27;
+
+    // A write past the process's file-size limit (with the signal for it ignored, see FileSizeSignal)
+    // comes back from the runtime as an argument error; it is a failed write like a full disk.
+    private static IOException FileTooLarge(string path) => new($"{path}: File too large (past the file-size limit)", EFBIG);
+
+    /// <summary>True when the write failed at the file-size limit.</summary>
+    public static bool IsFileSizeLimit(Exception e) => e is IOException { HResult: EFBIG };
+
+    /// <summary>An appending stream whose writes fail as <see cref="IOException"/> at the file-size limit, as at a full disk.</summary>
+    private sealed class AppendStream(SafeFileHandle handle, string path) : FileStream(handle, FileAccess.Write, 1)
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            try { base.Write(buffer, offset, count); }
+            catch (ArgumentOutOfRangeException) when (buffer != null && offset >= 0 && count >= 0 && offset + count <= buffer.Length) { throw FileTooLarge(path); }
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            try { base.Write(buffer); }
+            catch (ArgumentOutOfRangeException) { throw FileTooLarge(path); }
+        }
+
+        public override void WriteByte(byte value) => Write([value]);
     }
 
     /// <summary>A temporary name beside the target that no other write, in this process or another, uses.</summary>
@@ -153,9 +188,37 @@ public static partial class SafeFile
                 handle.Dispose();
                 throw new IOException($"{path} is not a regular file");
             }
-            var fs = new FileStream(handle, FileAccess.Write, 1);
+            var fs = new AppendStream(handle, path);
             fs.Seek(0, SeekOrigin.End);
             return fs;
+        }
+    }
+
+    /// <summary>True when anything at all has that name: a file, a folder, a pipe, a link (even one to nothing).</summary>
+    public static bool EntryExists(string path)
+    {
+        if (Native.Available) return Native.TypeAt(path, followLinks: false) != null;
+        return File.Exists(path) || Directory.Exists(path) || IsLink(path);
+    }
+
+    /// <summary>
+    /// Renames whatever has that name (a file, a folder, a pipe, a link, not what it points at) to a
+    /// name beside it that must be free. Throws <see cref="IOException"/> when it cannot.
+    /// </summary>
+    public static void MoveAside(string path, string target)
+    {
+        if (EntryExists(target)) throw new IOException($"{target} already exists");
+        if (!Native.Available)
+        {
+            if (Directory.Exists(path) && !IsLink(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            return;
+        }
+        if (Native.Rename(path, target) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is Native.EACCES or Native.EPERM) throw new UnauthorizedAccessException($"{path}: permission denied");
+            throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         }
     }
 
@@ -170,9 +233,9 @@ public static partial class SafeFile
     {
         public const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800,
             O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
-        public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
+        public const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
         public const int S_IFMT = 0xF000, S_IFREG = 0x8000;
-        private const int AT_EMPTY_PATH = 0x1000;
+        private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
 
         /// <summary>The system calls are there (Linux with its C library); elsewhere the portable paths are used.</summary>
@@ -197,6 +260,21 @@ public static partial class SafeFile
 
         [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         private static partial int Statx(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
+
+        [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Rename(string from, string to);
+
+        /// <summary>The file type bits of what the path names (of the link itself unless followed); null when nothing is there or the system cannot say.</summary>
+        public static int? TypeAt(string path, bool followLinks)
+        {
+            Span<byte> buf = stackalloc byte[256];
+            try
+            {
+                if (Statx(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, buf) != 0) return null;
+            }
+            catch (EntryPointNotFoundException) { return null; }
+            return BitConverter.ToUInt16(buf[28..]) & S_IFMT;
+        }
 
         /// <summary>The file type bits and size of an open file; null when the system cannot say (the read is still capped).</summary>
         public static (int Type, long Size)? TypeAndSize(int fd)

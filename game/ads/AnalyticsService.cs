@@ -8,8 +8,10 @@ namespace StuntCycle.Ads;
 /// <summary>
 /// The analytics service: custom events by name, kept as one JSON line each (time, event) in
 /// &lt;data&gt;/analytics/events.jsonl. The file never grows past <see cref="MaxBytes"/>: when the next
-/// line would pass it, the file becomes events.jsonl.1 (replacing the one before) and a new one starts.
-/// A folder that cannot be written is logged once; the events are then only kept in memory.
+/// line would pass it, the file becomes events.jsonl.1 (replacing the one before, and cut to its
+/// last <see cref="MaxBytes"/> if it had grown larger) and a new one starts. A folder that cannot be
+/// written, or a link, pipe or device at the file's name, is logged once and left alone; the events
+/// are then only kept in memory.
 /// </summary>
 public sealed class AnalyticsService
 {
@@ -73,13 +75,16 @@ public sealed class AnalyticsService
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            long size = File.Exists(path) ? new FileInfo(path).Length : 0;
-            if (size > 0 && size + Encoding.UTF8.GetByteCount(line) > MaxBytes) File.Move(path, path + ".1", overwrite: true);
-            File.AppendAllText(path, line);
+            string folder = Path.GetDirectoryName(path)!;
+            // A link in place of the folder would carry the events out of the data folder.
+            if (SafeFile.IsLink(folder)) throw new InvalidDataException($"{folder} is a link; it is not written through");
+            Directory.CreateDirectory(folder);
+            SafeFile.AppendLineCapped(path, Encoding.UTF8.GetBytes(line), MaxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        // An argument error is how the runtime reports a write past the file-size limit.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException or InvalidDataException)
         {
+            // A link, a pipe or a device at the file's name is left alone, like a folder that cannot be written.
             _failedPath = path;
             Log.Warning($"analytics: cannot write {path} ({e.Message}); events are not kept on disk from now on");
         }

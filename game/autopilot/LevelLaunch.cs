@@ -41,6 +41,7 @@ public static class LevelLaunch
                     return HostCommandLine.UsageExitCode;
                 }
                 using var host = new HeadlessHost(options);
+                using var signals = QuitSignals.Install(host.Engine);
                 LevelRide.Setup? setup = null;
                 host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
                 var load = System.Diagnostics.Stopwatch.StartNew();
@@ -77,11 +78,11 @@ public static class LevelLaunch
             if (Program.OpenWindow(options) is not { } win) return 1;
             using (win)
             {
+                using var signals = QuitSignals.Install(win.Engine);
                 win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
                 var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(win, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 double loadMs = load.Elapsed.TotalMilliseconds;
-                Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
                 var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds, SceneLoadMs = loadMs } : null;
                 win.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
                 if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -152,6 +153,7 @@ public static class LevelLaunch
             if (Program.OpenWindow(options) is not { } win) return 1;
             using (win)
             {
+                using var signals = QuitSignals.Install(win.Engine);
                 win.Engine.Scenes.Register(OverviewScene, () => BuildOverview(level));
                 if (!Load(win, OverviewScene)) return HostCommandLine.UsageExitCode;
                 win.Run(new RunLimits { Frames = 3, ScreenshotPath = o.Extra["--overview"] });

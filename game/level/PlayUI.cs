@@ -315,6 +315,7 @@ public sealed class PlayUI : Behaviour
         Outcome = "complete";
         PlayAds.MissionResultEventLog(level.MaxReward, true);
         // The unlock is saved with the payment: a player who leaves in the next second keeps both.
+        if (level.IsLocked) Log.Info($"{level.Name} is still locked in the saved progress: completing it pays but unlocks nothing");
         SaveGameStatus();
         SaveBestTime(level);
         Invoke(nameof(SetLevelComplete), 1f);
@@ -343,8 +344,12 @@ public sealed class PlayUI : Behaviour
     public void SaveGameStatus()
     {
         var gm = GM;
-        int n = gm.SelectedLevel!.Id;
-        if (n < gm.LevelsDataList.Count)
+        var level = gm.SelectedLevel!;
+        int n = level.Id;
+        // Only a start straight into a level (--level) can play one the store still has locked. Saved
+        // progress unlocks levels in order; an unlock past locked ones would be ignored by the next
+        // start or leave a gap in the list, so such a ride pays but unlocks nothing.
+        if (n < gm.LevelsDataList.Count && !level.IsLocked)
         {
             var next = gm.LevelsDataList[n];
             Prefs.SetInt(next.Name + GameUtils.TAG_IS_LOCKED, 0);

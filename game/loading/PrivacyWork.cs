@@ -56,7 +56,7 @@ public sealed class PrivacyWork : Behaviour
         }
         if (Application.ResolveUrl(url, out string? why) == null || !url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            Log.Warning($"PrivacyWork: policy address for {account} refused ({why ?? "not a web address"})");
+            Log.Warning($"PrivacyWork: policy address {UrlSettingsKey}.{account} refused ({why ?? "not a web address"})");
             return "";
         }
         return url;

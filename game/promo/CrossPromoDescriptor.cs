@@ -20,6 +20,8 @@ public class CrossPromoDescriptor
     public int AppsCount;
     public int Version;
     public List<AppItem> Items = new();
+    /// <summary>How many entries the document listed; more than <see cref="AppsCount"/> when the list was cut at the cap.</summary>
+    public int ListedCount;
 
     public string Print() => "Version: " + Version.ToString(CultureInfo.InvariantCulture) + ", AppsCount: " + AppsCount.ToString(CultureInfo.InvariantCulture);
 }
@@ -42,8 +44,11 @@ public static class DescriptorFormat
 
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 16 };
 
-    /// <summary>The descriptor, or null with the reason.</summary>
-    public static T? Parse<T>(string? json, out string? error) where T : CrossPromoDescriptor, new()
+    /// <summary>
+    /// The descriptor, or null with the reason. Only the first <paramref name="maxEntries"/> entries
+    /// are read: the rest are counted in <see cref="CrossPromoDescriptor.ListedCount"/> and never looked at.
+    /// </summary>
+    public static T? Parse<T>(string? json, out string? error, int maxEntries = int.MaxValue) where T : CrossPromoDescriptor, new()
     {
         error = null;
         try
@@ -55,11 +60,13 @@ public static class DescriptorFormat
             {
                 case null: break;
                 case JsonArray list:
-                    foreach (var node in list) d.Items.Add(ParseItem(node));
+                    for (int i = 0; i < list.Count && i < maxEntries; i++) d.Items.Add(ParseItem(list[i]));
+                    d.ListedCount = list.Count;
                     break;
                 default: throw new FormatException($"\"{ListKey}\" is not an array");
             }
             d.AppsCount = d.Items.Count;
+            d.ListedCount = Math.Max(d.ListedCount, d.AppsCount);
             return d;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)

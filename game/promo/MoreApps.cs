@@ -111,7 +111,7 @@ public sealed class MoreAppsHandler : PromoFeed
 
     protected override PromoCache Cache => Utils.Cache;
     protected override string Prefix => LogPrefix;
-    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<MoreAppsDescriptor>(json, out error);
+    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<MoreAppsDescriptor>(json, out error, PromoLimits.MaxPageEntries);
 
     private MoreAppsScrollController? Scroll => GetComponent<MoreAppsScrollController>();
 
@@ -164,11 +164,15 @@ public sealed class MoreAppsHandler : PromoFeed
         for (int k = 0; k < rows.Count; k++)
         {
             var item = desc.Items[rows[k]];
-            var action = getBtnAction(item.Id);
-            if (action == null) continue;
+            var action = PromoLinks.StoreAction(item.Id);
+            if (action == null)
+            {
+                Fault("bad id", "store id " + PromoLinks.Quote(item.Id) + " is not a package id; left out");
+                continue;
+            }
             if (sprites[k] == null)
             {
-                Log.Warning(LogPrefix + "Failded to load image");
+                Fault("Failded to load image", "Failded to load image");
                 continue;
             }
             scroll.AddItem(new ItemContainer { sprite = sprites[k], appName = item.AppTitle, btnAction = action });
@@ -182,7 +186,7 @@ public sealed class MoreAppsHandler : PromoFeed
 
     public static MoreAppsDescriptor? parseResponse(string json)
     {
-        var d = DescriptorFormat.Parse<MoreAppsDescriptor>(json, out string? error);
+        var d = DescriptorFormat.Parse<MoreAppsDescriptor>(json, out string? error, PromoLimits.MaxPageEntries);
         if (d == null)
         {
             Log.Warning(LogPrefix + error);

@@ -10,7 +10,7 @@ namespace StuntCycle.Promo;
 /// by position only (nothing from the descriptor ever becomes a file name). Files are replaced
 /// atomically, so a kill never leaves a torn one.
 /// </summary>
-public sealed class PromoCache
+public sealed partial class PromoCache
 {
     public string DescriptorFileName { get; }
     public string IconPrefix { get; }
@@ -32,7 +32,25 @@ public sealed class PromoCache
 
     public bool ConfigFileExists() => Folder != null && File.Exists(GetSettingsFilePath());
 
-    public bool ImageExists(int i) => Folder != null && File.Exists(GetImagePath(i));
+    /// <summary>Whether icon i is cached as a file that may hold one: a regular file within the icon cap (anything else is fetched again, and the new file replaces it).</summary>
+    public bool ImageExists(int i)
+    {
+        if (Folder == null) return false;
+        try
+        {
+            using var handle = SafeFile.OpenRegular(GetImagePath(i), PromoLimits.MaxIconBytes);
+            return handle != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return false; }
+    }
+
+    /// <summary>Reads and decodes a cached icon (any thread); one that is there but cannot be shown is deleted, so the next start fetches it again.</summary>
+    public static IconImage? LoadCachedIcon(string path)
+    {
+        var image = LoadPNG(path);
+        if (image == null && (File.Exists(path) || SafeFile.IsLink(path))) TryDelete(path, out _);
+        return image;
+    }
 
     /// <summary>The icon files of this cache at the given position and beyond.</summary>
     public IEnumerable<string> IconFilesFrom(int first)
@@ -49,6 +67,51 @@ public sealed class PromoCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
+
+    /// <summary>Where a pass of this process stages icon i before it is moved in (the process id keeps two games apart).</summary>
+    public string GetStagingPath(int i) => GetImagePath(i) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".new";
+
+    /// <summary>
+    /// Removes what killed runs left of this cache: staged icons ("…png.new", or "…png.PID.new" of a
+    /// process that is gone) and temporary files of unfinished writes. Files of a game that still
+    /// runs, this one included, are left alone. Returns how many were removed.
+    /// </summary>
+    public int SweepLeftovers()
+    {
+        if (Folder is not { } folder) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, IconPrefix + "*.new"))
+            {
+                var m = StagedName().Match(Path.GetFileName(path));
+                if (!m.Success || !m.Value.StartsWith(IconPrefix, StringComparison.Ordinal)) continue;
+                if (m.Groups["pid"].Success && IsRunning(m.Groups["pid"].Value)) continue;
+                if (TryDelete(path, out _)) removed++;
+            }
+            foreach (var path in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                string name = Path.GetFileName(path);
+                if (!name.StartsWith(IconPrefix, StringComparison.Ordinal) && !name.StartsWith(DescriptorFileName + ".", StringComparison.Ordinal)) continue;
+                var m = TemporaryName().Match(name);
+                if (!m.Success || IsRunning(m.Groups["pid"].Value)) continue;
+                if (TryDelete(path, out _)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>True unless the process is known to be gone (where that cannot be told, it might still run).</summary>
+    private static bool IsRunning(string pid) =>
+        !int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id == Environment.ProcessId
+        || !OperatingSystem.IsLinux() || Directory.Exists("/proc/" + pid);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z_]+\d{1,9}\.png(\.(?<pid>\d{1,10}))?\.new\z")]
+    private static partial System.Text.RegularExpressions.Regex StagedName();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\.(?<pid>\d{1,10})-[0-9a-f]{32}\.tmp\z")]
+    private static partial System.Text.RegularExpressions.Regex TemporaryName();
 
     /// <summary>Reads and decodes an icon file (any thread); null when it is missing or not an image.</summary>
     public static IconImage? LoadPNG(string path)
@@ -91,6 +154,7 @@ public sealed class PromoCache
         public CrossPromoDescriptor? Latest;
         public bool NoAddressLogged;
         public bool UnwritableLogged;
+        public bool Swept;
     }
 
     /// <summary>Every cache's run state, kept by the running engine.</summary>
@@ -113,6 +177,10 @@ public static class PromoLimits
     public const long MaxDescriptorBytes = 256 * 1024;
     public const long MaxIconBytes = 2 * 1024 * 1024;
     public const float DefaultTimeoutSeconds = 15f;
+    /// <summary>A panel shows one application: a few dozen to pick from is plenty (and each costs an icon download).</summary>
+    public const int MaxPanelEntries = 32;
+    /// <summary>The page lists a few dozen rows at most.</summary>
+    public const int MaxPageEntries = 48;
 }
 
 /// <summary>The promo panel's cache ("Quillon_SelfCrossPromo.json", "SelfCrossPromo_i.png").</summary>

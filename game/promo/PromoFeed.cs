@@ -37,6 +37,7 @@ public abstract class PromoFeed : Behaviour
     private bool _downloading, _interrupted, _started;
     private WebRequest? _request;
     private readonly List<Sprite> _ownSprites = new();
+    private readonly RepeatedFaults _faults = new();
 
     protected abstract PromoCache Cache { get; }
     /// <summary>The log prefix ("SelfCrossPromo: " ...).</summary>
@@ -52,6 +53,21 @@ public abstract class PromoFeed : Behaviour
 
     /// <summary>True while nothing is being downloaded, decoded or written for this component.</summary>
     public bool Idle => _started && _running == 0;
+
+    /// <summary>The background work the component waits on now (a download, a decode, a file job), or null: lets tools wait for it instead of polling.</summary>
+    public Task? Waiting { get; private set; }
+
+    private TaskWait WaitFor(Task task)
+    {
+        Waiting = task;
+        return new TaskWait(task);
+    }
+
+    private WebRequest WaitFor(WebRequest request)
+    {
+        Waiting = request.Completion;
+        return request;
+    }
 
     internal PromoCache.RunState Run => Cache.State(IsDestroyed ? null : SceneObject.Engine);
 
@@ -81,6 +97,7 @@ public abstract class PromoFeed : Behaviour
         _request = null;
         _running = 0;
         _downloading = false;
+        _faults.Flush(Prefix);
         ReleaseCache();
     }
 
@@ -120,9 +137,10 @@ public abstract class PromoFeed : Behaviour
     {
         string? error = null;
         var read = Task.Run(() => ReadCachedDescriptor(out error));
-        yield return new TaskWait(read);
+        yield return WaitFor(read);
         _currentDesc = read.IsCompletedSuccessfully ? read.Result : null;
         if (_currentDesc == null && error != null) LogParseError(error);
+        if (_currentDesc != null) LogCut(_currentDesc);
         _generation = Run.Generation;
     }
 
@@ -143,6 +161,12 @@ public abstract class PromoFeed : Behaviour
     }
 
     protected virtual void LogParseError(string? detail) => Log.Warning(Prefix + "Json parse error");
+
+    private void LogCut(CrossPromoDescriptor d)
+    {
+        if (d.ListedCount > d.AppsCount)
+            Log.Warning(Prefix + $"the descriptor lists {d.ListedCount} applications; only the first {d.AppsCount} are used");
+    }
 
     /// <summary>Starts the one download of the descriptor for this run.</summary>
     public void checkForUpdates()
@@ -166,7 +190,7 @@ public abstract class PromoFeed : Behaviour
         }
         _downloading = true;
         var request = _request = WebRequest.GetText(configFileUrl, timeoutSeconds, PromoLimits.MaxDescriptorBytes);
-        yield return request;
+        yield return WaitFor(request);
         _downloading = false;
         _request = null;
         if (request.Error != null)
@@ -186,7 +210,7 @@ public abstract class PromoFeed : Behaviour
         _running++;
         string? error = null;
         var parse = Task.Run(() => ParseQuiet(responseJson, out error));
-        yield return new TaskWait(parse);
+        yield return WaitFor(parse);
         var desc = parse.IsCompletedSuccessfully ? parse.Result : null;
         if (desc == null)
         {
@@ -195,6 +219,7 @@ public abstract class PromoFeed : Behaviour
             _running--;
             yield break;
         }
+        LogCut(desc);
 
         yield return AcquireCache();
         bool exists = Cache.ConfigFileExists();
@@ -206,16 +231,12 @@ public abstract class PromoFeed : Behaviour
             {
                 if (logOn) Log.Info(Prefix + "Downloaded version is not new.");
                 // Another component accepted this very version meanwhile: fill from what it cached.
-                if (_adopted) yield return Pass(false, null);
+                if (_adopted) yield return Pass(false, null, null);
                 else ReleaseCache();
                 _running--;
                 yield break;
             }
-            for (int i = desc.AppsCount; i < inUse.AppsCount; i++)
-            {
-                if (Cache.ImageExists(i) && !PromoCache.TryDelete(Cache.GetImagePath(i), out string? why))
-                    Log.Warning(Prefix + "cannot delete " + Cache.GetImagePath(i) + ": " + why);
-            }
+            // The icons of the positions the new list no longer has go when it is committed, not before.
             forceReplace = true;
         }
         else if (exists)
@@ -231,19 +252,21 @@ public abstract class PromoFeed : Behaviour
             forceReplace = false;
         }
         _currentDesc = desc;
-        yield return Pass(forceReplace, Encoding.UTF8.GetBytes(responseJson));
+        yield return Pass(forceReplace, Encoding.UTF8.GetBytes(responseJson), exists ? inUse : null);
         _running--;
     }
 
     /// <summary>Fetches the icons the descriptor in use needs, then fills the component.</summary>
-    public IEnumerator updateUI(bool forceReplace) => Pass(forceReplace, null);
+    public IEnumerator updateUI(bool forceReplace) => Pass(forceReplace, null, null);
 
     /// <summary>
     /// The icon pass. With a new descriptor to write, icons are fetched beside the cache and moved
     /// in only at the end, a position whose icon failed loses its old icon, and the descriptor is
-    /// written last: an icon never sits beside another entry's link.
+    /// written last: an icon never sits beside another entry's link. A new descriptor that would
+    /// show nothing (every icon failed) does not replace a cache that can still be shown: it is
+    /// tried again at the next start.
     /// </summary>
-    private IEnumerator Pass(bool forceReplace, byte[]? descriptorToWrite)
+    private IEnumerator Pass(bool forceReplace, byte[]? descriptorToWrite, CrossPromoDescriptor? replaced)
     {
         _running++;
         if (!_holdsCache) yield return AcquireCache();
@@ -264,7 +287,7 @@ public abstract class PromoFeed : Behaviour
         {
             if (!forceReplace && Cache.ImageExists(i)) { available[i] = true; continue; }
             fetched[i] = true;
-            string target = descriptorToWrite != null ? StagingPath(i) : Cache.GetImagePath(i);
+            string target = descriptorToWrite != null ? Cache.GetStagingPath(i) : Cache.GetImagePath(i);
             var icon = new RoutineWithData(this, DownloadIcon(desc, i, target));
             yield return icon.routine;
             if (icon.result is true)
@@ -272,15 +295,28 @@ public abstract class PromoFeed : Behaviour
                 available[i] = true;
                 if (descriptorToWrite != null && File.Exists(target)) staged[i] = target;
             }
-            else Log.Warning(Prefix + "Failded to load image");
+            else _faults.Add("Failded to load image");
+        }
+
+        if (descriptorToWrite != null && replaced != null && !CanShow(desc, available))
+        {
+            _faults.Flush(Prefix);
+            Log.Warning(Prefix + $"no icon of the new descriptor (version {desc.Version}) could be fetched; the cached one (version {replaced.Version}) is kept, and the new one is tried again at the next start");
+            foreach (var path in staged) if (path != null) PromoCache.TryDelete(path, out _);
+            _currentDesc = replaced;
+            _fresh = [];
+            ReleaseCache();
+            _running--;
+            yield break;
         }
 
         if (descriptorToWrite != null)
         {
             if (PromoCache.Writable)
             {
-                var commit = Task.Run(() => Commit(fetched, staged, descriptorToWrite));
-                yield return new TaskWait(commit);
+                int dropFrom = n, dropTo = replaced?.AppsCount ?? n;
+                var commit = Task.Run(() => Commit(fetched, staged, descriptorToWrite, dropFrom, dropTo));
+                yield return WaitFor(commit);
                 string? problem = commit.IsCompletedSuccessfully ? commit.Result : commit.Exception?.GetBaseException().Message;
                 if (problem != null) Log.Warning(Prefix + "cannot write the cache: " + problem);
             }
@@ -292,19 +328,29 @@ public abstract class PromoFeed : Behaviour
 
         yield return Fill(desc, available);
         _fresh = []; // the sprites hold what they need
+        _faults.Flush(Prefix);
         ReleaseCache();
         if (!forceReplace && !UpdatesChecked) checkForUpdates();
         _running--;
     }
 
-    private string StagingPath(int i) => Cache.GetImagePath(i) + ".new";
+    /// <summary>Whether the component has something to show from this descriptor with these icons (a list with no entries counts: it is what the publisher wants).</summary>
+    protected virtual bool CanShow(CrossPromoDescriptor desc, bool[] available) => desc.AppsCount == 0 || available.Contains(true);
+
+    /// <summary>Logs a fault that may repeat once per entry; each kind is written once, with its count, when the pass ends.</summary>
+    protected void Fault(string kind, string message) => _faults.Add(kind, message);
 
     /// <summary>Moves the staged icons in, drops the icon of every position fetched without success, then writes the descriptor. Null when all went well.</summary>
-    private string? Commit(bool[] fetched, string?[] staged, byte[] descriptor)
+    private string? Commit(bool[] fetched, string?[] staged, byte[] descriptor, int dropFrom, int dropTo)
     {
         var touched = new List<string>();
         try
         {
+            for (int i = dropFrom; i < dropTo; i++)
+            {
+                string surplus = Cache.GetImagePath(i);
+                if (File.Exists(surplus)) File.Delete(surplus);
+            }
             for (int i = 0; i < fetched.Length; i++)
             {
                 if (!fetched[i]) continue;
@@ -340,16 +386,17 @@ public abstract class PromoFeed : Behaviour
         // Stepped here rather than nested, so a caller's RoutineWithData sees the result.
         var inner = DownloadIcon(_currentDesc, index, Cache.GetImagePath(index));
         while (inner.MoveNext()) yield return inner.Current;
+        _faults.Flush(Prefix); // on its own, nothing else would write what went wrong
     }
 
     private IEnumerator DownloadIcon(CrossPromoDescriptor desc, int index, string target)
     {
         var request = _request = WebRequest.GetBytes(desc.Items[index].IconUrl ?? "", timeoutSeconds, PromoLimits.MaxIconBytes);
-        yield return request;
+        yield return WaitFor(request);
         _request = null;
         if (request.Error != null)
         {
-            Log.Warning(Prefix + "WWW error: " + request.Error);
+            _faults.Add("WWW error: " + request.Error);
             yield return false;
             yield break;
         }
@@ -366,16 +413,16 @@ public abstract class PromoFeed : Behaviour
             }
             return img;
         });
-        yield return new TaskWait(work);
+        yield return WaitFor(work);
         var image = work.IsCompletedSuccessfully ? work.Result : null;
         if (image == null)
         {
             // Bytes that are not a picture count as a failed download.
-            Log.Warning(Prefix + "WWW error: " + (decodeError ?? "the icon cannot be decoded"));
+            _faults.Add("WWW error: " + (decodeError ?? "the icon cannot be decoded"));
             yield return false;
             yield break;
         }
-        if (writeError != null) Log.Warning(Prefix + "cannot write the cache: " + writeError);
+        if (writeError != null) _faults.Add("cannot write the cache: " + writeError);
         else if (!write) LogUnwritable();
         if (index < _fresh.Length) _fresh[index] = image;
         yield return true;
@@ -403,8 +450,8 @@ public abstract class PromoFeed : Behaviour
         if (missing.Count > 0)
         {
             var paths = missing.Select(k => Cache.GetImagePath(positions[k])).ToArray();
-            var read = Task.Run(() => paths.Select(PromoCache.LoadPNG).ToArray());
-            yield return new TaskWait(read);
+            var read = Task.Run(() => paths.Select(PromoCache.LoadCachedIcon).ToArray());
+            yield return WaitFor(read);
             if (read.IsCompletedSuccessfully)
                 for (int m = 0; m < missing.Count; m++) images[missing[m]] = read.Result[m];
         }
@@ -430,6 +477,14 @@ public abstract class PromoFeed : Behaviour
         run.Holder = this;
         _holdsCache = true;
         _adopted = false;
+        if (!run.Swept && PromoCache.Writable)
+        {
+            run.Swept = true;
+            var sweep = Task.Run(Cache.SweepLeftovers);
+            yield return WaitFor(sweep);
+            if (sweep.IsCompletedSuccessfully && sweep.Result > 0)
+                Log.Info(Prefix + $"removed {sweep.Result} files left by unfinished downloads");
+        }
         // Another component replaced the files meanwhile: use what it accepted.
         if (run.Latest != null && run.Generation != _generation)
         {

@@ -42,7 +42,7 @@ public abstract class PromoPanelHandler : PromoFeed
             string? appId = desc.Items[i].Id;
             if (!PromoLinks.IsPackageId(appId))
             {
-                Log.Warning(Prefix + "store id " + PromoLinks.Quote(appId) + " of entry " + i + " is not a package id; left out");
+                Fault("bad id", "store id " + PromoLinks.Quote(appId) + " of entry " + i + " is not a package id; left out");
                 continue;
             }
             // This program needs no icon: its own entry shows none.
@@ -70,6 +70,15 @@ public abstract class PromoPanelHandler : PromoFeed
         ShowSprite(sprite);
         Wire(PromoLinks.StoreAction(chosen));
         SetShown(contentRoot, true);
+    }
+
+    protected override bool CanShow(CrossPromoDescriptor desc, bool[] available)
+    {
+        if (desc.AppsCount == 0) return true;
+        string own = PromoLinks.OwnId;
+        for (int i = 0; i < desc.AppsCount; i++)
+            if (PromoLinks.IsPackageId(desc.Items[i].Id) && (available[i] || desc.Items[i].Id == own)) return true;
+        return false;
     }
 
     /// <summary>Nothing to advertise: no picture, no action.</summary>
@@ -130,7 +139,7 @@ public sealed class SelfCrossPromotionHandler : PromoPanelHandler
     protected override PromoCache Cache => SelfCrossPromoUtils.Cache;
     protected override string Prefix => LogPrefix;
     protected override bool WritesCallLines => true;
-    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out error);
+    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out error, PromoLimits.MaxPanelEntries);
 
     public IEnumerator updateMoreAppsPage(string responseJson) => AcceptDescriptor(responseJson);
 
@@ -138,7 +147,7 @@ public sealed class SelfCrossPromotionHandler : PromoPanelHandler
 
     public static CrossPromoDescriptor? parseResponse(string json)
     {
-        var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out _);
+        var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out _, PromoLimits.MaxPanelEntries);
         if (d == null) Log.Warning(LogPrefix + "Json parse error");
         return d;
     }
@@ -157,7 +166,7 @@ public sealed class NativeAdsHandler : PromoPanelHandler
 
     protected override PromoCache Cache => NativeAdsUtils.Cache;
     protected override string Prefix => LogPrefix;
-    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out error);
+    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out error, PromoLimits.MaxPanelEntries);
 
     public IEnumerator updateNativeAds(string responseJson) => AcceptDescriptor(responseJson);
 
@@ -165,7 +174,7 @@ public sealed class NativeAdsHandler : PromoPanelHandler
 
     public static CrossPromoDescriptor? parseResponse(string json)
     {
-        var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out _);
+        var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out _, PromoLimits.MaxPanelEntries);
         if (d == null) Log.Warning(LogPrefix + "Json parse error");
         return d;
     }

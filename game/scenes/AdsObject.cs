@@ -32,7 +32,7 @@ public static class AdsObject
         o.AddComponent<FilesAdsManager>();
         o.AddComponent<NetworkBAds>();
         o.AddComponent<NetworkCController>();
-        o.AddComponent<NetworkDHelper>().enableTestMode = Application.Settings.GetBool("Ads.NetworkDTestMode", false);
+        o.AddComponent<NetworkDHelper>().enableTestMode = settings.NetworkDTestMode;
         o.AddComponent<OnRewardedComplete>();
         var loader = o.AddComponent<AdsLoader>();
         loader.Analyticals = analytics;

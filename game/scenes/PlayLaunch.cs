@@ -59,9 +59,9 @@ public static class PlayLaunch
         if (o.Headless)
         {
             using var host = new HeadlessHost(options);
+            using var signals = QuitSignals.Install(host.Engine);
             LevelManager.TrackFailed = e => { trackError = e; host.Engine.RequestQuit(); };
             Start(host, level, bicycle);
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Engine.RequestQuit(); };
             int code = RunHeadless(host, o, level, bicycle, autopilot);
             host.Quit();
             if (trackError != null) { Console.Error.WriteLine($"{Program.Product.ErrorText}{trackError}"); return HostCommandLine.UsageExitCode; }
@@ -71,9 +71,9 @@ public static class PlayLaunch
         if (Program.OpenWindow(options) is not { } win) return 1;
         using (win)
         {
+            using var signals = QuitSignals.Install(win.Engine);
             LevelManager.TrackFailed = e => { trackError = e; win.Engine.RequestQuit(); };
             Start(win, level, bicycle);
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; win.Engine.RequestQuit(); };
             var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             // The figures are the play's: counting starts once the play scene has drawn its first frame.
             if (bench != null) SceneLoadClock.Install(win.Engine).Finished += ms => { bench.SceneLoadMs = ms; bench.Begin(win.Engine); };

@@ -33,6 +33,7 @@ public sealed partial class AdLayerSettings
     public string NetworkCSdkKey = "";
 
     public bool AdsStatus = true;
+    public bool NetworkDTestMode;
     public float VideoSeconds = DefaultVideoSeconds;
     public float CloseAfterSeconds = DefaultCloseAfterSeconds;
     public float RetrySeconds = DefaultRetrySeconds;
@@ -98,6 +99,7 @@ public sealed partial class AdLayerSettings
         s.NetworkCSdkKey = Key(ads, "NetworkCSdkKey");
 
         s.AdsStatus = Bool(ads, "AdsStatus", true);
+        s.NetworkDTestMode = Bool(ads, "NetworkDTestMode", false);
         s.VideoSeconds = Number(ads, "VideoSeconds", DefaultVideoSeconds, 0.5f, 120f);
         s.CloseAfterSeconds = Number(ads, "CloseAfterSeconds", DefaultCloseAfterSeconds, 0f, 30f);
         s.RetrySeconds = Number(ads, "RetrySeconds", DefaultRetrySeconds, 0.1f, 600f);

@@ -51,7 +51,7 @@ public sealed class DeckLook
 }
 
 /// <summary>A level as read from its file: look, ride speed and the pieces in order.</summary>
-public sealed class LevelFile
+public sealed partial class LevelFile
 {
     public string Path = "";
     public string Name = "";
@@ -75,13 +75,6 @@ public sealed class LevelFile
 
     public static LevelFile LoadShipped(int level) => Load(ShippedPath(level));
 
-    /// <summary>Reads and checks a level file. Throws <see cref="LevelFormatException"/> on a bad file, IOException when it cannot be read.</summary>
-    public static LevelFile Load(string path)
-    {
-        string text = File.ReadAllText(path);
-        return Parse(text, System.IO.Path.GetFileName(path), path);
-    }
-
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Parses level text; fileName is what errors call the file.</summary>
@@ -90,8 +83,10 @@ public sealed class LevelFile
         JsonDocument doc;
         try { doc = JsonDocument.Parse(QuoteNonFinite(text), Options); }
         catch (JsonException e) { throw new LevelFormatException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message.Split(" Path:")[0]}"); }
+        catch (ArgumentException) { throw new LevelFormatException($"{fileName}: not valid Unicode text"); }
         using (doc)
         {
+            CheckText(doc.RootElement, fileName, LoneSurrogate);
             var level = new LevelFile { Path = path ?? fileName };
             var top = new Fields(doc.RootElement, fileName, "level");
             level.Name = top.String("name");
@@ -142,6 +137,7 @@ public sealed class LevelFile
                 i++;
             }
             if (level.Pieces.Count == 0) throw new LevelFormatException($"{fileName}: level: field 'track': needs at least one piece");
+            CheckTrackLength(level, fileName);
             top.Done();
             return level;
         }

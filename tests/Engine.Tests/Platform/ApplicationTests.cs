@@ -57,6 +57,25 @@ public sealed class ApplicationTests : IDisposable
         Assert.Null(Application.ResolveUrl("market://details?id=org.stuntcycle.game"));
     }
 
+    [Theory]
+    [InlineData("market://details?id=")]
+    [InlineData("MARKET://details?id=")]
+    [InlineData("market://details?id=org.other.app&x=")]
+    public void A_store_prefix_that_is_itself_a_store_link_is_refused_naming_the_setting(string prefix)
+    {
+        // Each store link used to map through the prefix into another store link, until the stack ran out.
+        Application.Settings = new BuildSettings(new JsonObject { ["StoreWebPrefix"] = prefix });
+        Assert.Null(Application.ResolveUrl("market://details?id=a.b", out string? why));
+        Assert.Contains("StoreWebPrefix", why);
+        Assert.Contains("store link", why);
+
+        Assert.False(Application.OpenUrl("market://details?id=org.stuntcycle.game"));
+        Assert.Empty(_host.OpenedLinks);
+        Assert.Contains(_warnings, w => w.StartsWith("OpenUrl refused") && w.Contains("StoreWebPrefix"));
+        // Web addresses are not touched by the store mapping.
+        Assert.Equal("https://example.com/", Application.ResolveUrl("https://example.com/"));
+    }
+
     [Fact]
     public void OpenUrl_hands_only_accepted_addresses_to_the_opener_and_logs_refusals()
     {

@@ -32,6 +32,8 @@ public sealed class LoopbackServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     public string BaseUrl { get; }
+    /// <summary>Where /redirect/NAME sends the client (the Location header as written).</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Redirects = new();
 
     public LoopbackServer()
     {
@@ -57,7 +59,15 @@ public sealed class LoopbackServer : IDisposable
                 var res = ctx.Response;
                 try
                 {
-                    switch (ctx.Request.Url!.AbsolutePath)
+                    string path = ctx.Request.Url!.AbsolutePath;
+                    if (path.StartsWith("/redirect/", StringComparison.Ordinal))
+                    {
+                        res.StatusCode = 302;
+                        res.RedirectLocation = Redirects[path["/redirect/".Length..]];
+                        res.Close();
+                        return;
+                    }
+                    switch (path)
                     {
                         case "/text":
                             res.ContentType = "application/json; charset=utf-8";
@@ -159,6 +169,34 @@ public sealed class WebRequestTests : IDisposable
         {
             Assert.Contains($"larger than {cap} bytes", r.Error);
             Assert.Null(r.Bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData("/text", null)]                                                // same host, another path: followed
+    [InlineData("http://127.0.0.1:{port}/text", null)]                         // the same origin written out in full
+    [InlineData("file:///etc/passwd", "refused a redirect to the scheme 'file'")]
+    [InlineData("file://[not an address", "refused a redirect to the scheme 'file'")]
+    [InlineData("market://details?id=a.b", "refused a redirect to the scheme 'market'")]
+    [InlineData("http://localhost:{port}/text", "refused a redirect to another host ('localhost')")]
+    [InlineData("http://127.0.0.1:{other}/text", "refused a redirect to another port")]
+    [InlineData("/redirect/loop", "more than 5 redirects")]
+    public async Task A_redirect_is_followed_only_on_the_same_host_and_scheme(string location, string? error)
+    {
+        int port = new Uri(_server.BaseUrl).Port;
+        _server.Redirects["start"] = location.Replace("{port}", port.ToString()).Replace("{other}", (port == 65535 ? 1 : port + 1).ToString());
+        _server.Redirects["loop"] = "/redirect/loop";
+        var r = WebRequest.GetText(_server.BaseUrl + "redirect/start", 5);
+        await r.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        if (error == null)
+        {
+            Assert.Null(r.Error);
+            Assert.Equal("{\"Version\":\"é1\"}", r.Text);
+        }
+        else
+        {
+            Assert.StartsWith(error, r.Error ?? "");
+            Assert.Null(r.Text);
         }
     }
 

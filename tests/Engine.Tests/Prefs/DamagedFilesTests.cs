@@ -38,7 +38,6 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("\"_soundVolume\":{\"float\":1e39}")]
     [InlineData("\"_soundVolume\":{\"float\":-1e39}")]
     [InlineData("\"_soundVolume\":{\"float\":\"loud\"}")]
-    [InlineData("\"_UpdatedVehicle\":{\"int\":2147483648}")]
     [InlineData("\"_UpdatedVehicle\":{\"int\":1.5}")]
     [InlineData("\"playerName\":{\"string\":7}")]
     [InlineData("\"x\":{\"money\":5}")]
@@ -62,6 +61,126 @@ public sealed class DamagedFilesTests : IDisposable
         s.SetInt("FreeCash", 800);
         Assert.True(s.Save());
         Assert.Equal(800, PreferenceStore.Open(Prefs).GetInt("FreeCash", 0));
+    }
+
+    [Theory]
+    [InlineData("2147483648", int.MaxValue, true)]
+    [InlineData("-2147483649", int.MinValue, true)]
+    [InlineData("1e10", int.MaxValue, true)]
+    [InlineData("123456789012345678901234567890", int.MaxValue, true)]
+    [InlineData("1e400", int.MaxValue, true)]   // past the double range as well
+    [InlineData("-1e400", int.MinValue, true)]
+    [InlineData("1e3", 1000, false)]            // whole numbers written another way are whole numbers
+    [InlineData("-0", 0, false)]
+    public void A_whole_number_outside_the_int_range_is_clamped_not_dropped(string written, int expected, bool clamped)
+    {
+        string content = $"{{\"version\":1,\"values\":{{{GoodEntry.Replace("750", written)},\"Level3_isLocked\":{{\"int\":{written}}}}}}}";
+        File.WriteAllText(Prefs, content);
+
+        var s = PreferenceStore.Open(Prefs);
+
+        Assert.Equal(expected, s.GetInt("FreeCash", 0));
+        Assert.Equal(expected, s.GetInt("Level3_isLocked", 1));
+        Assert.Equal(0, s.GetInt("Level1_isLocked", 1));
+        Assert.Null(s.SetAsidePath); // nothing in it was damaged
+        Assert.Equal([Prefs], Directory.GetFiles(_dir));
+        Assert.Equal(clamped ? 2 : 0, _log.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("beyond the 32-bit range")));
+        Assert.Equal(clamped, s.HasUnsavedChanges);
+        // The next save writes the value the game uses.
+        Assert.True(s.Save());
+        Assert.Equal(expected, PreferenceStore.Open(Prefs).GetInt("FreeCash", 0));
+    }
+
+    [Fact]
+    public void A_store_that_starts_with_a_byte_order_mark_is_read_whole()
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes($"{{\"version\":1,\"values\":{{{GoodEntry},\"playerName\":{{\"string\":\"Zoë\"}}}}}}");
+        File.WriteAllBytes(Prefs, [0xEF, 0xBB, 0xBF, .. text]);
+
+        var s = PreferenceStore.Open(Prefs);
+
+        Assert.Equal(750, s.GetInt("FreeCash", 0));
+        Assert.Equal("Zoë", s.GetString("playerName", ""));
+        Assert.Null(s.SetAsidePath);
+        Assert.Equal([Prefs], Directory.GetFiles(_dir));
+        Assert.DoesNotContain(_log, l => l.Level >= LogLevel.Warning);
+    }
+
+    /// <summary>Whatever stands where the store should be and is not a file is moved aside, link or not, and saving goes on.</summary>
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("socket")]
+    [InlineData("link-to-folder")]
+    [InlineData("link-to-socket")]
+    [InlineData("link-to-null-device")]
+    [InlineData("link-loop")]
+    public void Anything_but_a_file_in_the_store_s_place_is_moved_aside_and_saving_goes_on(string kind)
+    {
+        using var socket = MakeNotAFile(kind, Prefs);
+        Assert.True(SafeFile.EntryExists(Prefs));
+
+        var s = PreferenceStore.Open(Prefs);
+
+        Assert.Empty(s.Keys);
+        Assert.Null(s.SavingOffReason);
+        Assert.NotNull(s.SetAsidePath);
+        Assert.True(SafeFile.EntryExists(s.SetAsidePath!), "what was there is kept for a look");
+        Assert.False(SafeFile.EntryExists(Prefs));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("not a regular file") && l.Text.Contains("moved it to"));
+        s.SetInt("FreeCash", 5);
+        Assert.True(s.Save());
+        Assert.Null(s.SaveTrouble);
+        Assert.Equal(5, PreferenceStore.Open(Prefs).GetInt("FreeCash", 0));
+        if (kind == "link-to-folder") Assert.True(Directory.Exists(Path.Combine(_outside, "target")), "a link's target is never moved");
+    }
+
+    private System.Net.Sockets.Socket? MakeNotAFile(string kind, string path)
+    {
+        System.Net.Sockets.Socket Listen(string at)
+        {
+            var so = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            so.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(at));
+            return so;
+        }
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); return null;
+            case "fifo": Run("mkfifo", path); return null;
+            case "socket": return Listen(path);
+            case "link-to-folder": File.CreateSymbolicLink(path, Directory.CreateDirectory(Path.Combine(_outside, "target")).FullName); return null;
+            case "link-to-socket": File.CreateSymbolicLink(path, Path.Combine(_outside, "sock")); return Listen(Path.Combine(_outside, "sock"));
+            case "link-to-null-device": File.CreateSymbolicLink(path, "/dev/null"); return null;
+            case "link-loop": File.CreateSymbolicLink(path, path + ".other"); File.CreateSymbolicLink(path + ".other", path); return null;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    /// <summary>A file the game may not read is not a damaged one: it is left as it is and this run saves nothing over it.</summary>
+    [Theory]
+    [InlineData("permission")]
+    [InlineData("disk-error")]
+    public void A_store_that_cannot_be_read_is_left_alone_and_never_overwritten(string fault)
+    {
+        var before = PreferenceStore.Open(Prefs);
+        before.SetInt("FreeCash", 4200);
+        before.SetInt("Level2_isLocked", 0);
+        Assert.True(before.Save());
+        byte[] saved = File.ReadAllBytes(Prefs);
+        var disk = new FaultyDisk { ReadFault = fault == "permission" ? new UnauthorizedAccessException($"{Prefs}: permission denied") : new IOException($"{Prefs}: Input/output error", 5) };
+
+        var s = PreferenceStore.Open(Prefs, disk);
+
+        Assert.Empty(s.Keys); // this run starts from defaults...
+        Assert.Null(s.SetAsidePath);
+        Assert.StartsWith("prefs.json cannot be read (", s.SavingOffReason);
+        if (fault == "permission") Assert.Equal("prefs.json cannot be read (permission denied)", s.SavingOffReason);
+        s.SetInt("FreeCash", 1);
+        Assert.False(s.Save()); // ...and never saves over the file
+        Assert.Equal(0, disk.Replaces);
+        Assert.Equal(saved, File.ReadAllBytes(Prefs));
+        Assert.Equal([Prefs], Directory.GetFiles(_dir));
+        Assert.Single(_log, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be read") && l.Text.Contains("leaves the file as it is"));
     }
 
     [Theory]

@@ -38,6 +38,8 @@ public sealed class AdSettingsTests
     [InlineData("CloseAfterSeconds", "x", "ads: setting Ads.CloseAfterSeconds is not a number; 3 is used")]
     [InlineData("AdsStatus", "maybe", "ads: setting Ads.AdsStatus is not true or false; true is used")]
     [InlineData("Seed", 1.5, "ads: setting Ads.Seed is not a whole number; a random seed is used")]
+    [InlineData("NetworkDTestMode", "yes", "ads: setting Ads.NetworkDTestMode is not true or false; false is used")]
+    [InlineData("NetworkDTestMode", 1, "ads: setting Ads.NetworkDTestMode is not true or false; false is used")]
     public void AnOutOfRangeOrMalformedNumberIsNamedInTheLogAndGetsItsDefault(string path, object value, string line)
     {
         var (s, lines) = Read(a =>
@@ -52,6 +54,39 @@ public sealed class AdSettingsTests
         Assert.InRange(s.For('C', AdKind.Rewarded).Fill, 0f, 1f);
         Assert.Equal(5f, s.VideoSeconds);
         Assert.True(s.AdsStatus);
+        Assert.False(s.NetworkDTestMode);
+    }
+
+    [Fact]
+    public void ASettingsFileRefusedForOneAbsurdValueNamesItsKeyButNeverItsContent()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sc-adsettings-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        void OnLog(LogLevel _, string m) { if (m.Contains(dir, StringComparison.Ordinal)) lock (lines) lines.Add(m); }
+        Log.Message += OnLog;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string shipped = Path.Combine(dir, "shipped.json"), over = Path.Combine(dir, "settings.json");
+            File.WriteAllText(shipped, new JsonObject { ["Ads"] = new JsonObject { ["NetworkCSdkKey"] = AdsFixture.SdkKey } }.ToJsonString());
+            // A 10 MB key, past what a settings file may be.
+            string secret = "Zq" + new string('k', 10 << 20);
+            File.WriteAllText(over, new JsonObject { ["Ads"] = new JsonObject { ["AdsStatus"] = false, ["NetworkCSdkKey"] = secret } }.ToJsonString());
+
+            var read = AdLayerSettings.From(BuildSettings.Load(shipped, over));
+
+            var line = Assert.Single(lines);
+            Assert.Contains("the value of Ads.NetworkCSdkKey alone is larger than 65536 bytes", line);
+            Assert.DoesNotContain("Zqkkkk", line);
+            Assert.EndsWith("ignored", line);
+            Assert.Equal(AdsFixture.SdkKey, read.NetworkCSdkKey);   // the shipped key stands
+            Assert.True(read.AdsStatus);
+        }
+        finally
+        {
+            Log.Message -= OnLog;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

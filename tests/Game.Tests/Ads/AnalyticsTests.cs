@@ -118,6 +118,85 @@ public sealed class AnalyticsTests
         }
     }
 
+    [Theory]
+    [InlineData("pipe")]          // a reader-less pipe would hold a plain open for ever
+    [InlineData("link")]          // a link to a file outside the data folder
+    [InlineData("dangling link")] // a link to a file that does not exist yet
+    [InlineData("folder")]
+    [InlineData("linked folder")] // the analytics folder itself a link to elsewhere
+    public async Task ALinkPipeOrFolderAtTheEventsFileIsRefusedOnceAndLeftAsItWas(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sc-analytics-" + Guid.NewGuid().ToString("N"));
+        var outside = Path.Combine(Path.GetTempPath(), "sc-outside-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        void OnLog(LogLevel _, string m) { if (m.Contains(dir, StringComparison.Ordinal)) lock (lines) lines.Add(m); }
+        Log.Message += OnLog;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "analytics"));
+            Directory.CreateDirectory(outside);
+            string file = Path.Combine(dir, "analytics", "events.jsonl"), target = Path.Combine(outside, "events.jsonl");
+            File.WriteAllText(target, "theirs\n");
+            switch (what)
+            {
+                case "pipe":
+                    using (var mkfifo = Process.Start("mkfifo", [file])) mkfifo.WaitForExit();
+                    break;
+                case "link": File.CreateSymbolicLink(file, target); break;
+                case "dangling link": File.Delete(target); File.CreateSymbolicLink(file, target); break;
+                case "folder": Directory.CreateDirectory(file); break;
+                case "linked folder": Directory.Delete(Path.Combine(dir, "analytics")); File.Delete(target); Directory.CreateSymbolicLink(Path.Combine(dir, "analytics"), outside); break;
+            }
+            var service = new AnalyticsService { DataFolder = dir };
+            // Off the test's thread, so an open that waits fails the test instead of hanging it.
+            await Task.Run(() => { service.CustomEvent("one"); service.CustomEvent("two"); }).WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.Equal(new[] { "one", "two" }, service.Recent);
+            var line = Assert.Single(lines);
+            Assert.StartsWith($"analytics: cannot write {file} (", line);
+            Assert.EndsWith("; events are not kept on disk from now on", line);
+            // Nothing was written outside, and whatever stood at the name is still there, untouched.
+            if (what is "dangling link" or "linked folder") Assert.False(File.Exists(target));
+            else Assert.Equal("theirs\n", File.ReadAllText(target));
+            if (what is "link" or "dangling link") Assert.NotNull(File.ResolveLinkTarget(file, false));
+            if (what == "folder") Assert.True(Directory.Exists(file));
+            if (what == "pipe") Assert.Equal(0, new FileInfo(file).Length);
+        }
+        finally
+        {
+            Log.Message -= OnLog;
+            foreach (var d in new[] { dir, outside }) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void AnEventsFileFarPastItsCapKeepsOnlyItsTailAndATornLastLineIsClosedFirst()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sc-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(dir, "analytics", "events.jsonl");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            // Torn: the last write of a killed game stopped half-way through a line.
+            File.WriteAllText(file, "{\"time\":\"2026-01-01T00:00:00.000Z\",\"event\":\"whole\"}\n{\"time\":\"2026-01-01T00:00:01.0");
+            var service = new AnalyticsService { DataFolder = dir, MaxBytes = 1000 };
+            service.CustomEvent("after the tear");
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal("after the tear", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+
+            // 50 times the cap, written by someone else: the rotated file keeps whole lines from its end.
+            File.WriteAllLines(file, Enumerable.Range(0, 2000).Select(i => $"{{\"event\":\"old {i}\"}}"));
+            service.CustomEvent("new");
+            var rotated = File.ReadAllLines(file + ".1");
+            Assert.InRange(new FileInfo(file + ".1").Length, 900, 1000);
+            Assert.Equal("{\"event\":\"old 1999\"}", rotated[^1]);
+            Assert.All(rotated, l => JsonDocument.Parse(l));
+            Assert.Equal("new", JsonDocument.Parse(Assert.Single(File.ReadAllLines(file))).RootElement.GetProperty("event").GetString());
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public async Task ANotificationStartsNotifySendWithItsArgumentsAndNoShell()
     {

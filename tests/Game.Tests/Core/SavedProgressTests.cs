@@ -40,6 +40,18 @@ public sealed partial class SavedProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_balance_past_the_int_range_in_the_file_is_the_largest_balance_not_a_fresh_start()
+    {
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version":1,"values":{"FreeCash":{"int":2147483648},"_UpdatedVehicle":{"int":2147483648},"Level2_isLocked":{"int":0}}}""");
+        var f = new CoreFixture(PreferenceStore.Open(prefs));
+        Assert.Equal(int.MaxValue, f.Game.Currency);
+        Assert.Equal(0, f.Game.UpdatedBicycleIndex); // into the int range first, then into the catalog
+        Assert.False(f.Game.LevelsDataList[1].IsLocked);
+        Assert.Null(f.Store.SetAsidePath);
+    }
+
+    [Fact]
     public void A_reward_on_a_full_purse_saturates_instead_of_wrapping()
     {
         var f = new CoreFixture(CoreFixture.StoreWith("FreeCash=2147483647"));
@@ -127,12 +139,155 @@ public sealed partial class SavedProgressTests : IDisposable
         }
     }
 
-    private static Process StartGame(params string[] args)
+    /// <summary>
+    /// Every way of starting the game quits the same way on a polite kill or a hang-up: through the
+    /// quit path, which saves the store, and with exit code 0. (Ctrl-C reaches the same handler; it
+    /// is left out because a test run started in the background hands it on ignored.)
+    /// </summary>
+    [Theory]
+    [InlineData("--scene MainMenu", 15, "SIGTERM")]
+    [InlineData("--scene MainMenu", 1, "SIGHUP")]
+    [InlineData("--level 1 --frames 100000000", 15, "SIGTERM")]
+    [InlineData("--level 1 --frames 100000000", 1, "SIGHUP")]
+    [InlineData("--level-file {file} --frames 100000000", 15, "SIGTERM")]
+    [InlineData("--level-file {file} --frames 100000000", 1, "SIGHUP")]
+    public async Task Every_launch_path_saves_and_quits_normally_on_a_kill_signal(string launch, int signal, string name)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A level that outlasts the test: nobody rides it, so only the time limit would end it.
+        string file = Path.Combine(_dir, "wait.json");
+        File.WriteAllText(file, """{ "name": "Wait", "time": 3600, "track": [ { "piece": "straight", "length": 30 } ] }""");
+        string data = Path.Combine(_dir, "data");
+        string log = Path.Combine(data, "logs", "stuntcycle.log");
+        string prefs = Path.Combine(data, "prefs.json");
+        var args = launch.Replace("{file}", file).Split(' ').Concat(["--headless", "--data-dir", data]).ToArray();
+        using var game = StartGame(args);
+        try
+        {
+            await Until(() => ReadShared(log).Contains("' loaded"), game);
+            // Whatever was written so far goes: the file is there afterwards only if the quit saved it.
+            File.Delete(prefs);
+            Assert.Equal(0, Kill(game.Id, signal));
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, game.ExitCode); // not 128 + signal
+            var lines = ReadShared(log).Split('\n');
+            int asked = Array.FindIndex(lines, l => l.EndsWith($"[INFO] {name}: quitting"));
+            int quit = Array.FindIndex(lines, l => l.EndsWith("[INFO] quit"));
+            Assert.True(asked >= 0 && quit > asked, $"no quit after {name} in the log");
+            Assert.True(File.Exists(prefs), "the store was not saved at quit");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+    }
+
+    /// <summary>
+    /// A file-size limit (`ulimit -f`) below the store's size: every save fails. The game is not killed
+    /// by the limit's signal, rides to the end, tells the player, and the file saved before stays whole.
+    /// </summary>
+    [Fact]
+    public async Task Under_a_file_size_limit_saves_fail_but_the_game_plays_on_and_the_saved_file_stays_whole()
+    {
+        string prefs = Path.Combine(_dir, "prefs.json");
+        var store = PreferenceStore.Open(prefs);
+        store.SetInt("FreeCash", 750);
+        store.SetString("pad", new string('p', 3000)); // over the 2 KiB limit, so no save fits
+        Assert.True(store.Save());
+        byte[] saved = File.ReadAllBytes(prefs);
+
+        // The runtime's double-mapped code pages need a file far above this limit; without them it starts.
+        using var game = StartGame(["bash", "-c", "ulimit -f 2 && exec \"$@\"", "limit"], new() { ["DOTNET_EnableWriteXorExecute"] = "0" },
+            "--level", "1", "--autopilot", "--headless", "--data-dir", _dir);
+        string err = await game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode} (153 is the size-limit signal)\n{err}");
+        Assert.Contains("[INFO] complete", err);
+        Assert.Contains("Toast: " + StuntCycle.Engine.Hosting.SaveRetry.FailedText("the file-size limit was reached"), err);
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.Equal([prefs], Directory.GetFiles(_dir, "prefs.json*")); // no half-written temporary file left
+    }
+
+    /// <summary>
+    /// Under the same limit, another file of the game that has reached it (here the analytics events)
+    /// only stops being written: the store, which fits, still gets the ride's coins and unlock.
+    /// </summary>
+    [Fact]
+    public async Task Under_a_file_size_limit_another_file_at_the_limit_costs_the_ride_nothing()
+    {
+        string prefs = Path.Combine(_dir, "prefs.json"), events = Path.Combine(_dir, "analytics", "events.jsonl");
+        var store = PreferenceStore.Open(prefs);
+        store.SetInt("FreeCash", 750);
+        store.SetInt("Level1_isLocked", 0);
+        Assert.True(store.Save());
+        Directory.CreateDirectory(Path.GetDirectoryName(events)!);
+        File.WriteAllText(events, string.Concat(Enumerable.Repeat("{\"time\":\"2027-01-01T00:00:00.000Z\",\"event\":\"gameStart\"}\n", 70))); // over 3 KiB
+        long eventsBytes = new FileInfo(events).Length;
+
+        using var game = StartGame(["bash", "-c", "ulimit -f 3 && exec \"$@\"", "limit"], new() { ["DOTNET_EnableWriteXorExecute"] = "0" },
+            "--level", "1", "--autopilot", "--headless", "--data-dir", _dir);
+        string err = await game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{err}");
+        Assert.Contains("[INFO] complete", err);
+        Assert.DoesNotContain("failed: System.", err); // no component fell over on the way
+        var after = PreferenceStore.Open(prefs);
+        Assert.Equal((950, 0), (after.GetInt("FreeCash", 0), after.GetInt("Level2_isLocked", 1)));
+        Assert.Equal(eventsBytes, new FileInfo(events).Length);
+    }
+
+    /// <summary>
+    /// A store the player may not read (another owner, no read permission) is not a damaged one: the
+    /// game says so on screen and in the log, plays from defaults, and never replaces it.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_store_the_player_may_not_read_is_said_on_screen_and_never_replaced()
+    {
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version":1,"values":{"FreeCash":{"int":4200},"Level2_isLocked":{"int":0}}}""");
+        byte[] saved = File.ReadAllBytes(prefs);
+        string[] asPlayer = [];
+        if (GetEuid() == 0)
+        {
+            // The superuser reads everything: the game runs as another user, who owns the folder (so it
+            // could replace the file) but not the file, which only its owner may read.
+            File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(0, Chown(_dir, Nobody, Nobody));
+            asPlayer = ["setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups"];
+        }
+        else File.SetUnixFileMode(prefs, UnixFileMode.None);
+
+        using var game = StartGame(asPlayer, null, "--headless", "--frames", "120", "--data-dir", _dir);
+        string err = await game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{err}");
+        Assert.Contains("[ERROR] Preferences: " + prefs + " cannot be read", err);
+        Assert.Contains("Toast: Progress will not be saved: prefs.json cannot be read (permission denied).", err);
+        File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.Equal([prefs], Directory.GetFiles(_dir, "prefs.json*")); // neither set aside nor replaced
+    }
+
+    private const int Nobody = 65534;
+
+    private static Process StartGame(params string[] args) => StartGame([], null, args);
+
+    /// <summary>The built game, started through <paramref name="wrapper"/> (a command that ends by running its arguments) when given.</summary>
+    private static Process StartGame(string[] wrapper, Dictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (wrapper.Length > 0)
+        {
+            foreach (var w in wrapper[1..]) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(typeof(StuntCycle.Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("STUNTCYCLE_LOG");
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -159,4 +314,10 @@ public sealed partial class SavedProgressTests : IDisposable
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint GetEuid();
+
+    [LibraryImport("libc", EntryPoint = "chown", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Chown(string path, int owner, int group);
 }

@@ -33,7 +33,7 @@ public sealed class OutcomeTests
     [Fact]
     public void CompletingLevelFivePaysShowsTheTimeLightsThreeStarsAndUnlocksLevelSix()
     {
-        using var r = new PlayRig(level: 5);
+        using var r = new PlayRig(level: 5, saved: PlayRig.UnlockedUpTo(5));
         int coins = r.Game.Currency;
         Finish(r, 25);
         r.Seconds(0.9f);
@@ -72,7 +72,7 @@ public sealed class OutcomeTests
     [InlineData(18, 19)]
     public void EveryThirdLevelAsksForARatingInsteadAndStillPaysAndUnlocks(int level, int next)
     {
-        using var r = new PlayRig(level: level);
+        using var r = new PlayRig(level: level, saved: PlayRig.UnlockedUpTo(level));
         int coins = r.Game.Currency;
         Finish(r, 50);
         r.Seconds(4.1f);
@@ -103,13 +103,40 @@ public sealed class OutcomeTests
     [Fact]
     public void LeavingRightAfterThePaymentKeepsTheUnlock()
     {
-        using var r = new PlayRig(level: 4, withMenu: true);
+        using var r = new PlayRig(level: 4, withMenu: true, saved: PlayRig.UnlockedUpTo(4));
         Finish(r, 40);
         r.Seconds(3.5f); // paid at +3, the panel would come at +4
         r.Ui.OnHomeClick();
         for (int i = 0; i < 200 && !r.MenuOpened; i++) r.Step();
         Assert.True(r.MenuOpened);
         Assert.True(Unlocked(r, 5));
+    }
+
+    /// <summary>
+    /// `--level N` can start a level the saved progress still has locked. Its completion pays, but an
+    /// unlock past locked levels would break the rule that levels unlock in order, so none is saved;
+    /// a level that is unlocked unlocks the next one as ever.
+    /// </summary>
+    [Theory]
+    [InlineData("", 5, false)]                                 // a first run straight into level 5
+    [InlineData("Level2_isLocked=0", 7, false)]                 // levels 1-2 unlocked, level 7 played
+    [InlineData("Level2_isLocked=0,Level7_isLocked=0", 7, true)] // a gap the store already had: level 7 is unlocked
+    [InlineData("", 1, true)]                                  // level 1 is never locked
+    public void OnlyALevelUnlockedInTheSavedProgressUnlocksTheNextOne(string saved, int level, bool unlocksNext)
+    {
+        using var r = new PlayRig(level: level, saved: saved);
+        int coins = r.Game.Currency;
+        Finish(r, 30);
+        r.Seconds(4.1f); // past the payment and the panel's second save
+        Assert.Equal(coins + r.Game.LevelsDataList[level - 1].MaxReward, Prefs.GetInt("FreeCash", 0));
+        string nextKey = $"Level{level + 1}" + GameUtils.TAG_IS_LOCKED;
+        Assert.Equal(unlocksNext, PreferenceStore.Current.HasKey(nextKey));
+        Assert.Equal(unlocksNext, Unlocked(r, level + 1));
+        // Nothing else was unlocked on the way: the lock keys are those saved before, level 1's on a first run, and the earned one.
+        var expected = saved.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(k => k.Split('=')[0]);
+        if (!saved.Contains("Level2_isLocked=0")) expected = expected.Append("Level1_isLocked");
+        if (unlocksNext) expected = expected.Append(nextKey);
+        Assert.Equal(expected.Distinct().Order(), PreferenceStore.Current.Keys.Where(k => k.EndsWith(GameUtils.TAG_IS_LOCKED)).Order());
     }
 
     [Fact]

@@ -24,6 +24,61 @@ public sealed class PlayLaunchTests
     }
 
     [Theory]
+    [InlineData(3, "fifo", "level03.json: not a plain file")]
+    [InlineData(4, "link to /dev/zero", "level04.json: not a plain file")]
+    [InlineData(5, "length twice", "level05.json: piece 2 (straight): field 'length': is given twice")]
+    [InlineData(6, "Latin-1 name", "level06.json: level: field 'name': is not UTF-8 text")]
+    public async Task ABrokenShippedLevelIsExplainedAndExitsTwoBeforeAnythingOpens(int level, string kind, string message)
+    {
+        // A copy of the game whose level file is broken; the game beside the tests stays whole.
+        string dir = Directory.CreateTempSubdirectory("sc-shipped-").FullName;
+        try
+        {
+            string game = Path.Combine(dir, "game"), data = Path.Combine(dir, "data");
+            CopyGame(AppContext.BaseDirectory, game);
+            string file = Path.Combine(game, "content", "levels", $"level{level:00}.json");
+            File.Delete(file);
+            StuntCycle.Tests.Tracks.LevelFileTests.MakeBadFile(kind, file);
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(game, "StuntCycle.dll"), "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--autopilot", "--data-dir", data })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try { await p.WaitForExitAsync(patience.Token); }
+            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail($"{kind}: still running after 60 s"); }
+            Assert.Equal(2, p.ExitCode);
+            Assert.Contains(message, await err);
+            await stdout;
+            Assert.False(Directory.Exists(data)); // nothing saved, nothing made
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void CopyGame(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from))
+        {
+            string name = Path.GetFileName(f);
+            if (name.StartsWith("StuntCycle", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll")
+                File.Copy(f, Path.Combine(to, name));
+        }
+        foreach (var sub in new[] { "content", "runtimes" })
+        {
+            string root = Path.Combine(from, sub);
+            if (!Directory.Exists(root)) continue;
+            foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(to, Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(f, target);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(true, "--bench", "3", "--level", "1", "--bicycle", "1")]
     [InlineData(true, "--bench", "3", "--scene", "TestGround")]
     [InlineData(false, "--level", "1", "--bicycle", "1")]

@@ -24,11 +24,14 @@ internal sealed class PlayRig : IDisposable
     public bool MenuOpened;
     public int QuitRequests;
 
-    /// <summary>With <paramref name="shipped"/> the level's own track instead of the fixture deck.</summary>
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, bool shipped = false)
+    /// <param name="saved">Keys in the store before the start, as "Key=int" comma separated (<see cref="UnlockedUpTo"/>); none: a first run.</param>
+    /// <param name="shipped">The level's own track instead of the fixture deck.</param>
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false)
     {
         Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
+        foreach (var pair in saved.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            PreferenceStore.Current.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
         GamePlay.Tracks = shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
         PlayUI.HomeFallback = () => QuitRequests++;
         var scenes = Host.Engine.Scenes;
@@ -95,6 +98,9 @@ internal sealed class PlayRig : IDisposable
         c.IsTrigger = true;
         return o;
     }
+
+    /// <summary>The saved progress of a player who has unlocked levels 1 to n in order.</summary>
+    public static string UnlockedUpTo(int n) => string.Join(",", Enumerable.Range(2, Math.Max(0, n - 1)).Select(i => $"Level{i}_isLocked=0"));
 
     public GameManager Game => GameManager.Instance;
     public PlayUI Ui => PlayUI.Instance!;

@@ -17,7 +17,7 @@ public sealed class RetryTests
     private static (PlayRig Rig, SceneObject CheckPoint) PastTheCheckpoint()
     {
         SceneObject? cp = null;
-        var r = new PlayRig(level: 2, track: root =>
+        var r = new PlayRig(level: 2, saved: PlayRig.UnlockedUpTo(2), track: root =>
         {
             cp = PlayRig.Trigger(root, Player.CheckPointTag, new Vector3(0f, 1f, 30f), new Vector3(12f, 4f, 1f));
             cp.Transform.Rotation = MathX.Euler(0f, 0f, 0f);

@@ -246,3 +246,39 @@ public sealed class LinkTests
         Assert.Equal(3, opened.Count);
     }
 }
+
+public sealed class StoreLinkLoopTests
+{
+    [Fact]
+    public void AStorePrefixThatIsAStoreLinkIsRefusedAtStartRateUsAndPromoButtons()
+    {
+        var warnings = new List<string>();
+        void Capture(LogLevel level, string text) { if (level >= LogLevel.Warning && text.Contains("StoreWebPrefix")) lock (warnings) warnings.Add(text); }
+        Log.Message += Capture;
+        try
+        {
+            using var run = new MenuRun("", before: () =>
+            {
+                // The data folder's settings.json of a broken build: each store link mapped into another one.
+                var root = Application.Settings.Root;
+                root["StoreWebPrefix"] = "market://details?id=";
+                root["PrivacyPolicyUrls"]!["None"] = "market://details?id=a.b";
+                root["promo"]!["storePagePrefix"] = "";
+            });
+            run.Host.LoadScene(0);
+            run.Seconds(1f);
+            var panel = SceneObject.FindFirstOfType<StuntCycle.Loading.PrivacyWork>()!;
+            Assert.Equal("", panel.PrivacyURL);
+            panel.AcceptPrivacy();
+            run.Seconds(3.5f);
+            Assert.Equal("MainMenu", run.Scene);
+
+            run.View.OnRateUsButtonClicked();
+            Assert.Equal(MenuLinks.NotOpenedText, Toast.Current);
+            StuntCycle.Promo.PromoLinks.StoreAction("org.other.app")!();
+            Assert.Empty(run.Host.OpenedLinks);
+            lock (warnings) Assert.True(warnings.Count >= 3, string.Join("\n", warnings));
+        }
+        finally { Log.Message -= Capture; }
+    }
+}

@@ -58,11 +58,17 @@ public class DescriptorTests
         { "png", 16, 9 },
         { "jpeg", 12, 8 },
         { "big png", 512, 256 },   // 1024×512 shown at most 512 a side
+        { "largest png", 512, 512 },   // a legal 2048×2048 picture
+        { "grey png", 5, 3 },
+        { "big grey alpha png", 512, 128 },   // scaled in its own format, then widened
+
 
         { "text", 0, 0 },
         { "empty", 0, 0 },
         { "huge header", 0, 0 },
         { "cut png", 0, 0 },
+        { "zero bomb", 0, 0 },     // a legal 2048×2048 header over 1 GB of zeros in 1 MB
+        { "short data", 0, 0 },    // less picture data than the header's size needs
     };
 
     [Theory]
@@ -77,6 +83,11 @@ public class DescriptorTests
             "text" => "<html>"u8.ToArray(),
             "empty" => [],
             "huge header" => TestImages.PngHeaderOnly(40000, 40000),
+            "largest png" => TestImages.PngOfZeros(2048, 2048, 2048L * (1 + 4 * 2048)),
+            "grey png" => TestImages.GreyPng(5, 3, 77),
+            "big grey alpha png" => TestImages.GreyPng(1600, 400, 77, 128),
+            "zero bomb" => TestImages.PngOfZeros(2048, 2048, 1L << 30),
+            "short data" => TestImages.PngOfZeros(64, 64, 64 * (1 + 4 * 64) - 1),
             _ => TestImages.Png(64, 64)[..60],
         };
         var img = IconDecoder.Decode(bytes, out string? error);
@@ -84,12 +95,22 @@ public class DescriptorTests
         {
             Assert.Null(img);
             Assert.NotNull(error);
+            if (kind == "zero bomb")
+            {
+                // Refused on the count, before the decoder could unpack it into memory.
+                Assert.True(bytes.Length < PromoLimits.MaxIconBytes, $"{bytes.Length} bytes");
+                Assert.Equal("the icon's data unpacks to more than its 2048x2048 size needs", error);
+            }
+            if (kind == "short data") Assert.Equal("the icon's data is cut short", error);
             return;
         }
         Assert.NotNull(img);
         Assert.Equal((width, height), (img!.Width, img.Height));
         Assert.Equal(width * height * 4, img.Rgba.Length);
         if (kind is "png" or "big png") Assert.Equal(new byte[] { 10, 20, 30, 255 }, img.Rgba[..4]);
+        else if (kind == "largest png") Assert.Equal(new byte[] { 0, 0, 0, 0 }, img.Rgba[..4]);
+        else if (kind == "grey png") Assert.Equal(new byte[] { 77, 77, 77, 255 }, img.Rgba[^4..]);
+        else if (kind == "big grey alpha png") Assert.Equal(new byte[] { 77, 77, 77, 128 }, img.Rgba[^4..]);
         else Assert.Equal(255, img.Rgba[3]);
     }
 }

@@ -53,31 +53,33 @@ internal sealed class PromoRun : IDisposable
 
     public SelfCrossPromotionHandler CrossPanel(string url, float timeout = 5f) => Panel(url, Promotions.AttachCrossPromotion, timeout: timeout);
 
-    /// <summary>Steps frames until every given component is idle (downloads run in real time).</summary>
+    /// <summary>
+    /// Steps frames until every given component is idle. Downloads take real time: while every busy
+    /// component waits on background work, the test waits for that work to end instead of spinning.
+    /// </summary>
     public void Settle(params PromoFeed[] feeds)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
         Host.StepFrames(2);
-        while (DateTime.UtcNow < until)
-        {
-            if (feeds.All(f => f.Idle)) { Host.StepFrames(2); return; }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.Fail("the promotion components never came to rest");
+        StepUntil(() => feeds.All(f => f.Idle), feeds);
+        Host.StepFrames(2);
     }
 
-    /// <summary>Steps frames until the condition holds (real time, since downloads take real time).</summary>
-    public void StepUntil(Func<bool> condition)
+    /// <summary>Steps frames until the condition holds, waiting on the components' background work between frames.</summary>
+    public void StepUntil(Func<bool> condition, params PromoFeed[] feeds)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < until, "the condition never held");
+            var left = until - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero, "the promotion components never came to rest");
+            var busy = feeds.Length > 0 ? feeds.Where(f => !f.Idle).ToArray() : Feeds();
+            var waits = busy.Select(f => f.Waiting).ToArray();
+            if (busy.Length > 0 && waits.All(t => t is { IsCompleted: false })) Task.WaitAny(waits!, left);
             Host.Step();
-            Thread.Sleep(1);
         }
     }
+
+    private static PromoFeed[] Feeds() => SceneObject.FindAllOfType<PromoFeed>().Where(f => !f.Idle).ToArray();
 
     /// <summary>Clicks the panel's button (as a pointer would) and returns the addresses it opened.</summary>
     public List<string> Click(Button? b)

@@ -139,14 +139,14 @@ public class PromoPanelTests : IDisposable
         Assert.Equal(listed, run.Logged("is not a package id"));
     }
 
-    public static TheoryData<string> Faults => ["404", "timeout", "refused", "truncated", "huge", "malformed", "notarray", "icon", "file icon"];
+    public static TheoryData<string> Faults => ["404", "timeout", "refused", "truncated", "huge", "malformed", "notarray", "icon", "file icon", "file redirect icon", "other host redirect"];
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_network_fault_leaves_the_cache_and_the_panel_as_they_were(string fault)
     {
         // The cache of an earlier run: Alpha with its icon, Beta whose icon is missing.
-        string betaIcon = fault == "file icon" ? "file:///etc/hostname" : _server.Url("b.jpg");
+        string betaIcon = fault switch { "file icon" => "file:///etc/hostname", "file redirect icon" => _server.Url("moved.jpg"), _ => _server.Url("b.jpg") };
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", betaIcon, B));
         File.WriteAllText(_data.File("Quillon_SelfCrossPromo.json"), v1);
         File.WriteAllBytes(_data.File("SelfCrossPromo_0.png"), _iconA);
@@ -182,6 +182,18 @@ public class PromoPanelTests : IDisposable
             case "notarray": expected = "SelfCrossPromo: Error parsing downloaded descriptor file"; _server.Serve("desc.json", "{\"Version\":2,\"AppsList-Android\":{\"Id\":\"org.example.gamma\"}}"); break;
             case "icon": expected += "the icon is not a PNG or JPEG image"; _server.Serve("desc.json", v1); break;
             case "file icon": expected += "not an http or https address"; _server.Serve("desc.json", v1); break;
+            case "file redirect icon":
+                expected += "refused a redirect to the scheme 'file'";
+                _server.Serve("desc.json", v1);
+                _server.Serve("moved.jpg", (res, _) => { res.StatusCode = 302; res.RedirectLocation = "file:///etc/hostname"; res.Close(); return Task.CompletedTask; });
+                break;
+            case "other host redirect":
+                // The same machine under another name is another host all the same.
+                expected += "refused a redirect to another host ('localhost')";
+                url = _server.Url("moved.json");
+                _server.Serve("moved.json", (res, _) => { res.StatusCode = 302; res.RedirectLocation = _server.Url("desc.json").Replace("127.0.0.1", "localhost"); res.Close(); return Task.CompletedTask; });
+                _server.Serve("desc.json", v2);
+                break;
         }
 
         using var run = new PromoRun(_data.Path);

@@ -108,6 +108,54 @@ internal static class TestImages
         return png.ToArray();
     }
 
+    /// <summary>An 8-bit PNG of one grey (with alpha when given), for the decoder's other channel layouts.</summary>
+    public static byte[] GreyPng(int width, int height, byte grey, byte? alpha = null)
+    {
+        int channels = alpha == null ? 1 : 2;
+        var raw = new byte[(width * channels + 1) * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int o = y * (width * channels + 1) + 1 + x * channels;
+                raw[o] = grey;
+                if (alpha is byte a) raw[o + 1] = a;
+            }
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)width); BigEndian(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = (byte)(alpha == null ? 0 : 4);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>
+    /// An RGBA PNG of the given size whose picture data unpacks to rawBytes zero bytes (a legal
+    /// picture needs height × (1 + 4 × width)); far more makes a small file that unpacks to a huge one.
+    /// </summary>
+    public static byte[] PngOfZeros(int width, int height, long rawBytes)
+    {
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = rawBytes; left > 0; left -= zeros.Length) zs.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)width); BigEndian(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     /// <summary>A PNG signature and header claiming a size, with no picture behind it.</summary>
     public static byte[] PngHeaderOnly(uint width, uint height)
     {

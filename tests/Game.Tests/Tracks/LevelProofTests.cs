@@ -100,4 +100,33 @@ public class LevelProofTests(ITestOutputHelper output)
         }
         finally { Console.SetError(saved); }
     }
+
+    [Theory]
+    [InlineData("fifo", "not a plain file")]
+    [InlineData("link to /dev/zero", "not a plain file")]
+    [InlineData("lone surrogate", "level: field 'name'")]
+    [InlineData("100,000 pieces", "larger than a level file can be")]
+    public async Task ALevelFileThatIsNoTrackEndsAtOnceWithExitTwo(string kind, string message)
+    {
+        // Each of these once hung the game, ate its memory or threw out of the loader.
+        string dir = Directory.CreateTempSubdirectory("level-file-run-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "mine.json");
+            LevelFileTests.MakeBadFile(kind, path);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { GameDll, "--level-file", path, "--autopilot", "--headless", "--data-dir", Path.Combine(dir, "data") })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try { await p.WaitForExitAsync(patience.Token); }
+            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail($"{kind}: still running after 60 s"); }
+            Assert.Equal(2, p.ExitCode);
+            Assert.Contains($"StuntCycle: mine.json: {message}", await err);
+            await stdout;
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
