@@ -13,6 +13,21 @@ public static class BikeRules
     public const float HardPedalThreshold = 0.9f;
     public const float ReverseCreep = 0.22f;
 
+    /// <summary>
+    /// Backing up is the rider walking the bicycle back: a firm push from a standstill (walking pace
+    /// within a second and a half), none left at 5.5 km/h, so it holds about 5 km/h. The keyboard's
+    /// creep and the on-screen button's full push back up alike.
+    /// </summary>
+    public const float ReverseFullUpTo = 4f, ReverseNoneFrom = 5.5f, ReverseGain = 1f;
+
+    /// <summary>Rear motor torque backing up (negative), for the scaled legs power, throttle and speed.</summary>
+    public static float ReverseTorque(float legsPower, float vertical, float bikeSpeed)
+    {
+        float effort = Math.Clamp(vertical / ReverseCreep, 0f, 1f);
+        float governor = Math.Clamp((ReverseNoneFrom - bikeSpeed) / (ReverseNoneFrom - ReverseFullUpTo), 0f, 1f);
+        return -legsPower * ReverseGain * effort * governor;
+    }
+
     /// <summary>Speed in km/h with one decimal, halves to even.</summary>
     public static float SpeedKmh(float metresPerSecond) =>
         MathF.Round(MathF.Abs(metresPerSecond) * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;

@@ -208,7 +208,7 @@ public sealed class bicycle_code : Behaviour
             // Pedalling lets go of the front brake, backwards as forwards: the stick can go from
             // braking straight to reverse without passing through zero, and the brake must not stay on.
             front.BrakeTorque = 0f;
-            rear.MotorTorque = LegsPower * V * -0.5f + 5f;
+            rear.MotorTorque = BikeRules.ReverseTorque(LegsPower, V, bikeSpeed);
             if (_rearTint != null) _rearTint.Color = Color.Green;
             SetCoM(CoM.LocalPosition.X, normalCoM, tmpMassShift);
             Log.Debug("Reverse");
@@ -292,6 +292,8 @@ public sealed class bicycle_code : Behaviour
         }
         else front.SteerAngle = 0f;
 
+        if (!crashed) GlanceAlongWalls();
+
         if (VMS != 0f)
         {
             tmpMassShift = VMS / 12.5f;
@@ -328,6 +330,24 @@ public sealed class bicycle_code : Behaviour
         _restartHeld = hub.restartBike;
     }
 
+    /// <summary>
+    /// Back on its wheels after a crash, where it is and at rest: what a restart does, without the
+    /// move. The player's retry from a checkpoint puts it in place afterwards.
+    /// </summary>
+    public void StandUp()
+    {
+        crashed = false;
+        _body.Velocity = Vector3.Zero;
+        _body.AngularVelocity = Vector3.Zero;
+        SetCoM(0f, normalCoM, 0f);
+        tmpMassShift = 0f;
+        coll_frontWheel.MotorTorque = 0f; coll_frontWheel.BrakeTorque = 0f;
+        coll_rearWheel.MotorTorque = 0f; coll_rearWheel.BrakeTorque = 0f;
+        coll_frontWheel.StopSpin();
+        coll_rearWheel.StopSpin();
+        bikeSpeed = 0f;
+    }
+
     private void Restart(bool full)
     {
         var pos = Transform.Position;
@@ -351,6 +371,56 @@ public sealed class bicycle_code : Behaviour
         // A bicycle set still has still wheels too; spin left in them would roll it off again.
         coll_frontWheel.StopSpin();
         coll_rearWheel.StopSpin();
+    }
+
+    /// <summary>Widest angle between heading and a rail or wall at which the bicycle is turned along it.</summary>
+    public const float GlanceAngle = 50f;
+
+    // Directions probed from the front axle, degrees off the heading: straight on and to both sides.
+    private static readonly float[] GlanceRays = { 0f, -30f, 30f, -60f, 60f };
+
+    /// <summary>
+    /// A rail or wall met at a shallow angle turns the bicycle along it, as a glancing blow turns a
+    /// real one: the wheels' side grip would otherwise hold the nose against it, pedalling or not.
+    /// Head-on (steeper than <see cref="GlanceAngle"/>) it stays against it, for the rider to back off.
+    /// </summary>
+    private void GlanceAlongWalls()
+    {
+        var f = Transform.Forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 0.25f) return; // on its nose or tail: no heading to turn
+        f = Vector3.Normalize(f);
+        var origin = coll_frontWheel.Transform.Position;
+        float reach = coll_frontWheel.Radius + 0.3f;
+        Vector3 normal = default;
+        float nearest = float.MaxValue;
+        foreach (float deg in GlanceRays)
+        {
+            var dir = MathX.Euler(0f, deg, 0f).Rotate(f);
+            if (!Physics.Raycast(origin, dir, out var hit, reach)) continue;
+            // Only fixed, steep surfaces: the deck, ramps and loose crates are left to the contacts.
+            if (MathF.Abs(hit.Normal.Y) > 0.6f || hit.Collider.AttachedRigidbody != null) continue;
+            // Seen along a slanted ray, a surface is nearer than the ray's length says.
+            float gap = hit.Distance * MathF.Cos(deg * MathF.PI / 180f);
+            if (gap < nearest) { nearest = gap; normal = hit.Normal; }
+        }
+        if (nearest > coll_frontWheel.Radius + 0.15f) return;
+        var n = new Vector3(normal.X, 0f, normal.Z);
+        if (n.LengthSquared() < 1e-6f) return;
+        n = Vector3.Normalize(n);
+        float into = -Vector3.Dot(f, n);
+        if (into <= 0f) return; // already turning away
+        float incidence = MathF.Asin(Math.Clamp(into, 0f, 1f)) * 180f / MathF.PI;
+        if (incidence < 2f || incidence > GlanceAngle) return;
+        var along = Vector3.Normalize(f - Vector3.Dot(f, n) * n);
+        float turn = MathX.SignedAngle(f, along, MathX.Up) * MathF.PI / 180f;
+        // Turn along it in about a third of a second.
+        float want = Math.Clamp(turn / 0.35f, -2f, 2f);
+        var w = _body.AngularVelocity;
+        var up = MathX.Up;
+        float now = Vector3.Dot(w, up);
+        if (MathF.Abs(now) < MathF.Abs(want) || MathF.Sign(now) != MathF.Sign(want))
+            _body.AngularVelocity = w + up * ((want - now) * 0.5f);
     }
 
     private static void SetSidewaysStiffness(WheelCollider w, float stiffness)

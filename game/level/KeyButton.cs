@@ -17,6 +17,8 @@ public sealed class KeyButton : Behaviour
     public SceneObject? Panel;
     /// <summary>Only while the player rides (pause, camera, respawn).</summary>
     public bool RidingOnly;
+    /// <summary>Also while the rider is down, before its panel shows (the retry).</summary>
+    public bool WhileDown;
 
     [NotCloned] private Button? _button;
 
@@ -25,8 +27,9 @@ public sealed class KeyButton : Behaviour
         if (!Pressed()) return;
         var ui = PlayUI.Instance;
         if (ui == null) return;
-        if (RidingOnly && !ui.IsRiding) return;
-        if (!ui.IsOnScreen(Panel ?? SceneObject)) return;
+        bool down = WhileDown && Player.Instance is { IsDown: true } && !ui.IsPaused;
+        if (RidingOnly && !ui.IsRiding && !down) return;
+        if (!down && !ui.IsOnScreen(Panel ?? SceneObject)) return;
         _button ??= GetComponent<Button>();
         if (_button is { Interactable: true }) _button.OnClick.Invoke();
     }

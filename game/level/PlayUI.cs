@@ -46,6 +46,16 @@ public sealed class PlayUI : Behaviour
     /// <summary>"Best" beside the time on the completion panel.</summary>
     public Text? BestTimeText;
 
+    /// <summary>
+    /// Whether a crash or a fall offers the retry from the last checkpoint: the fail panel then waits
+    /// for the player's choice instead of ending the ride. Off for the autopilot, whose ride a crash ends.
+    /// </summary>
+    public bool RetryOffered = true;
+
+    /// <summary>The fail panel is up with the retry offered; the ride is not decided yet.</summary>
+    [NotCloned] public bool IsFailHeld;
+    [NotCloned] private bool _countdownBeforeFail;
+
     /// <summary>Whether the countdown routine is running (it is stopped, never the time scale, to pause it).</summary>
     [NotCloned] public bool IsCountdownRunning;
     [NotCloned] public bool IsPaused;
@@ -255,8 +265,38 @@ public sealed class PlayUI : Behaviour
 
     public void OnRespawnClick()
     {
+        if (Player.Instance is { IsDown: true })
+        {
+            OnRetryClick();
+            return;
+        }
         SoundManager.Instance?.PlayButtonClickSound();
         Player.Instance?.RespawnPlayer();
+    }
+
+    /// <summary>
+    /// "Retry from checkpoint": after a crash or a fall, back on the bicycle at the last checkpoint,
+    /// at rest, with the seconds left as they were. Nothing is decided, paid or logged.
+    /// </summary>
+    public void OnRetryClick()
+    {
+        var player = Player.Instance;
+        if (!RetryOffered || GM == null || GM.IsGameEnded || IsPaused || player is not { IsDown: true }) return;
+        SoundManager.Instance?.PlayButtonClickSound();
+        CancelInvoke(nameof(SetLevelFail));
+        bool held = IsFailHeld;
+        IsFailHeld = false;
+        Time.TimeScale = 1f;
+        PopUpOffPanel(LevelFailPanel);
+        PlayButtonAds?.SetActive(false);
+        CrossPromotoion?.SetActive(false);
+        Native?.SetActive(false);
+        player.RetryFromCheckpoint();
+        BicycleControls?.SetActive(true);
+        PopUpOnPanel(BicycleControls);
+        // The clock waited behind the panel; it goes on from there (a retry before the panel never stopped it).
+        if (held && _countdownBeforeFail && LevelTime > 0) StartCountdown();
+        PlayAds.ShowBanner();
     }
 
     // ---- outcome ----
@@ -336,7 +376,37 @@ public sealed class PlayUI : Behaviour
     /// <summary>The fastest completion of a level in seconds, 0 when it was never completed.</summary>
     public static int BestTime(LevelItem level) => Math.Max(0, Prefs.GetInt(level.Name + TAG_BEST_TIME, 0));
 
-    public void LevelFailed() => Fail(LevelFailPanel, nameof(SetLevelFail), "fail");
+    public void LevelFailed()
+    {
+        if (RetryOffered) HoldFail();
+        else Fail(LevelFailPanel, nameof(SetLevelFail), "fail");
+    }
+
+    // The fail panel comes and the game freezes behind it as for any fail, but the ride stays
+    // undecided: the retry resumes it; restart and home take the fail, and only then is it logged.
+    private void HoldFail()
+    {
+        if (GM == null || GM.IsGameEnded || IsFailHeld) return;
+        // A spill past the finish line: the completion is on its way and is what the ride earned.
+        if (Player.Instance is { IsLevelComplete: true }) return;
+        PlayAds.HideBanner();
+        PopUpOffPanel(BicycleControls);
+        PopUpOnPanel(LevelFailPanel);
+        IsFailHeld = true;
+        _countdownBeforeFail = IsCountdownRunning;
+        StopTimer(); // the clock waits behind the panel, as behind the pause
+        Invoke(nameof(SetLevelFail), 1f);
+    }
+
+    /// <summary>The player leaves a held fail (restart, home): now the ride is decided and logged as failed.</summary>
+    private void TakeHeldFail()
+    {
+        if (!IsFailHeld || GM == null || GM.IsGameEnded) return;
+        IsFailHeld = false;
+        GM.IsGameEnded = true;
+        Outcome = "fail";
+        PlayAds.MissionResultEventLog(GM.SelectedLevel?.MaxReward ?? 0, false);
+    }
 
     public void TimesUp() => Fail(TimesUpPanel, nameof(SetTimesUp), "timeup");
 
@@ -370,6 +440,7 @@ public sealed class PlayUI : Behaviour
 
     public void OnRestartClick()
     {
+        TakeHeldFail();
         PlayAds.GameOver_RestartAds();
         PlayAds.HideBanner();
         SoundManager.Instance?.PlayButtonClickSound();
@@ -391,6 +462,7 @@ public sealed class PlayUI : Behaviour
 
     public void OnHomeClick()
     {
+        TakeHeldFail();
         PlayAds.NextFromMissionResultEventLog();
         PlayAds.HideBanner();
         SoundManager.Instance?.PlayButtonClickSound();

@@ -36,9 +36,30 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     public bool IsLevelComplete;
     public bool IsRagdollActive;
 
+    /// <summary>Pushing at a standstill this long means the bicycle is held fast: the rider tips over.</summary>
+    public const float StuckSeconds = 3f;
+    /// <summary>Less than this far from where the push began counts as not moving.</summary>
+    public const float StuckReach = 0.3f;
+    /// <summary>A pause in the push shorter than this does not start the count again.</summary>
+    public const float StuckPushGap = 0.3f;
+
+    /// <summary>Set by a fall into a fall-off volume; cleared, with the crash, by a retry.</summary>
+    public bool IsFallenOff;
+
+    /// <summary>Down: crashed or fallen off, waiting for a retry or for the fail to be taken.</summary>
+    public bool IsDown => IsRagdollActive || IsFallenOff;
+
     [NotCloned] private bool _fullRestartHeld;
     [NotCloned] private Rigidbody? _body;
     [NotCloned] private bicycle_code? _bike;
+    [NotCloned] private float _stuckFor, _pushGap;
+    [NotCloned] private Vector3 _stuckAt;
+    // Where the ragdoll and the zone camera sit on the bicycle, so a retry can put them back.
+    [NotCloned] private Pose[]? _ragdollPose;
+    [NotCloned] private Transform? _ragdollParent, _upCamParent;
+    [NotCloned] private Pose _upCamPose;
+
+    private readonly record struct Pose(Transform Transform, Vector3 Position, Quaternion Rotation);
 
     private Rigidbody Body => _body ??= GetComponent<Rigidbody>()!;
     private bicycle_code? Bike => _bike ??= GetComponent<bicycle_code>();
@@ -57,6 +78,23 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     protected override void OnStart()
     {
         RespawnPosition = LevelsData.Instance?.BicycleStartPoint?.Transform;
+        if (Ragdoll != null)
+        {
+            _ragdollParent = Ragdoll.Transform.Parent;
+            _ragdollPose = Descendants(Ragdoll.Transform).Select(t => new Pose(t, t.LocalPosition, t.LocalRotation)).ToArray();
+        }
+        if (upCam != null)
+        {
+            _upCamParent = upCam.Transform.Parent;
+            _upCamPose = new Pose(upCam.Transform, upCam.Transform.LocalPosition, upCam.Transform.LocalRotation);
+        }
+    }
+
+    private static IEnumerable<Transform> Descendants(Transform t)
+    {
+        yield return t;
+        foreach (var c in t.Children)
+            foreach (var d in Descendants(c)) yield return d;
     }
 
     // The bicycle's own full restart goes to a fixed place of the test ground, which on a track is
@@ -70,7 +108,12 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
         {
             hub.restartBike = false;
             hub.fullRestartBike = false;
-            if (!_fullRestartHeld && !IsRagdollActive && !IsLevelComplete) RespawnPlayer();
+            if (!_fullRestartHeld && !IsLevelComplete)
+            {
+                // Down, the same press is the retry from the checkpoint (the play screen's, so the clock and panels follow).
+                if (IsDown) PlayUI.Instance?.OnRetryClick();
+                else RespawnPlayer();
+            }
         }
         _fullRestartHeld = full;
     }
@@ -83,6 +126,41 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
         if (Physics.Raycast(origin, Transform.Forward, out var hit, BlockRayLength)
             && hit.Collider.SceneObject.CompareTag(HurdleBlockTag) && throttle > BlockThrottle)
             CrashCycle();
+        WatchForStuck(throttle);
+    }
+
+    // Pedalling (or backing up) without getting anywhere means a rail, a wall or an edge holds the
+    // bicycle: after a few seconds the rider tips over, and the retry is one key away.
+    private void WatchForStuck(float throttle)
+    {
+        var pos = Transform.Position;
+        float dt = Time.FixedDeltaTime;
+        bool pushing = throttle > BlockThrottle && !IsDown && !IsLevelComplete && !Body.IsKinematic
+            && PlayUI.Instance is { IsRiding: true };
+        // Backing up from a standstill, the keyboard's throttle flickers between the creep and zero
+        // while the brake hands over to reverse: a short gap is still the same push.
+        _pushGap = pushing ? 0f : _pushGap + dt;
+        if (_pushGap > StuckPushGap || _stuckFor <= 0f && !pushing || Vector3.Distance(pos, _stuckAt) > StuckReach)
+        {
+            _stuckAt = pos;
+            _stuckFor = pushing ? dt : 0f;
+            return;
+        }
+        _stuckFor += dt;
+        if (_stuckFor < StuckSeconds) return;
+        _stuckFor = 0f;
+        Log.Info("Stuck");
+        TipOver();
+    }
+
+    /// <summary>The rider gives up a bicycle that is held fast and falls off to one side: a crash.</summary>
+    public void TipOver()
+    {
+        if (IsDown) return;
+        // To the side the bicycle leans, or to the right when it stands straight.
+        float roll = MathX.Wrap180(Transform.EulerAngles.Z);
+        var side = Transform.Right * (roll > 0f ? -1f : 1f);
+        CrashCycle(side * 1.5f);
     }
 
     public void OnTriggerEnter(Collider other)
@@ -93,16 +171,18 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
             case HurdleTag:
                 ActivateHurdle(o);
                 break;
-            case CheckPointTag:
+            // A bicycle that is down goes on alone: it reaches no checkpoint and no finish.
+            case CheckPointTag when !IsDown:
                 RespawnPosition = o.Transform;
                 o.SetActive(false);
                 break;
-            case EndPointTag:
+            case EndPointTag when !IsDown:
                 LevelComplete();
                 break;
             case GameOverTag when !IsLevelComplete:
                 if (camSwitcher.Instance != null) camSwitcher.Instance.Enabled = false;
                 upCam?.Transform.SetParent(null, worldPositionStays: true);
+                IsFallenOff = true;
                 LevelFail();
                 break;
         }
@@ -146,8 +226,10 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
         }
     }
 
-    /// <summary>Throws the rider off as a ragdoll and fails the level; happens once per play.</summary>
-    public void CrashCycle()
+    /// <summary>Throws the rider off as a ragdoll and fails the level; happens once until a retry.</summary>
+    public void CrashCycle() => CrashCycle(Vector3.Zero);
+
+    private void CrashCycle(Vector3 push)
     {
         if (IsRagdollActive) return;
         Log.Info("Hurdle");
@@ -174,7 +256,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
             Ragdoll.Transform.Rotation = Transform.Rotation;
             Rider?.SetActive(false);
             Ragdoll.SetActive(true);
-            Throw(pose, velocity, angular);
+            Throw(pose, velocity + push, angular);
         }
         else Rider?.SetActive(false);
         IsRagdollActive = true;
@@ -205,6 +287,51 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     public void PlayFireWorkSound() => SoundManager.Instance?.PlaySuccess();
 
     public void LoadLevelComplete() => PlayUI.Instance?.LevelComplete();
+
+    /// <summary>
+    /// Undoes a crash or a fall: the rider back in the saddle, the ride camera following again, the
+    /// pending fail called off, and the bicycle at rest 2 units above the last checkpoint (or the
+    /// start). The play screen calls it for its retry; the clock is the play screen's.
+    /// </summary>
+    public void RetryFromCheckpoint()
+    {
+        if (IsLevelComplete) return;
+        CancelInvoke(nameof(SetLevelFail));
+        if (IsRagdollActive && Ragdoll != null && _ragdollPose != null)
+        {
+            Ragdoll.SetActive(false);
+            Ragdoll.Transform.SetParent(_ragdollParent, worldPositionStays: false);
+            // The ragdoll's joints are made from the pose its bones have when it is next thrown.
+            foreach (var p in _ragdollPose) { p.Transform.LocalPosition = p.Position; p.Transform.LocalRotation = p.Rotation; }
+        }
+        if (Rider != null)
+        {
+            Rider.SetActive(true);
+            // A loose hurdle may have stopped the rider's animation and logic.
+            if (Rider.GetComponent<StuntCycle.Engine.Animation.Animator>() is { } animator) animator.Enabled = true;
+            if (Rider.GetComponent<biker_logic_mecanim>() is { } logic) logic.Enabled = true;
+        }
+        if (IsFallenOff)
+        {
+            if (camSwitcher.Instance != null) camSwitcher.Instance.Enabled = true;
+            if (upCam != null && _upCamParent != null)
+            {
+                upCam.Transform.SetParent(_upCamParent, worldPositionStays: false);
+                upCam.Transform.LocalPosition = _upCamPose.Position;
+                upCam.Transform.LocalRotation = _upCamPose.Rotation;
+            }
+        }
+        IsRagdollActive = false;
+        IsFallenOff = false;
+        _stuckFor = 0f;
+        if (outsideControls != null)
+        {
+            outsideControls.Vertical = 0f;
+            outsideControls.rearBrakeOn = false;
+        }
+        Bike?.StandUp();
+        RespawnPlayer();
+    }
 
     /// <summary>Puts the bicycle 2 units above the last checkpoint (or the start), at rest.</summary>
     public void RespawnPlayer()

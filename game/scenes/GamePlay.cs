@@ -109,6 +109,8 @@ public static class GamePlay
         var chosenCode = chosen >= 0 && chosen < built.Bicycles.Length ? built.Bicycles[chosen].GetComponent<bicycle_code>() : null;
         var screen = PlayScreen.Create(level, hub, chosenCode);
         built.Ui = screen.Ui;
+        // The autopilot's ride ends at a crash: it takes no retry.
+        screen.Ui.RetryOffered = !WithAutopilot;
         new SceneObject("overlay").AddComponent<BikeOverlay>();
         yield return 0.9f;
 

@@ -451,7 +451,8 @@ public static class MenuScene
 
     public const string HelpText =
         "Up / W: pedal (a full push pedals hard)    Down / S: front brake\n" +
-        "Left, Right / A, D: steer    X: rear brake, held still: back up\n" +
+        "Left, Right / A, D: steer    X: rear brake, held still: back up at walking pace\n" +
+        "T: back to the last checkpoint, after a crash or a fall too (gamepad A on the fail panel)\n" +
         "F, V: lean forward, back    Q, E: lean left, right\n" +
         "2: hard pedalling and a manual    Space: bunny hop    N: back flip    M: turn about\n" +
         "B: hop right    /: hold    R: back on the wheels    Right Shift + R: back to the start\n" +

@@ -64,7 +64,7 @@ public static class PlayScreen
 
         BuildTutorial(canvas, ui);
         BuildPause(canvas, ui);
-        BuildFail(canvas, ui, "LevelFailPanel", "Level Failed", "You crashed out of the ride.", out var fail);
+        BuildFail(canvas, ui, "LevelFailPanel", "Level Failed", "You crashed out of the ride.", out var fail, retry: true);
         ui.LevelFailPanel = fail;
         BuildFail(canvas, ui, "TimesUpPanel", "Time's Up", "The clock ran out before the finish.", out var timesUp);
         ui.TimesUpPanel = timesUp;
@@ -164,11 +164,18 @@ public static class PlayScreen
         ui.LevelPausePanel = panel;
     }
 
-    private static void BuildFail(SceneObject canvas, PlayUI ui, string name, string title, string line, out SceneObject panel)
+    private static void BuildFail(SceneObject canvas, PlayUI ui, string name, string title, string line, out SceneObject panel, bool retry = false)
     {
-        var (p, card) = Dialog(canvas, name, title, new Vector2(900f, 560f), UiTheme.Danger);
+        var (p, card) = Dialog(canvas, name, title, new Vector2(900f, retry ? 700f : 560f), UiTheme.Danger);
         var text = UiBuilder.Label(card, "Message", line, UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.TextMuted);
-        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 80f), new Vector2(0f, 40f));
+        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 80f), new Vector2(0f, retry ? 70f : 40f));
+        if (retry)
+        {
+            // The quick way on, above the full restart: the same key as the respawn, and it works
+            // from the moment of the crash, before this panel shows.
+            var b = PanelButton(card, p, "RetryButton", "Retry from checkpoint", ButtonStyle.Success, IconKind.Respawn, new Vector2(0f, 195f), RespawnKey, PadA, ui.OnRetryClick, 740f);
+            b.GetComponent<KeyButton>()!.WhileDown = true;
+        }
         PanelButton(card, p, "RestartButton", "Restart", ButtonStyle.Primary, IconKind.Restart, new Vector2(-200f, 50f), RestartKey, PadX, ui.OnRestartClick);
         PanelButton(card, p, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(200f, 50f), HomeKey, PadB, ui.OnHomeClick);
         // Switched on from the start and grown from nothing when the result comes.

@@ -190,6 +190,27 @@ public class RideFaultTests(ITestOutputHelper output)
         Assert.True(rolled < 0.1f, $"rolled {rolled} m");
     }
 
+    [Theory]
+    [MemberData(nameof(AllBikes))]
+    public void HoldingXFromAStandstillBacksUpAtWalkingPaceWithinASecondAndAHalf(int bike)
+    {
+        using var rig = new BikeRig(bike);
+        var at = rig.Position;
+        float heading = Heading(rig);
+        rig.Press(KeyCode.X);
+        float t = 0f;
+        bool walking = rig.Host.StepUntil(() => { t += BikeRig.Dt; return rig.Speed >= 4f; }, 1.5f, BikeRig.Dt);
+        float top = 0f, maxRoll = 0f;
+        rig.Seconds(4f, () => { top = MathF.Max(top, rig.Speed); maxRoll = MathF.Max(maxRoll, MathF.Abs(rig.Roll)); });
+        float back = -Vector3.Dot(rig.Position - at, rig.BikeObject.Transform.Forward);
+        output.WriteLine($"bicycle {bike}: 4 km/h after {t:0.00} s, then at most {top:0.0} km/h, {back:0.0} m back, roll up to {maxRoll:0.0}°");
+        Assert.True(walking, $"{rig.Speed} km/h after 1.5 s");
+        Assert.InRange(top, 4f, 6f);         // walking the bicycle back, not riding it backwards
+        Assert.True(back > 5f, $"backed {back} m");
+        Assert.True(maxRoll < 8f);
+        Assert.InRange(MathX.Wrap180(Heading(rig) - heading), -8f, 8f);
+    }
+
     [Fact]
     public void TheOnScreenReverseButtonBacksUpWhileHeldBesideTheKeyboard()
     {

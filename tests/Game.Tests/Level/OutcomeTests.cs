@@ -154,14 +154,25 @@ public sealed class OutcomeTests
         Assert.Equal(0f, PlayRig.Scale(r.Ui.LevelFailPanel));
     }
 
-    [Fact]
-    public void AFailFreezesTheGameAndRestartRunsItAgain()
+    [Theory]
+    [InlineData(false)] // the autopilot's ride: the crash decides it
+    [InlineData(true)]  // a player's: the panel offers the retry and waits
+    public void AFailFreezesTheGameAndRestartRunsItAgain(bool retryOffered)
     {
         using var r = new PlayRig(level: 2);
+        r.Ui.RetryOffered = retryOffered;
         r.Seconds(4.5f);
         r.Player.CrashCycle();
         r.Seconds(3.1f);
-        Assert.Equal("fail", r.Ui.Outcome);
+        Assert.Equal(retryOffered ? null : "fail", r.Ui.Outcome);
+        Assert.Equal(!retryOffered, r.Game.IsGameEnded);
+        Assert.Equal(retryOffered, r.Ui.IsOnScreen(r.Ui.LevelFailPanel!.Transform.Find("Card/RetryButton")!.SceneObject) && r.Ui.IsFailHeld);
+        if (!retryOffered)
+        {
+            r.Host.Tap(PlayScreen.RespawnKey); // no retry to take
+            r.Step();
+            Assert.True(r.Player.IsDown);
+        }
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(PlayRig.Scale(r.Ui.LevelFailPanel) > 0.99f);
         // The camera toggle keeps the freeze.
@@ -254,13 +265,15 @@ public sealed class PlayAdsTests
 
         before = Sent();
         r.Player.CrashCycle();
-        Assert.True(r.Host.StepUntil(() => { CloseAnyAd(r, wait: false); return r.Ui.Outcome != null; }, 40f, PlayRig.Dt));
-        Assert.Equal(StuntCycle.Ads.EventTexts.MissionResult(400, false), Since(before).Last());
+        Assert.True(r.Host.StepUntil(() => { CloseAnyAd(r, wait: false); return r.Ui.IsFailHeld; }, 40f, PlayRig.Dt));
+        Assert.DoesNotContain(StuntCycle.Ads.EventTexts.MissionResult(400, false), Since(before)); // a retry is still open
 
+        // Home takes the fail: its result is reported first, then the way home.
         int home = ads.GOhomeCounter;
         before = Sent();
         r.Ui.OnHomeClick();
         Assert.Equal(home + 1, ads.GOhomeCounter);
-        Assert.StartsWith("NextMissionFromGameOver_GameTime", Since(before).First());
+        Assert.Equal(StuntCycle.Ads.EventTexts.MissionResult(400, false), Since(before).First());
+        Assert.StartsWith("NextMissionFromGameOver_GameTime", Since(before).Skip(1).First());
     }
 }

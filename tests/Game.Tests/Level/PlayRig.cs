@@ -25,13 +25,14 @@ internal sealed class PlayRig : IDisposable
     public int QuitRequests;
 
     /// <param name="saved">Keys in the store before the start, as "Key=int" comma separated (<see cref="UnlockedUpTo"/>); none: a first run.</param>
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "")
+    /// <param name="shipped">The level's own track instead of the fixture deck.</param>
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false)
     {
         Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
         foreach (var pair in saved.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             PreferenceStore.Current.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
-        GamePlay.Tracks = (id, d) => Fixture(d, track);
+        GamePlay.Tracks = shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
         PlayUI.HomeFallback = () => QuitRequests++;
         var scenes = Host.Engine.Scenes;
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));

@@ -64,9 +64,13 @@ public sealed class PlayerRulesTests
         r.Player.CrashCycle();
         Assert.Equal(voices + 1, r.DieVoices);
         r.Seconds(1.9f);
-        Assert.Null(r.Ui.Outcome);
+        Assert.False(r.Ui.IsFailHeld);
+        Assert.Equal(0f, PlayRig.Scale(r.Ui.LevelFailPanel));
         r.Seconds(0.2f);
-        Assert.Equal("fail", r.Ui.Outcome);
+        // The fail panel comes, with the retry: the ride is decided only when the player leaves it.
+        Assert.True(r.Ui.IsFailHeld);
+        Assert.True(PlayRig.Scale(r.Ui.LevelFailPanel) > 0f);
+        Assert.Null(r.Ui.Outcome);
     }
 
     [Theory]
@@ -125,8 +129,11 @@ public sealed class PlayerRulesTests
             Assert.False(r.Player.IsRagdollActive);
             Assert.False(r.Code.crashed);
             Assert.Equal(voices, r.DieVoices);
-            r.Seconds(2.1f);
-            Assert.Equal("fail", r.Ui.Outcome);
+            r.Seconds(1.9f);
+            Assert.False(r.Ui.IsFailHeld);
+            r.Seconds(0.2f);
+            Assert.True(r.Ui.IsFailHeld);
+            Assert.True(r.Player.IsFallenOff);
         }
         using (var r = Riding())
         {
