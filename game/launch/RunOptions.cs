@@ -1,0 +1,90 @@
+using System.Globalization;
+using StuntCycle.Engine.Hosting;
+
+namespace StuntCycle.Launch;
+
+/// <summary>
+/// The command line of one run, read once: the host's options and the game's own, typed. Every way
+/// of starting takes its choices from here and from nowhere else.
+/// </summary>
+public sealed record RunOptions
+{
+    public bool Help { get; init; }
+    public bool PhysicsBench { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? BenchSeconds { get; init; }
+    public float BenchWarmupSeconds { get; init; } = BenchRecorder.DefaultWarmupSeconds;
+    public string? DataDir { get; init; }
+    public int? Quality { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+
+    /// <summary>`--level` as typed (the messages quote it) and as a whole number; both null when not given.</summary>
+    public string? LevelText { get; init; }
+    public int? Level { get; init; }
+    /// <summary>`--bicycle` as typed and as a whole number; both null when not given.</summary>
+    public string? BicycleText { get; init; }
+    public int? Bicycle { get; init; }
+    public bool Autopilot { get; init; }
+    public string? LevelFile { get; init; }
+    /// <summary>Where `--overview` writes its picture.</summary>
+    public string? Overview { get; init; }
+
+    /// <summary>The typed options of a parsed command line (the game's own values were checked by the parser).</summary>
+    public static RunOptions From(LaunchOptions o) => new()
+    {
+        Help = o.Help,
+        PhysicsBench = o.PhysicsBench,
+        Headless = o.Headless,
+        Frames = o.Frames,
+        BenchSeconds = o.BenchSeconds,
+        BenchWarmupSeconds = o.BenchWarmupSeconds,
+        DataDir = o.DataDir,
+        Quality = o.Quality,
+        Screenshot = o.Screenshot,
+        Scene = o.Scene,
+        LevelText = o.Extra.GetValueOrDefault(CommandLine.Level),
+        Level = WholeNumberOrNull(o.Extra.GetValueOrDefault(CommandLine.Level)),
+        BicycleText = o.Extra.GetValueOrDefault(CommandLine.Bicycle),
+        Bicycle = WholeNumberOrNull(o.Extra.GetValueOrDefault(CommandLine.Bicycle)),
+        Autopilot = o.Has(CommandLine.Autopilot),
+        LevelFile = o.Extra.GetValueOrDefault(CommandLine.LevelFile),
+        Overview = o.Extra.GetValueOrDefault(CommandLine.Overview),
+    };
+
+    private static int? WholeNumberOrNull(string? text) =>
+        text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
+}
+
+/// <summary>The game's options on top of the host's, the parser and the usage text.</summary>
+public static class CommandLine
+{
+    public const string Level = "--level", Bicycle = "--bicycle", Autopilot = "--autopilot", LevelFile = "--level-file", Overview = "--overview";
+
+    /// <summary>Options of the game itself, in the order the usage lists them.</summary>
+    public static readonly IReadOnlyList<ExtraOption> GameOptions =
+    [
+        new(Level, "N", "start the play scene on level N (with --bicycle)", v => WholeNumber(Level, v)),
+        new(Bicycle, "M", "start with bicycle M (with --level)", v => WholeNumber(Bicycle, v)),
+        new(Autopilot, null, "the autopilot rides the level like a player"),
+        new(LevelFile, "PATH", "play a level file of one's own (with --bicycle M)"),
+        new(Overview, "PATH", "with --level N: write a PNG of the whole track from above and exit", v =>
+            v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
+    ];
+
+    public static string Usage => HostCommandLine.Usage(GameOptions, GameLaunch.Product);
+
+    /// <summary>The options, or null after the reason and the usage went to the error writer (exit code 2).</summary>
+    public static RunOptions? Parse(IReadOnlyList<string> args, TextWriter error, out int exitCode)
+    {
+        var o = HostCommandLine.ParseOrUsage(args, GameOptions, GameLaunch.Product, error, out exitCode);
+        return o == null ? null : RunOptions.From(o);
+    }
+
+    private static string? WholeNumber(string name, string v)
+    {
+        try { HostCommandLine.IntIn(name, v, 0, int.MaxValue); return null; }
+        catch (FormatException) { return $"'{v}' is not a whole number"; }
+    }
+}
