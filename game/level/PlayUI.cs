@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using StuntCycle.Core;
 using StuntCycle.Engine;
+using StuntCycle.Engine.Physics;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
@@ -114,6 +115,7 @@ public sealed class PlayUI : Behaviour
         else
         {
             _tutorialRunning = true;
+            HoldBicycle(true);
             StartRoutine(nameof(Tutorial));
             GM.IsTutorialShown = true;
         }
@@ -139,8 +141,21 @@ public sealed class PlayUI : Behaviour
         PopUpOnPanel(BicycleControls);
         StopRoutine(nameof(Tutorial));
         _tutorialRunning = false;
+        HoldBicycle(false);
         StartCountdown();
     }
+
+    /// <summary>
+    /// The bicycle waits at the start while the tutorial is read: the clock does not run under it,
+    /// so the ride may not either (no pedal, stunt or on-screen button moves a held bicycle).
+    /// </summary>
+    private void HoldBicycle(bool hold)
+    {
+        var body = Player.Instance?.SceneObject.GetComponent<Rigidbody>();
+        if (body == null || body.IsKinematic == hold) return;
+        body.IsKinematic = hold; // either way from rest
+    }
+
 
     /// <summary>Whether the tutorial overlay is up and waiting for skip.</summary>
     public bool IsTutorialShowing => _tutorialRunning && TutorialPanel is { ActiveInHierarchy: true };
@@ -419,14 +434,22 @@ public sealed class PlayUI : Behaviour
 
     // ---- desktop ----
 
+    /// <summary>Keys that pause while riding and resume from the pause panel (Escape, P, a gamepad's Start).</summary>
+    public KeyCode[] PauseKeys = { KeyCode.Escape, KeyCode.P, KeyCode.JoystickButton7 };
+
     protected override void OnUpdate()
     {
-        // Escape or a gamepad's Start pauses while riding and resumes from the pause panel.
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton7))
+        if (PausePressed())
         {
             if (IsPaused) { if (IsOnScreen(LevelPausePanel)) OnResumeClick(); }
             else if (IsRiding) OnPauseClick();
         }
+    }
+
+    private bool PausePressed()
+    {
+        foreach (var k in PauseKeys) if (Input.GetKeyDown(k)) return true;
+        return false;
     }
 
     /// <summary>A panel is on screen when it is switched on, grown past half its size and not under the loading screen.</summary>
