@@ -47,12 +47,16 @@ public sealed class PlayUI : Behaviour
     /// <summary>"Best" beside the time on the completion panel.</summary>
     public Text? BestTimeText;
 
+    /// <summary>Keys that pause while riding and resume from the pause panel (Escape, P, a gamepad's Start).</summary>
+    public KeyCode[] PauseKeys = { KeyCode.Escape, KeyCode.P, KeyCode.JoystickButton7 };
+
     /// <summary>Whether the countdown routine is running (it is stopped, never the time scale, to pause it).</summary>
     [NotCloned] public bool IsCountdownRunning;
     [NotCloned] public bool IsPaused;
     [NotCloned] private bool _countdownBeforePause;
     [NotCloned] private float _scaleBeforePause = 1f;
     [NotCloned] private bool _tutorialRunning;
+    [NotCloned] private Rigidbody? _heldBody;
     [NotCloned] private Vector3 _timeTextScale = Vector3.One;
 
     /// <summary>Reached when "MainMenu" does not exist (a play started from the command line): quit instead.</summary>
@@ -151,11 +155,12 @@ public sealed class PlayUI : Behaviour
     /// </summary>
     private void HoldBicycle(bool hold)
     {
-        var body = Player.Instance?.SceneObject.GetComponent<Rigidbody>();
+        if (hold) _heldBody = Player.Instance?.SceneObject.GetComponent<Rigidbody>();
+        var body = _heldBody;
+        if (!hold) _heldBody = null;
         if (body == null || body.IsKinematic == hold) return;
         body.IsKinematic = hold; // either way from rest
     }
-
 
     /// <summary>Whether the tutorial overlay is up and waiting for skip.</summary>
     public bool IsTutorialShowing => _tutorialRunning && TutorialPanel is { ActiveInHierarchy: true };
@@ -271,6 +276,7 @@ public sealed class PlayUI : Behaviour
     public void OnRespawnClick()
     {
         SoundManager.Instance?.PlayButtonClickSound();
+        if (_heldBody != null) return; // held at the start under the tutorial: nowhere to go back to
         Player.Instance?.RespawnPlayer();
     }
 
@@ -434,11 +440,10 @@ public sealed class PlayUI : Behaviour
 
     // ---- desktop ----
 
-    /// <summary>Keys that pause while riding and resume from the pause panel (Escape, P, a gamepad's Start).</summary>
-    public KeyCode[] PauseKeys = { KeyCode.Escape, KeyCode.P, KeyCode.JoystickButton7 };
-
     protected override void OnUpdate()
     {
+        // Whatever else lets go of the bicycle (a restart of its pose), the tutorial keeps it held.
+        if (_heldBody != null && !_heldBody.IsKinematic) _heldBody.IsKinematic = true;
         if (PausePressed())
         {
             if (IsPaused) { if (IsOnScreen(LevelPausePanel)) OnResumeClick(); }

@@ -175,6 +175,13 @@ public sealed class PlayScreenTests
         r.Host.PressKey(KeyCode.X);
         r.Seconds(2f);
         r.Host.ReleaseKey(KeyCode.X);
+        // A click on the respawn button does not set it free either.
+        var respawn = SceneObject.Find("RespawnButton")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        r.Host.PointerDown(0, respawn); r.Step();
+        r.Host.PointerUp(0, respawn); r.Step();
+        r.Host.PressKey(KeyCode.UpArrow);
+        r.Seconds(1f);
+        r.Host.ReleaseKey(KeyCode.UpArrow);
         Assert.True(Vector3.Distance(start, r.Body.Position) < 0.01f, $"moved {Vector3.Distance(start, r.Body.Position):0.000} m");
         Assert.Equal(0f, r.Code.bikeSpeed);
         Assert.Equal(120, r.Ui.LevelTime);
