@@ -487,7 +487,7 @@ public static class MenuScene
         "B: hop right    /: hold    R: back on the wheels    Right Shift + R: back to the start\n" +
         "Escape or P: pause while riding\n" +
         "Gamepad: left stick or D-pad steers and pedals, Start pauses; in menus A presses, B goes back\n" +
-        "On screen (while the mouse or a touch is in use): arrow buttons, a steering wheel or tilt (Settings > Controls)\n" +
+        "On screen while the mouse or a touch is in use: arrows, a wheel or tilt (Settings > Controls)\n" +
         "Menus: arrows or Tab move, Enter or Space press, Escape goes back    F11: full screen";
 
     private static ControlsHelp BuildHelp(SceneObject root)
