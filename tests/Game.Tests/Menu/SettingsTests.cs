@@ -172,4 +172,33 @@ public sealed class SettingsTests
         view.SetDefaults();
         Assert.True(view.joyStickGlow.ActiveSelf);
     }
+
+    [Fact]
+    public void TheControlsPanelSaysWhenTheOnScreenControlsShowAndStoresTheChoiceAtOnce()
+    {
+        using var run = new MenuRun().Menu();
+        var view = SceneObject.FindFirstOfType<SettingsView>(includeInactive: true)!;
+        var row = SceneObject.FindFirstOfType<OnScreenControlsChoice>(includeInactive: true)!;
+        view.SceneObject.SetActive(true);
+        run.Frames(1);
+        // Fresh install: automatic, lit.
+        Assert.Equal((true, false, false), (row.automaticGlow!.ActiveSelf, row.alwaysGlow!.ActiveSelf, row.neverGlow!.ActiveSelf));
+        Assert.Equal(StuntCycle.Bicycle.TouchControlsShown.Automatic, StuntCycle.Bicycle.TouchControlsDisplay.StoredMode());
+
+        // Chosen by its button, as a player clicks it.
+        row.SceneObject.Transform.FindDeep("ShowNeverButton")!.SceneObject.GetComponent<StuntCycle.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(2, Prefs.GetInt("_onScreenControls", 0));
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+        Assert.Equal((false, false, true), (row.automaticGlow.ActiveSelf, row.alwaysGlow.ActiveSelf, row.neverGlow.ActiveSelf));
+        // The scheme beside it is untouched.
+        Assert.Equal(0, Prefs.GetInt("_TiltControl", 0) + Prefs.GetInt("_steeringControl", 0) + Prefs.GetInt("_arrowControl", 0));
+
+        row.OnAlwaysClick();
+        run.Back();
+        Assert.False(view.SceneObject.ActiveSelf);
+        view.SceneObject.SetActive(true); // reopened: the stored choice is lit
+        run.Frames(1);
+        Assert.Equal((false, true, false), (row.automaticGlow.ActiveSelf, row.alwaysGlow.ActiveSelf, row.neverGlow.ActiveSelf));
+        Assert.Equal(StuntCycle.Bicycle.TouchControlsShown.Always, StuntCycle.Bicycle.TouchControlsDisplay.StoredMode());
+    }
 }
