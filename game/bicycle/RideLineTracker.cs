@@ -15,6 +15,7 @@ public sealed class RideLineTracker
 
     private TrackRide? _ride;
     private int _index = -1;
+    private float _nextSearch = float.NegativeInfinity;
 
     public TrackRide? Ride => _ride;
     /// <summary>Distance along the line of the point last given.</summary>
@@ -29,8 +30,13 @@ public sealed class RideLineTracker
         {
             _ride = null;
             _index = -1;
-            foreach (var r in SceneObject.FindAllOfType<TrackRide>())
-                if (r.SceneObject.ActiveInHierarchy && r.Points.Count > 1) { _ride = r; break; }
+            // Where there is no line (the test ground), looking again once a second is enough.
+            if (Time.UnscaledTime >= _nextSearch)
+            {
+                _nextSearch = Time.UnscaledTime + 1f;
+                foreach (var r in SceneObject.FindAllOfType<TrackRide>())
+                    if (r.SceneObject.ActiveInHierarchy && r.Points.Count > 1) { _ride = r; break; }
+            }
             if (_ride == null) { Miss = float.PositiveInfinity; return false; }
         }
         var pts = _ride.Points;
