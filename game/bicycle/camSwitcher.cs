@@ -155,7 +155,7 @@ public sealed class camSwitcher : Behaviour
         }
 
         // Heading: toward the middle of the line ahead, so a bend, a zig-zag or a nose against a rail
-        // does not swing the view; off the line, the spec'd chase of the nose; after a crash it holds.
+        // does not swing the view; off the line, the plain chase of the nose; after a crash it holds.
         float wanted = _heading;
         var flat = centroid - target;
         flat.Y = 0f;
