@@ -352,7 +352,7 @@ public static class MenuScene
     private static void BuildPopUps(MainView v, SceneObject root)
     {
         // Settings.
-        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 740f));
+        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 850f));
         Label(sb, "Heading", "Settings", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f));
         Round(sb, "CloseButton", IconKind.Close, v.OnSettingsButtonCloseClick, TopRight, new Vector2(-24f, -24f), 96f, ButtonStyle.Danger);
         Label(sb, "MusicLabel", "Music", 42f, TopLeft, new Vector2(70f, -190f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
@@ -365,6 +365,10 @@ public static class MenuScene
         Round(sb, "PreviousGraphics", IconKind.ArrowLeft, v.OnPreviousGraphicsButtonClick, TopRight, new Vector2(-560f, -392f), 96f);
         v.GraphicsText = Label(sb, "GraphicsText", "Medium", 46f, TopRight, new Vector2(-230f, -402f), new Vector2(320f, 80f));
         Round(sb, "NextGraphics", IconKind.ArrowRight, v.OnNextGraphicsButtonClick, TopRight, new Vector2(-90f, -392f), 96f);
+        Label(sb, "CameraLabel", "Camera", 42f, TopLeft, new Vector2(70f, -520f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
+        Round(sb, "PreviousCamera", IconKind.ArrowLeft, v.OnPreviousCameraButtonClick, TopRight, new Vector2(-560f, -502f), 96f);
+        v.CameraText = Label(sb, "CameraText", StuntCycle.Bicycle.CameraViews.Label(StuntCycle.Bicycle.CameraViews.Default), 46f, TopRight, new Vector2(-230f, -512f), new Vector2(320f, 80f));
+        Round(sb, "NextCamera", IconKind.ArrowRight, v.OnNextCameraButtonClick, TopRight, new Vector2(-90f, -502f), 96f);
         Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-250f, 50f), new Vector2(420f, 110f));
         var save = Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(250f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check);
         save.SceneObject.AddComponent<MenuFocusDefault>();

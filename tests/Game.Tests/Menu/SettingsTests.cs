@@ -91,6 +91,69 @@ public sealed class SettingsTests
         finally { MainView.QualityForRun = null; }
     }
 
+    [Theory]
+    [InlineData("", "Near")]
+    [InlineData("_cameraView=1", "Far")]
+    [InlineData("_cameraView=2", "Classic")]
+    [InlineData("_cameraView=9", "Near")]
+    public void TheCameraRowShowsTheStoredViewAndWrapsBothWays(string stored, string shown)
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1" + (stored.Length > 0 ? "," + stored : "")).Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        Assert.Equal(shown, v.CameraText!.Value);
+        v.CameraText.Value = "Near";
+        v.OnPreviousCameraButtonClick();
+        Assert.Equal("Classic", v.CameraText.Value);
+        for (int i = 0; i < 3; i++) v.OnNextCameraButtonClick();
+        Assert.Equal("Classic", v.CameraText.Value);
+        v.OnNextCameraButtonClick();
+        Assert.Equal("Near", v.CameraText.Value);
+    }
+
+    [Fact]
+    public void TheCameraIsChosenByMouseOrKeysAndKeptOnlyWhenSaved()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sc-settings-cam-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new MenuRun("login=1,ControlsHelpSeen=1", dir).Menu())
+            {
+                var v = run.View;
+                v.OnSettingsButtonClicked();
+                run.Seconds(0.6f);
+                run.ClickAt(run.ButtonIn(v.SettingsPanel, "NextCamera"));
+                Assert.Equal("Far", v.CameraText!.Value);
+                v.OnSettingsButtonCloseClick();
+                Assert.Equal(StuntCycle.Bicycle.CameraView.Near, StuntCycle.Bicycle.CameraViews.Stored());
+                v.OnSettingsButtonClicked();
+                Assert.Equal("Near", v.CameraText.Value);
+                run.Seconds(0.6f);
+
+                // By keys alone: down to the camera row's arrows, two presses, then on to Save.
+                var focus = SceneObject.FindFirstOfType<MenuFocus>()!;
+                for (int i = 0; i < 12 && focus.Focused?.SceneObject.Name is not ("NextCamera" or "PreviousCamera"); i++) run.Key(KeyCode.UpArrow);
+                Assert.Contains(focus.Focused?.SceneObject.Name, new[] { "NextCamera", "PreviousCamera" });
+                bool next = focus.Focused!.SceneObject.Name == "NextCamera";
+                run.Key(KeyCode.Return);
+                run.Key(KeyCode.Return);
+                Assert.Equal(next ? "Classic" : "Far", v.CameraText.Value);
+                v.OnSaveSettingsButtonClick();
+                Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+                Assert.Equal(next ? 2 : 1, Prefs.GetInt("_cameraView", -1));
+            }
+            using (var again = new MenuRun("", dir).Menu())
+            {
+                again.View.OnSettingsButtonClicked();
+                Assert.Contains(again.View.CameraText!.Value, new[] { "Classic", "Far" });
+                // The ride camera made from now on frames the ride the chosen way.
+                var cams = new SceneObject("rig").AddComponent<StuntCycle.Bicycle.camSwitcher>();
+                Assert.Equal(StuntCycle.Bicycle.CameraViews.Parse(again.View.CameraText.Value), cams.view);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void SliderPreviewsAreUndoneByClosingAndKeptBySaving()
     {
