@@ -43,6 +43,9 @@ public static class Input
         }
     }
 
+    /// <summary>The device the player used last (keyboard, gamepad, mouse or touch); on-screen controls are not devices.</summary>
+    public static InputDevice LastDevice => State.LastDevice;
+
     public static void SetVirtualAxis(string name, float value) => State.SetVirtualAxis(name, value);
     public static void ClearVirtualAxis(string name) => State.ClearVirtualAxis(name);
     public static void SetVirtualKey(KeyCode key, bool held) => State.SetVirtualKey(key, held);

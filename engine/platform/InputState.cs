@@ -5,6 +5,9 @@ namespace StuntCycle.Engine.Platform;
 /// <summary>Gamepad analogue axes the hosts report, already in the engine's sense (up and right positive).</summary>
 public enum GamepadAxis { LeftX, LeftY, RightX, RightY }
 
+/// <summary>The kind of device the player touched last.</summary>
+public enum InputDevice { None, Keyboard, Gamepad, Mouse, Touch }
+
 /// <summary>One pointer as seen this frame: the mouse is pointer 0, touches are further pointers.</summary>
 public readonly struct Pointer
 {
@@ -76,6 +79,9 @@ public sealed class InputState
     private readonly System.Text.StringBuilder _chars = new();
     private Vector2 _scrollAccum, _mouseDeltaAccum;
     private bool _mouseDeltaReported;
+    // Where the mouse was when it last counted as used; NaN until the host first reports it.
+    private Vector2 _mouseUseAnchor = new(float.NaN);
+    private InputDevice _pendingDevice;
 
     public InputState()
     {
@@ -98,6 +104,20 @@ public sealed class InputState
     public Vector2 ScrollDelta { get; private set; }
     public string TypedText { get; private set; } = "";
     public bool GamepadConnected { get; set; }
+
+    /// <summary>
+    /// The device the player used last: a real key (not an on-screen one; the function keys are the
+    /// window's and the tools', so they count as none), a gamepad button or stick push, a mouse
+    /// click, scroll or move of more than <see cref="MouseUseDistance"/> pixels, or a touch. Set at
+    /// the frame's commit; stays until another device is used.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>The frame (<see cref="FrameCount"/>) in which <see cref="LastDevice"/> last changed.</summary>
+    public int LastDeviceFrame { get; private set; }
+
+    /// <summary>A mouse that drifts less than this (pixels) is not being used.</summary>
+    public const float MouseUseDistance = 4f;
 
     internal readonly List<Pointer> FramePointers = new();
 
@@ -144,15 +164,24 @@ public sealed class InputState
 
     /// <summary>Relative mouse movement this frame; without it the delta comes from pointer 0's moves.</summary>
     public void AddMouseDelta(Vector2 delta) { _mouseDeltaAccum += delta; _mouseDeltaReported = true; }
-    public void AddScroll(Vector2 delta) => _scrollAccum += delta;
+    public void AddScroll(Vector2 delta)
+    {
+        _scrollAccum += delta;
+        if (delta != Vector2.Zero) _pendingDevice = InputDevice.Mouse;
+    }
     public void AddChar(int codepoint)
     {
         if (codepoint < 32 || codepoint == 127 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
         _chars.Append(char.ConvertFromUtf32(codepoint));
     }
 
-    public void SetGamepadAxis(GamepadAxis axis, float value) =>
-        _gamepad[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        // A stick counts as used when it leaves its dead zone, not every frame it is held there.
+        if (MathF.Abs(value) >= StickDeadZone && MathF.Abs(_gamepad[(int)axis]) < StickDeadZone) _pendingDevice = InputDevice.Gamepad;
+        _gamepad[(int)axis] = value;
+    }
 
     /// <summary>Forgets everything: held keys, pointers, virtual controls, smoothing.</summary>
     public void Reset()
@@ -170,6 +199,10 @@ public sealed class InputState
         _chars.Clear();
         _scrollAccum = _mouseDeltaAccum = Vector2.Zero;
         _mouseDeltaReported = false;
+        _mouseUseAnchor = new Vector2(float.NaN);
+        _pendingDevice = InputDevice.None;
+        LastDevice = InputDevice.None;
+        LastDeviceFrame = 0;
         MouseDelta = ScrollDelta = Vector2.Zero;
         TypedText = "";
         FramePointers.Clear();
@@ -209,6 +242,11 @@ public sealed class InputState
 
         foreach (var e in _queue) Apply(e);
         _queue.Clear();
+        if (_pendingDevice != InputDevice.None)
+        {
+            if (_pendingDevice != LastDevice) { LastDevice = _pendingDevice; LastDeviceFrame = FrameCount; }
+            _pendingDevice = InputDevice.None;
+        }
 
         var mouse = _pointers[0];
         MouseDelta = _mouseDeltaReported ? _mouseDeltaAccum : mouse.Position - mouse.PreviousPosition;
@@ -268,7 +306,7 @@ public sealed class InputState
     {
         switch (e.Kind)
         {
-            case EventKind.KeyDown: SetKey(e.Code, real: true, down: true); break;
+            case EventKind.KeyDown: SetKey(e.Code, real: true, down: true); Used(DeviceOfKey(e.Code)); break;
             case EventKind.KeyUp: SetKey(e.Code, real: true, down: false); break;
             case EventKind.VirtualKeyDown: SetKey(e.Code, real: false, down: true); break;
             case EventKind.VirtualKeyUp: SetKey(e.Code, real: false, down: false); break;
@@ -277,13 +315,16 @@ public sealed class InputState
                 var s = FindPointer(e.Code, create: true)!;
                 s.Position = e.Position;
                 if (!s.Down) { s.Down = true; s.Pressed = true; }
-                if (e.Code == 0) SetKey((int)KeyCode.Mouse0, real: true, down: true);
+                if (e.Code == 0) { SetKey((int)KeyCode.Mouse0, real: true, down: true); _mouseUseAnchor = e.Position; }
+                Used(e.Code == 0 ? InputDevice.Mouse : InputDevice.Touch);
                 break;
             }
             case EventKind.PointerMove:
             {
                 var s = FindPointer(e.Code, create: e.Code == 0);
                 if (s != null) s.Position = e.Position;
+                if (e.Code == 0) NoteMouseAt(e.Position);
+                else if (s != null) Used(InputDevice.Touch);
                 break;
             }
             case EventKind.PointerUp:
@@ -297,6 +338,25 @@ public sealed class InputState
             }
         }
     }
+
+    private void Used(InputDevice device) { if (device != InputDevice.None) _pendingDevice = device; }
+
+    // The host reports the mouse every frame, moved or not; the first report only places it.
+    private void NoteMouseAt(Vector2 position)
+    {
+        if (float.IsNaN(_mouseUseAnchor.X)) { _mouseUseAnchor = position; return; }
+        if (Vector2.DistanceSquared(position, _mouseUseAnchor) <= MouseUseDistance * MouseUseDistance) return;
+        _mouseUseAnchor = position;
+        Used(InputDevice.Mouse);
+    }
+
+    private static InputDevice DeviceOfKey(int code) => code switch
+    {
+        >= (int)KeyCode.JoystickButton0 and <= (int)KeyCode.JoystickButton7 => InputDevice.Gamepad,
+        >= (int)KeyCode.Mouse0 and <= (int)KeyCode.Mouse2 => InputDevice.Mouse,
+        >= (int)KeyCode.F1 and <= (int)KeyCode.F12 => InputDevice.None,
+        _ => InputDevice.Keyboard,
+    };
 
     private PointerSlot? FindPointer(int id, bool create)
     {

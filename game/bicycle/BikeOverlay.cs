@@ -8,13 +8,16 @@ namespace StuntCycle.Bicycle;
 /// <summary>F1 toggles a small panel with the riding figures: speed, controls, skid, wheel rpm, crash state.</summary>
 public sealed class BikeOverlay : Behaviour
 {
-    // Canvas units (1080 high): the figures stay readable without covering the ride.
-    private const float FontSize = 24f, Pad = 12f, Top = 11f;
+    // Canvas units (at least 1920 × 1080, as the play screen's): the figures stay readable without
+    // covering the ride. They sit at the top, right of the pause button (which ends at 170) and left
+    // of the countdown (which starts at the middle less 150), so the HUD stays in view beside them.
+    private const float FontSize = 22f, Pad = 12f, Top = 11f, Left = 190f;
 
     public bool Visible;
     [NotCloned] private bicycle_code? _bike;
     [NotCloned] private controlHub? _hub;
     [NotCloned] private SceneObject? _canvas;
+    [NotCloned] private Canvas? _canvasComponent;
     [NotCloned] private Image? _panel;
     [NotCloned] private Text? _text;
 
@@ -34,15 +37,18 @@ public sealed class BikeOverlay : Behaviour
         if (!_canvas!.ActiveSelf) _canvas.SetActive(true);
         _text!.Value = string.Join('\n', Lines());
         var size = new Vector2(_text.PreferredWidth, _text.PreferredHeight);
-        // Top centre: the corners belong to the on-screen controls.
-        _panel!.RectTransform.Place(new Vector2(0.5f, 1f), size + new Vector2(Pad * 2f), new Vector2(0f, -Top));
+        // The play screen's canvas rule: never narrower or lower than the reference.
+        var r = _canvasComponent!.ReferenceResolution;
+        if (Screen.Width > 0 && Screen.Height > 0) _canvasComponent.MatchWidthOrHeight = (float)Screen.Width / Screen.Height < r.X / r.Y ? 0f : 1f;
+        _panel!.RectTransform.Place(new Vector2(0f, 1f), size + new Vector2(Pad * 2f), new Vector2(Left, -Top));
     }
 
     private void Build()
     {
         _canvas = new SceneObject("OverlayCanvas", SceneObject);
         _canvas.AddComponent<RectTransform>();
-        _canvas.AddComponent<Canvas>().SortOrder = 500;
+        _canvasComponent = _canvas.AddComponent<Canvas>();
+        _canvasComponent.SortOrder = 500;
         _panel = UiBuilder.Element(_canvas, "Panel").SceneObject.AddComponent<Image>();
         _panel.Color = new Color(10 / 255f, 12 / 255f, 20 / 255f, 170 / 255f);
         _panel.RaycastTarget = false;

@@ -45,13 +45,14 @@ public static class TouchControls
 
     /// <summary>
     /// Builds the rig: on its own canvas unless a parent element is given; with the stored scheme
-    /// unless one is given. The reverse button needs the hub and the bicycle; when not passed they
+    /// and the stored choice of when it shows (<see cref="TouchControlsDisplay"/>) unless given. The reverse button needs the hub and the bicycle; when not passed they
     /// are looked up by their names ("gameScenario", "rigid_bike") and the button is left out if absent.
     /// </summary>
-    public static TouchControlsRig Create(SceneObject? parent = null, TouchScheme? scheme = null, controlHub? hub = null, bicycle_code? bike = null)
+    public static TouchControlsRig Create(SceneObject? parent = null, TouchScheme? scheme = null, controlHub? hub = null, bicycle_code? bike = null, TouchControlsShown? shown = null)
     {
         if (parent == null) parent = Canvas.Create("TouchControlsCanvas", sortOrder: 10).SceneObject;
         var root = UiBuilder.Element(parent, ObjectName).Stretch();
+        root.SceneObject.AddComponent<TouchControlsDisplay>().Mode = shown ?? TouchControlsDisplay.StoredMode();
         var rig = root.SceneObject.AddComponent<TouchControlsRig>();
         rig.Hub = hub ?? SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
         rig.Bike = bike ?? SceneObject.Find("rigid_bike")?.GetComponent<bicycle_code>();
@@ -81,10 +82,11 @@ public static class TouchControls
     /// brake, steering), the left pad low in the corner (weight), and the buttons "Button_X",
     /// "Button_R", "Button_Rf". It writes the hub directly, so use it in rides without the keyboard source.
     /// </summary>
-    public static mobileControls CreatePads(SceneObject? parent = null)
+    public static mobileControls CreatePads(SceneObject? parent = null, TouchControlsShown? shown = null)
     {
         if (parent == null) parent = Canvas.Create("PadsCanvas", sortOrder: 10).SceneObject;
         var root = UiBuilder.Element(parent, "mobileControls").Stretch();
+        root.SceneObject.AddComponent<TouchControlsDisplay>().Mode = shown ?? TouchControlsDisplay.StoredMode();
         var mc = root.SceneObject.AddComponent<mobileControls>();
         mc.bgImgJoyRight = Pad(root.SceneObject, new Vector2(1f, 0f), new Vector2(380f), new Vector2(-60f, 60f));
         mc.bgImgJoyLeft = Pad(root.SceneObject, new Vector2(0f, 0f), new Vector2(260f, 150f), new Vector2(280f, 12f));

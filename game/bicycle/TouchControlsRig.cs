@@ -73,6 +73,7 @@ public sealed class TouchControlsRig : Behaviour
         }
         AxisButton(s, "Pedal", IconKind.ArrowUp, "Vertical", 1f, new Vector2(1f, 0f), new Vector2(-60f, 250f), ButtonStyle.Success);
         AxisButton(s, "Brake", IconKind.ArrowDown, "Vertical", -1f, new Vector2(1f, 0f), new Vector2(-60f, 60f), ButtonStyle.Danger);
+        GetComponent<TouchControlsDisplay>()?.Refresh(); // a new scheme comes up hidden while the rest is
     }
 
     private void AxisButton(SceneObject parent, string name, IconKind icon, string axis, float value, Vector2 corner, Vector2 offset, ButtonStyle style = ButtonStyle.Dark)
@@ -89,9 +90,10 @@ public sealed class TouchControlsRig : Behaviour
         for (int i = 0; i < TouchControls.StuntButtons.Length; i++)
         {
             var (label, key) = TouchControls.StuntButtons[i];
-            int col = i % 3, row = i / 3;
+            // Two columns up the right edge, above the pedal: the middle of the view is the track's.
+            int col = i % 2, row = i / 2;
             var rt = RoundButton(root, "Stunt_" + label.Replace(" ", ""), icons[i], label, new Vector2(1f, 0f),
-                new Vector2(-270f - col * 150f, 470f + row * 150f), 130f, ButtonStyle.Secondary);
+                new Vector2(-60f - col * 145f, 450f + row * 140f), 130f, ButtonStyle.Secondary);
             rt.SceneObject.AddComponent<TouchKeyButton>().Keys = new[] { key };
         }
     }
@@ -157,10 +159,15 @@ public sealed class TouchControlsRig : Behaviour
         Feed("Vertical", v, vUsed, ref _verticalSet);
     }
 
-    /// <summary>False while the panel is popped down to zero scale: tilt then steers nothing.</summary>
+    /// <summary>False while the panel is popped down to zero scale or the controls are hidden: tilt then steers nothing.</summary>
     public bool IsShown
     {
-        get { var s = GetComponent<RectTransform>()?.WorldRect ?? default; return !s.IsEmpty; }
+        get
+        {
+            if (_schemeRoot is { ActiveInHierarchy: false }) return false;
+            var s = GetComponent<RectTransform>()?.WorldRect ?? default;
+            return !s.IsEmpty;
+        }
     }
 
     /// <summary>Tilt steering from the pointer's place across the window: −1 at the left edge, +1 at the right.</summary>

@@ -8,6 +8,8 @@ public static class GameUtils
     public const string STEERING_CONTROL = "_steeringControl";
     public const string ARROWS_CONTROL = "_arrowControl";
     public const string TILT_CONTROL = "_TiltControl";
+    /// <summary>When the on-screen controls show in a ride: 0 automatic, 1 always, 2 never.</summary>
+    public const string ONSCREEN_CONTROLS = "_onScreenControls";
     public const string QUALITY_LEVEL = "_Quality";
     public const string UPDATED_VEHICLE = "_UpdatedVehicle";
     public const string TAG_IS_LOCKED = "_isLocked";

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using StuntCycle.Core;
 using StuntCycle.Engine;
+using StuntCycle.Engine.Physics;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
@@ -56,12 +57,16 @@ public sealed class PlayUI : Behaviour
     [NotCloned] public bool IsFailHeld;
     [NotCloned] private bool _countdownBeforeFail;
 
+    /// <summary>Keys that pause while riding and resume from the pause panel (Escape, P, a gamepad's Start).</summary>
+    public KeyCode[] PauseKeys = { KeyCode.Escape, KeyCode.P, KeyCode.JoystickButton7 };
+
     /// <summary>Whether the countdown routine is running (it is stopped, never the time scale, to pause it).</summary>
     [NotCloned] public bool IsCountdownRunning;
     [NotCloned] public bool IsPaused;
     [NotCloned] private bool _countdownBeforePause;
     [NotCloned] private float _scaleBeforePause = 1f;
     [NotCloned] private bool _tutorialRunning;
+    [NotCloned] private Rigidbody? _heldBody;
     [NotCloned] private Vector3 _timeTextScale = Vector3.One;
 
     /// <summary>Reached when "MainMenu" does not exist (a play started from the command line): quit instead.</summary>
@@ -124,6 +129,7 @@ public sealed class PlayUI : Behaviour
         else
         {
             _tutorialRunning = true;
+            HoldBicycle(true);
             StartRoutine(nameof(Tutorial));
             GM.IsTutorialShown = true;
         }
@@ -149,7 +155,21 @@ public sealed class PlayUI : Behaviour
         PopUpOnPanel(BicycleControls);
         StopRoutine(nameof(Tutorial));
         _tutorialRunning = false;
+        HoldBicycle(false);
         StartCountdown();
+    }
+
+    /// <summary>
+    /// The bicycle waits at the start while the tutorial is read: the clock does not run under it,
+    /// so the ride may not either (no pedal, stunt or on-screen button moves a held bicycle).
+    /// </summary>
+    private void HoldBicycle(bool hold)
+    {
+        if (hold) _heldBody = Player.Instance?.SceneObject.GetComponent<Rigidbody>();
+        var body = _heldBody;
+        if (!hold) _heldBody = null;
+        if (body == null || body.IsKinematic == hold) return;
+        body.IsKinematic = hold; // either way from rest
     }
 
     /// <summary>Whether the tutorial overlay is up and waiting for skip.</summary>
@@ -271,6 +291,7 @@ public sealed class PlayUI : Behaviour
             return;
         }
         SoundManager.Instance?.PlayButtonClickSound();
+        if (_heldBody != null) return; // held at the start under the tutorial: nowhere to go back to
         Player.Instance?.RespawnPlayer();
     }
 
@@ -498,12 +519,19 @@ public sealed class PlayUI : Behaviour
 
     protected override void OnUpdate()
     {
-        // Escape or a gamepad's Start pauses while riding and resumes from the pause panel.
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton7))
+        // Whatever else lets go of the bicycle (a restart of its pose), the tutorial keeps it held.
+        if (_heldBody != null && !_heldBody.IsKinematic) _heldBody.IsKinematic = true;
+        if (PausePressed())
         {
             if (IsPaused) { if (IsOnScreen(LevelPausePanel)) OnResumeClick(); }
             else if (IsRiding) OnPauseClick();
         }
+    }
+
+    private bool PausePressed()
+    {
+        foreach (var k in PauseKeys) if (Input.GetKeyDown(k)) return true;
+        return false;
     }
 
     /// <summary>A panel is on screen when it is switched on, grown past half its size and not under the loading screen.</summary>

@@ -1,3 +1,4 @@
+using StuntCycle.Bicycle;
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
@@ -37,6 +38,7 @@ public sealed partial class MainView
             ApplyQuality(q);
             GraphicsText.Value = QualityNames[q];
         }
+        if (CameraText != null) CameraText.Value = CameraViews.Label(CameraViews.Stored());
     }
 
     /// <summary>The quality the command line fixed for this run, if any.</summary>
@@ -62,6 +64,18 @@ public sealed partial class MainView
         GraphicsText.Value = GraphicsText.Value switch { "Low" => "High", "High" => "Medium", "Medium" => "Low", var other => other };
     }
 
+    public void OnNextCameraButtonClick()
+    {
+        Click();
+        if (CameraText != null) CameraText.Value = CameraViews.Next(CameraText.Value);
+    }
+
+    public void OnPreviousCameraButtonClick()
+    {
+        Click();
+        if (CameraText != null) CameraText.Value = CameraViews.Previous(CameraText.Value);
+    }
+
     public void OnSaveSettingsButtonClick()
     {
         int q = Array.IndexOf(QualityNames, GraphicsText.Value);
@@ -70,6 +84,7 @@ public sealed partial class MainView
             ApplyQuality(q);
             Prefs.SetInt(GameUtils.QUALITY_LEVEL, q);
         }
+        if (CameraText != null && CameraViews.Parse(CameraText.Value) is { } view) Prefs.SetInt(CameraViews.Key, (int)view);
         Sound?.SetBackgroundMusicVolume(BgMusicVolume.Value);
         Sound?.SetSoundVolume(SoundVolume.Value);
         Prefs.Save(); // what the player saved survives a kill

@@ -42,6 +42,8 @@ public sealed partial class MainView : Behaviour
     public Slider BgMusicVolume = null!;
     public Slider SoundVolume = null!;
     public Text GraphicsText = null!;
+    /// <summary>The ride camera chooser's label (Near, Far, Classic); like the quality, a pending choice until saved.</summary>
+    public Text? CameraText;
     public Image SpeedFillBar = null!, BrakesFillBar = null!, GripFillBar = null!;
     public SceneObject OwnedText = null!;
     public SceneObject PriceObject = null!;

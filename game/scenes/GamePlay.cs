@@ -237,9 +237,9 @@ public static class GamePlay
 
         var up = new SceneObject("upCam", bike);
         var uc = up.AddComponent<Camera>();
-        uc.FieldOfView = 55f; uc.Far = 600f; uc.Depth = 1f;
+        uc.FieldOfView = 62f; uc.Far = 600f; uc.Depth = 1f;
         up.Transform.LocalPosition = new Vector3(0f, 7f, -6f);
-        up.Transform.LocalRotation = MathX.Euler(48f, 0f, 0f);
+        up.Transform.LocalRotation = MathX.Euler(38f, 0f, 0f);
         up.SetActive(false);
 
         var player = bike.AddComponent<Player>();

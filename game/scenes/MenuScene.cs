@@ -352,7 +352,7 @@ public static class MenuScene
     private static void BuildPopUps(MainView v, SceneObject root)
     {
         // Settings.
-        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 740f));
+        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 850f));
         Label(sb, "Heading", "Settings", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f));
         Round(sb, "CloseButton", IconKind.Close, v.OnSettingsButtonCloseClick, TopRight, new Vector2(-24f, -24f), 96f, ButtonStyle.Danger);
         Label(sb, "MusicLabel", "Music", 42f, TopLeft, new Vector2(70f, -190f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
@@ -365,6 +365,10 @@ public static class MenuScene
         Round(sb, "PreviousGraphics", IconKind.ArrowLeft, v.OnPreviousGraphicsButtonClick, TopRight, new Vector2(-560f, -392f), 96f);
         v.GraphicsText = Label(sb, "GraphicsText", "Medium", 46f, TopRight, new Vector2(-230f, -402f), new Vector2(320f, 80f));
         Round(sb, "NextGraphics", IconKind.ArrowRight, v.OnNextGraphicsButtonClick, TopRight, new Vector2(-90f, -392f), 96f);
+        Label(sb, "CameraLabel", "Camera", 42f, TopLeft, new Vector2(70f, -520f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
+        Round(sb, "PreviousCamera", IconKind.ArrowLeft, v.OnPreviousCameraButtonClick, TopRight, new Vector2(-560f, -502f), 96f);
+        v.CameraText = Label(sb, "CameraText", StuntCycle.Bicycle.CameraViews.Label(StuntCycle.Bicycle.CameraViews.Default), 46f, TopRight, new Vector2(-230f, -512f), new Vector2(320f, 80f));
+        Round(sb, "NextCamera", IconKind.ArrowRight, v.OnNextCameraButtonClick, TopRight, new Vector2(-90f, -502f), 96f);
         Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-250f, 50f), new Vector2(420f, 110f));
         var save = Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(250f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check);
         save.SceneObject.AddComponent<MenuFocusDefault>();
@@ -409,14 +413,14 @@ public static class MenuScene
     private static SettingsView BuildControlsPanel(SceneObject root)
     {
         var panel = UiBuilder.Backdrop(root, "ControlsPanel").SceneObject;
-        var box = UiBuilder.Panel(panel, "Dialog", new Vector2(1300f, 820f)).SceneObject;
+        var box = UiBuilder.Panel(panel, "Dialog", new Vector2(1300f, 930f)).SceneObject;
         Label(box, "Heading", "Controls", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f));
         var view = panel.AddComponent<SettingsView>();
         view.settingsPanel = panel;
         var coins = GameWidgets.CoinBadge(box, "Balance", "0", 80f);
         coins.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(288f, 80f), new Vector2(-40f, -40f));
         view.currency = coins;
-        Label(box, "SchemeLabel", "On-screen controls in a level", 38f, Top, new Vector2(0f, -150f), new Vector2(1100f, 60f), bold: false);
+        Label(box, "SchemeLabel", "On-screen controls in a level", 38f, Top, new Vector2(0f, -140f), new Vector2(1100f, 60f), bold: false);
         (string Name, IconKind Icon, Action<SettingsView> Act)[] schemes =
         {
             ("Steering wheel", IconKind.SteeringWheel, s => s.OnSteeringWheelButtonClick()),
@@ -426,7 +430,7 @@ public static class MenuScene
         var glows = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2((i - 1) * 400f, -290f);
+            var at = new Vector2((i - 1) * 400f, -215f);
             var g = UiBuilder.Element(box, schemes[i].Name.Replace(" ", "") + "Glow");
             g.Place(Top, new Vector2(390f, 150f), at + new Vector2(0f, 10f));
             var gi = g.SceneObject.AddComponent<Image>();
@@ -437,16 +441,46 @@ public static class MenuScene
             Btn(box, schemes[i].Name.Replace(" ", "") + "Button", schemes[i].Name, () => act(view), Top, at, new Vector2(360f, 120f), ButtonStyle.Secondary, schemes[i].Icon);
         }
         (view.steeringWheelGlow, view.arrowButtonsGlow, view.joyStickGlow) = (glows[0], glows[1], glows[2]);
-        Label(box, "MusicLabel", "Music", 40f, TopLeft, new Vector2(120f, -470f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
+        BuildShownRow(box, -370f);
+        Label(box, "MusicLabel", "Music", 40f, TopLeft, new Vector2(120f, -610f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
         view.bgMusicVolume = UiBuilder.Slider(box, "MusicSlider", MusicMinDb, MusicMaxDb, 0f, new Vector2(620f, 60f));
-        view.bgMusicVolume.RectTransform.Place(TopRight, new Vector2(620f, 60f), new Vector2(-140f, -470f));
-        Label(box, "EffectsLabel", "Effects", 40f, TopLeft, new Vector2(120f, -570f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
+        view.bgMusicVolume.RectTransform.Place(TopRight, new Vector2(620f, 60f), new Vector2(-140f, -610f));
+        Label(box, "EffectsLabel", "Effects", 40f, TopLeft, new Vector2(120f, -710f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
         view.soundVolume = UiBuilder.Slider(box, "EffectsSlider", MusicMinDb, MusicMaxDb, 0f, new Vector2(620f, 60f));
-        view.soundVolume.RectTransform.Place(TopRight, new Vector2(620f, 60f), new Vector2(-140f, -570f));
+        view.soundVolume.RectTransform.Place(TopRight, new Vector2(620f, 60f), new Vector2(-140f, -710f));
         Btn(box, "BackButton", "Back", view.OnBackButtonClicked, Bottom, new Vector2(0f, 40f), new Vector2(400f, 110f), ButtonStyle.Primary, IconKind.Back)
             .SceneObject.AddComponent<MenuFocusDefault>();
         panel.SetActive(false);
         return view;
+    }
+
+    /// <summary>The row choosing when the on-screen controls show (automatic, always, never), its top at y.</summary>
+    private static OnScreenControlsChoice BuildShownRow(SceneObject box, float y)
+    {
+        var row = UiBuilder.Element(box, "OnScreenControlsRow", new Vector2(1200f, 200f));
+        row.Place(Top, new Vector2(1200f, 200f), new Vector2(0f, y));
+        var choice = row.SceneObject.AddComponent<OnScreenControlsChoice>();
+        Label(row.SceneObject, "ShownLabel", "Show them: while the mouse or a touch is in use, always, or never", 32f, Top, Vector2.Zero, new Vector2(1180f, 56f), bold: false);
+        (string Name, Action Act)[] choices =
+        {
+            ("Automatic", choice.OnAutomaticClick),
+            ("Always", choice.OnAlwaysClick),
+            ("Never", choice.OnNeverClick),
+        };
+        var glows = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2((i - 1) * 400f, -80f);
+            var g = UiBuilder.Element(row.SceneObject, choices[i].Name + "Glow");
+            g.Place(Top, new Vector2(390f, 126f), at + new Vector2(0f, 13f));
+            var gi = g.SceneObject.AddComponent<Image>();
+            gi.Color = GlowColor.WithAlpha(0.2f); gi.OutlineColor = GlowColor; gi.OutlineWidth = 7f; gi.CornerRadius = 30f; gi.RaycastTarget = false;
+            g.SceneObject.SetActive(false);
+            glows[i] = g.SceneObject;
+            Btn(row.SceneObject, "Show" + choices[i].Name + "Button", choices[i].Name, choices[i].Act, Top, at, new Vector2(360f, 100f), ButtonStyle.Secondary);
+        }
+        (choice.automaticGlow, choice.alwaysGlow, choice.neverGlow) = (glows[0], glows[1], glows[2]);
+        return choice;
     }
 
     public const string HelpText =
@@ -456,9 +490,9 @@ public static class MenuScene
         "F, V: lean forward, back    Q, E: lean left, right\n" +
         "2: hard pedalling and a manual    Space: bunny hop    N: back flip    M: turn about\n" +
         "B: hop right    /: hold    R: back on the wheels    Right Shift + R: back to the start\n" +
-        "Escape: pause while riding\n" +
+        "Escape or P: pause while riding\n" +
         "Gamepad: left stick or D-pad steers and pedals, Start pauses; in menus A presses, B goes back\n" +
-        "On screen: arrow buttons, a steering wheel or tilt (Settings > Controls)\n" +
+        "On screen while the mouse or a touch is in use: arrows, a wheel or tilt (Settings > Controls)\n" +
         "Menus: arrows or Tab move, Enter or Space press, Escape goes back    F11: full screen";
 
     private static ControlsHelp BuildHelp(SceneObject root)

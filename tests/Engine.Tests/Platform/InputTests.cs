@@ -238,4 +238,57 @@ public sealed class InputTests : IDisposable
         _host.Step(0.1f);
         Assert.Equal(1, _probe.Downs);
     }
+
+    public static IEnumerable<object[]> DeviceUses() => new[]
+    {
+        new object[] { "a key", (Action<HeadlessHost>)(h => h.Tap(KeyCode.W)), InputDevice.Keyboard },
+        new object[] { "a gamepad button", (Action<HeadlessHost>)(h => h.Tap(KeyCode.JoystickButton0)), InputDevice.Gamepad },
+        new object[] { "a stick pushed out of its dead zone", (Action<HeadlessHost>)(h => h.SetGamepadAxis(GamepadAxis.LeftY, 0.6f)), InputDevice.Gamepad },
+        new object[] { "a mouse click", (Action<HeadlessHost>)(h => h.Tap(0, new Vector2(300, 300))), InputDevice.Mouse },
+        new object[] { "the right mouse button", (Action<HeadlessHost>)(h => h.Tap(KeyCode.Mouse1)), InputDevice.Mouse },
+        new object[] { "a mouse move of 10 px", (Action<HeadlessHost>)(h => h.PointerMove(0, new Vector2(110, 100))), InputDevice.Mouse },
+        new object[] { "a scroll", (Action<HeadlessHost>)(h => h.Scroll(new Vector2(0, 1))), InputDevice.Mouse },
+        new object[] { "a touch", (Action<HeadlessHost>)(h => h.Tap(3, new Vector2(500, 500))), InputDevice.Touch },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceUses))]
+    public void The_last_device_is_the_one_just_used(string what, Action<HeadlessHost> use, InputDevice expected)
+    {
+        _host.PointerMove(0, new Vector2(100, 100)); // the host's first report only places the mouse
+        _host.Step();
+        Assert.Equal(InputDevice.None, Input.LastDevice);
+        // Start from another device, so a use that is not seen would show.
+        _host.Tap(expected == InputDevice.Keyboard ? KeyCode.JoystickButton1 : KeyCode.Space);
+        _host.Step();
+        Assert.NotEqual(expected, Input.LastDevice);
+        use(_host);
+        _host.Step();
+        Assert.True(expected == Input.LastDevice, $"{what}: {Input.LastDevice}");
+    }
+
+    [Fact]
+    public void Small_drift_a_held_stick_on_screen_keys_and_function_keys_are_no_use_of_a_device()
+    {
+        _host.PointerMove(0, new Vector2(100, 100));
+        _host.SetGamepadAxis(GamepadAxis.LeftX, 0.9f);
+        _host.Step();
+        _host.Tap(KeyCode.S);
+        _host.Step();
+        Assert.Equal(InputDevice.Keyboard, Input.LastDevice);
+        int frame = Input.State.LastDeviceFrame;
+
+        _host.PointerMove(0, new Vector2(103, 102));            // inside the drift allowance
+        _host.SetGamepadAxis(GamepadAxis.LeftX, 0.95f);          // still pushed: no new use
+        _host.SetGamepadAxis(GamepadAxis.RightX, 0.1f);          // inside the dead zone
+        Input.SetVirtualKey(KeyCode.Space, true);                // an on-screen button
+        _host.Tap(KeyCode.F11);                                  // the window's key
+        _host.StepFrames(3);
+        Assert.Equal(InputDevice.Keyboard, Input.LastDevice);
+        Assert.Equal(frame, Input.State.LastDeviceFrame);
+
+        _host.PointerMove(0, new Vector2(106, 102));             // 6 px from where it counted: a move
+        _host.Step();
+        Assert.Equal(InputDevice.Mouse, Input.LastDevice);
+    }
 }

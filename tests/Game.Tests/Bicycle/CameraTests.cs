@@ -17,7 +17,7 @@ public class CameraTests
         public Transform Target = null!;
         public Camera Back = null!, Around = null!;
 
-        public Rig(float targetRoll = 0f)
+        public Rig(float targetRoll = 0f, CameraView view = CameraView.Classic)
         {
             Host.Engine.Scenes.Register("c", () =>
             {
@@ -34,6 +34,7 @@ public class CameraTests
                 Cams.backCamera = Back;
                 Cams.aroundCamera = Around;
                 Cams.cameraTarget = Target;
+                Cams.view = view;
             });
             Host.LoadScene("c");
         }

@@ -255,6 +255,29 @@ public class RigTests
         Assert.Equal(expected, TouchControls.Create().Scheme);
     }
 
+    [Theory]
+    [InlineData(null, TouchControlsShown.Automatic)]
+    [InlineData(0, TouchControlsShown.Automatic)]
+    [InlineData(1, TouchControlsShown.Always)]
+    [InlineData(2, TouchControlsShown.Never)]
+    [InlineData(7, TouchControlsShown.Automatic)] // an unknown value: the default
+    public void TheStoredChoiceSaysWhenTheRigAndThePadsShow(int? stored, TouchControlsShown expected)
+    {
+        using var f = new ControlsFixture();
+        if (stored is int v) Prefs.SetInt(GameUtils.ONSCREEN_CONTROLS, v);
+        var rig = TouchControls.Create();
+        var pads = TouchControls.CreatePads();
+        f.Frame();
+        Input.State.KeyDown(KeyCode.W);
+        f.Frame();
+        foreach (var display in new[] { rig.GetComponent<TouchControlsDisplay>()!, pads.GetComponent<TouchControlsDisplay>()! })
+        {
+            Assert.Equal(expected, display.Mode);
+            // After a key only "always" keeps them on screen.
+            Assert.Equal(expected == TouchControlsShown.Always, display.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
+        }
+    }
+
     [Fact]
     public void TheReverseButtonDrivesTheBicycle()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
@@ -132,5 +133,89 @@ public sealed class PlayScreenTests
         Assert.False(r.MenuOpened);
         Assert.Equal(0, r.QuitRequests);
         Assert.True(r.Ui.IsCountdownRunning);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.P)]
+    [InlineData(KeyCode.JoystickButton7)]
+    public void EachPauseKeyPausesWhileRidingAndResumesFromThePausePanel(KeyCode key)
+    {
+        using var r = new PlayRig(level: 2);
+        r.Seconds(5.5f);
+        Assert.Equal(119, r.Ui.LevelTime);
+        r.Host.Tap(key); r.Step();
+        Assert.True(r.Ui.IsPaused);
+        Assert.True(r.Ui.IsOnScreen(r.Ui.LevelPausePanel));
+        Assert.Equal(0f, Time.TimeScale);
+        r.Seconds(3f);
+        Assert.Equal(119, r.Ui.LevelTime); // the clock stands still behind the panel
+        r.Host.Tap(key); r.Step();
+        Assert.False(r.Ui.IsPaused);
+        Assert.False(r.Ui.LevelPausePanel!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        r.Seconds(1.1f);
+        Assert.Equal(118, r.Ui.LevelTime);
+    }
+
+    [Fact]
+    public void TheBicycleCannotMoveUnderTheTutorialAndRidesOnceItIsSkipped()
+    {
+        using var r = new PlayRig(level: 1, tutorialShown: false);
+        r.Seconds(4.5f);
+        Assert.True(r.Ui.IsTutorialShowing);
+        var start = r.Body.Position;
+        // Pedal hard, hop, back up and press the on-screen pedal, as an impatient player would.
+        r.Host.PressKey(KeyCode.UpArrow);
+        r.Host.PressKey(KeyCode.Alpha2);
+        r.Seconds(2f);
+        r.Host.Tap(KeyCode.Space);
+        r.Seconds(1f);
+        r.Host.ReleaseKey(KeyCode.UpArrow); r.Host.ReleaseKey(KeyCode.Alpha2);
+        r.Host.PressKey(KeyCode.X);
+        r.Seconds(2f);
+        r.Host.ReleaseKey(KeyCode.X);
+        // A click on the respawn button does not set it free either.
+        var respawn = SceneObject.Find("RespawnButton")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        r.Host.PointerDown(0, respawn); r.Step();
+        r.Host.PointerUp(0, respawn); r.Step();
+        r.Host.PressKey(KeyCode.UpArrow);
+        r.Seconds(1f);
+        r.Host.ReleaseKey(KeyCode.UpArrow);
+        Assert.True(Vector3.Distance(start, r.Body.Position) < 0.01f, $"moved {Vector3.Distance(start, r.Body.Position):0.000} m");
+        Assert.Equal(0f, r.Code.bikeSpeed);
+        Assert.Equal(120, r.Ui.LevelTime);
+        Assert.Equal("02:00", r.Ui.TimeText!.Value);
+
+        r.Host.Tap(PlayScreen.SkipKey); r.Step();
+        Assert.False(r.Ui.IsTutorialShowing);
+        r.Host.PressKey(KeyCode.UpArrow);
+        r.Seconds(3f);
+        Assert.True(r.Body.Position.Z - start.Z > 3f, $"rode {r.Body.Position.Z - start.Z:0.0} m");
+        Assert.True(r.Ui.IsCountdownRunning);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)] // 4:3
+    [InlineData(2560, 1080)] // wide
+    [InlineData(1280, 720)]
+    public void TheRideOverlayStaysClearOfTheCountdownAndTheHudButtons(int width, int height)
+    {
+        using var r = new PlayRig(level: 2);
+        r.Host.SetScreenSize(width, height);
+        r.Seconds(5f);
+        r.Host.Tap(KeyCode.F1);
+        r.Seconds(0.5f);
+        var overlay = SceneObject.FindFirstOfType<StuntCycle.Bicycle.BikeOverlay>()!;
+        var panel = overlay.SceneObject.Transform.FindDeep("Panel")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(panel.IsEmpty);
+        Assert.True(panel.XMin >= 0 && panel.XMax <= width && panel.YMax <= height, $"inside the window: {panel.XMin},{panel.YMax}..{panel.XMax}");
+        foreach (var name in new[] { "TimeLeft", "PauseButton", "CameraButton", "RespawnButton" })
+        {
+            var hud = SceneObject.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(hud.IsEmpty, name);
+            Assert.True(panel.Intersect(hud).IsEmpty, $"{name} at {hud.XMin:0}..{hud.XMax:0} under the overlay at {panel.XMin:0}..{panel.XMax:0}");
+        }
     }
 }

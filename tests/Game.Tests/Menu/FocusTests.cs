@@ -156,14 +156,17 @@ public sealed class FocusTests
         run.Seconds(0.5f);
         Assert.Equal("SaveButton", FocusedName);
         var up = new List<string>();
-        for (int i = 0; i < 4; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
-        Assert.Equal(new[] { "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
+        for (int i = 0; i < 5; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
+        Assert.Equal(new[] { "NextCamera", "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
         var down = new List<string>();
-        for (int i = 0; i < 4; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
-        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "SaveButton" }, down);
+        for (int i = 0; i < 5; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
+        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "NextCamera", "SaveButton" }, down);
+        run.Key(KeyCode.UpArrow);
         run.Key(KeyCode.UpArrow);
         run.Key(KeyCode.LeftArrow);
         Assert.Equal("PreviousGraphics", FocusedName);
+        run.Key(KeyCode.DownArrow);
+        Assert.Equal("PreviousCamera", FocusedName);
         run.Key(KeyCode.DownArrow);
         Assert.Equal("ControlsButton", FocusedName);
     }

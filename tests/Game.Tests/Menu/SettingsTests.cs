@@ -91,6 +91,69 @@ public sealed class SettingsTests
         finally { MainView.QualityForRun = null; }
     }
 
+    [Theory]
+    [InlineData("", "Near")]
+    [InlineData("_cameraView=1", "Far")]
+    [InlineData("_cameraView=2", "Classic")]
+    [InlineData("_cameraView=9", "Near")]
+    public void TheCameraRowShowsTheStoredViewAndWrapsBothWays(string stored, string shown)
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1" + (stored.Length > 0 ? "," + stored : "")).Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        Assert.Equal(shown, v.CameraText!.Value);
+        v.CameraText.Value = "Near";
+        v.OnPreviousCameraButtonClick();
+        Assert.Equal("Classic", v.CameraText.Value);
+        for (int i = 0; i < 3; i++) v.OnNextCameraButtonClick();
+        Assert.Equal("Classic", v.CameraText.Value);
+        v.OnNextCameraButtonClick();
+        Assert.Equal("Near", v.CameraText.Value);
+    }
+
+    [Fact]
+    public void TheCameraIsChosenByMouseOrKeysAndKeptOnlyWhenSaved()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sc-settings-cam-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new MenuRun("login=1,ControlsHelpSeen=1", dir).Menu())
+            {
+                var v = run.View;
+                v.OnSettingsButtonClicked();
+                run.Seconds(0.6f);
+                run.ClickAt(run.ButtonIn(v.SettingsPanel, "NextCamera"));
+                Assert.Equal("Far", v.CameraText!.Value);
+                v.OnSettingsButtonCloseClick();
+                Assert.Equal(StuntCycle.Bicycle.CameraView.Near, StuntCycle.Bicycle.CameraViews.Stored());
+                v.OnSettingsButtonClicked();
+                Assert.Equal("Near", v.CameraText.Value);
+                run.Seconds(0.6f);
+
+                // By keys alone: down to the camera row's arrows, two presses, then on to Save.
+                var focus = SceneObject.FindFirstOfType<MenuFocus>()!;
+                for (int i = 0; i < 12 && focus.Focused?.SceneObject.Name is not ("NextCamera" or "PreviousCamera"); i++) run.Key(KeyCode.UpArrow);
+                Assert.Contains(focus.Focused?.SceneObject.Name, new[] { "NextCamera", "PreviousCamera" });
+                bool next = focus.Focused!.SceneObject.Name == "NextCamera";
+                run.Key(KeyCode.Return);
+                run.Key(KeyCode.Return);
+                Assert.Equal(next ? "Classic" : "Far", v.CameraText.Value);
+                v.OnSaveSettingsButtonClick();
+                Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+                Assert.Equal(next ? 2 : 1, Prefs.GetInt("_cameraView", -1));
+            }
+            using (var again = new MenuRun("", dir).Menu())
+            {
+                again.View.OnSettingsButtonClicked();
+                Assert.Contains(again.View.CameraText!.Value, new[] { "Classic", "Far" });
+                // The ride camera made from now on frames the ride the chosen way.
+                var cams = new SceneObject("rig").AddComponent<StuntCycle.Bicycle.camSwitcher>();
+                Assert.Equal(StuntCycle.Bicycle.CameraViews.Parse(again.View.CameraText.Value), cams.view);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void SliderPreviewsAreUndoneByClosingAndKeptBySaving()
     {
@@ -171,5 +234,34 @@ public sealed class SettingsTests
         view.SceneObject.SetActive(true);
         view.SetDefaults();
         Assert.True(view.joyStickGlow.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheControlsPanelSaysWhenTheOnScreenControlsShowAndStoresTheChoiceAtOnce()
+    {
+        using var run = new MenuRun().Menu();
+        var view = SceneObject.FindFirstOfType<SettingsView>(includeInactive: true)!;
+        var row = SceneObject.FindFirstOfType<OnScreenControlsChoice>(includeInactive: true)!;
+        view.SceneObject.SetActive(true);
+        run.Frames(1);
+        // Fresh install: automatic, lit.
+        Assert.Equal((true, false, false), (row.automaticGlow!.ActiveSelf, row.alwaysGlow!.ActiveSelf, row.neverGlow!.ActiveSelf));
+        Assert.Equal(StuntCycle.Bicycle.TouchControlsShown.Automatic, StuntCycle.Bicycle.TouchControlsDisplay.StoredMode());
+
+        // Chosen by its button, as a player clicks it.
+        row.SceneObject.Transform.FindDeep("ShowNeverButton")!.SceneObject.GetComponent<StuntCycle.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(2, Prefs.GetInt("_onScreenControls", 0));
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+        Assert.Equal((false, false, true), (row.automaticGlow.ActiveSelf, row.alwaysGlow.ActiveSelf, row.neverGlow.ActiveSelf));
+        // The scheme beside it is untouched.
+        Assert.Equal(0, Prefs.GetInt("_TiltControl", 0) + Prefs.GetInt("_steeringControl", 0) + Prefs.GetInt("_arrowControl", 0));
+
+        row.OnAlwaysClick();
+        run.Back();
+        Assert.False(view.SceneObject.ActiveSelf);
+        view.SceneObject.SetActive(true); // reopened: the stored choice is lit
+        run.Frames(1);
+        Assert.Equal((false, true, false), (row.automaticGlow.ActiveSelf, row.alwaysGlow.ActiveSelf, row.neverGlow.ActiveSelf));
+        Assert.Equal(StuntCycle.Bicycle.TouchControlsShown.Always, StuntCycle.Bicycle.TouchControlsDisplay.StoredMode());
     }
 }
