@@ -39,6 +39,7 @@ public static class LevelRide
         var around = new SceneObject("aroundCamera", rig);
         var aroundCam = around.AddComponent<Camera>();
         var cams = rig.AddComponent<camSwitcher>();
+        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
         cams.backCamera = backCam;
         cams.aroundCamera = aroundCam;
         cams.cameraTarget = bike.Transform;

@@ -7,9 +7,10 @@ namespace StuntCycle.Tests.Shared;
 /// One assembly's folders in rows from the top down: a folder may use the folders in the rows below
 /// its own, never one beside it or above it. Folders are namespaces under a root (the root itself is
 /// the folder <see cref="RootFolder"/>); what a type uses is read from its signatures and from the IL
-/// of its method bodies, so a static call counts as much as a field.
+/// of its method bodies, so a static call counts as much as a field. A folder is the namespace's
+/// first <paramref name="depth"/> parts under the root ("Level" at depth 1, "Level.Track" at 2).
 /// </summary>
-public sealed class LayerRule(Assembly assembly, string root, string rootFolder, string[][] rows)
+public sealed class LayerRule(Assembly assembly, string root, string rootFolder, string[][] rows, int depth = 1)
 {
     public Assembly Assembly { get; } = assembly;
     public string Root { get; } = root;
@@ -24,7 +25,7 @@ public sealed class LayerRule(Assembly assembly, string root, string rootFolder,
     /// <summary>The folder a namespace of the assembly belongs to, or null for anything else (the framework, compiler-made helpers).</summary>
     public string? FolderOf(string? ns) =>
         ns == Root ? RootFolder
-        : ns != null && ns.StartsWith(Root + ".", StringComparison.Ordinal) ? ns[(Root.Length + 1)..].Split('.')[0]
+        : ns != null && ns.StartsWith(Root + ".", StringComparison.Ordinal) ? string.Join('.', ns[(Root.Length + 1)..].Split('.').Take(depth))
         : null;
 
     public int RowOf(string folder)

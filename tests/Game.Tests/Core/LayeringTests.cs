@@ -10,19 +10,20 @@ public sealed class LayeringTests
 {
     /// <summary>
     /// From the top down: a folder may use the folders in the rows below its own, never one beside
-    /// it or above it. "program" is the root namespace (Program.cs, the entry point).
+    /// it or above it. A folder is a namespace two deep ("Level" is game/level, "Level.Track" is
+    /// game/level/track); "program" is the root namespace (Program.cs, the entry point).
     /// </summary>
     private static readonly string[][] Rows =
     [
-        ["program"],                             // Program.cs: hands the command line to launch
-        ["Launch"],                              // options, hosts, the headless loop, result lines
-        ["Scenes"],                              // the scene author: builds and wires everything below
-        ["Profile"],                             // the profile panel opens as a menu overlay
+        ["program"],                                      // Program.cs: hands the command line to launch
+        ["Launch"],                                       // options, hosts, the headless loop, result lines
+        ["Scenes"],                                       // the scene author: builds and wires everything below
+        ["Profile"],                                      // the profile panel opens as a menu overlay
         ["Menu", "Autopilot"],
-        ["Content"],                             // the track builder lays the level's track components
-        ["Level"],
+        ["Level"],                                        // the play screen, the player, the level's rules
         ["Ads", "Bicycle", "Loading", "Promo"],
-        ["Core", "UI"],                          // game state; the theme, icons and widgets
+        ["Ads.Layer", "Content.Track"],                   // the ad overlay; the track builder and its ride line
+        ["Content", "Content.Audio", "Level.Track", "Core", "UI"], // meshes, sounds, moving hurdles, game state, theme
     ];
 
     /// <summary>
@@ -31,7 +32,7 @@ public sealed class LayeringTests
     /// </summary>
     private static readonly (string From, string To, string Why)[] Exceptions = [];
 
-    private static readonly LayerRule Rule = new(typeof(StuntCycle.Program).Assembly, "StuntCycle", "program", Rows) { Exceptions = Exceptions };
+    private static readonly LayerRule Rule = new(typeof(StuntCycle.Program).Assembly, "StuntCycle", "program", Rows, depth: 2) { Exceptions = Exceptions };
 
     public static TheoryData<string> Folders() => new(Rule.Folders);
 
@@ -66,9 +67,10 @@ public sealed class LayeringTests
     public void AnExceptionExcusesAnUpwardUseAndGoesStaleWithoutOne(string from, string to, bool used)
     {
         // The bicycle's folder put above the level's: the level's real uses of it become upward.
-        string[][] rows = [["program"], ["Launch"], ["Scenes"], ["Profile"], ["Menu", "Autopilot"], ["Content"], ["Bicycle"], ["Level"], ["Ads", "Loading", "Promo"], ["Core", "UI"]];
-        var plain = new LayerRule(Rule.Assembly, Rule.Root, Rule.RootFolder, rows);
-        var excused = new LayerRule(Rule.Assembly, Rule.Root, Rule.RootFolder, rows) { Exceptions = [(from, to, "for the test")] };
+        var rows = Rows.Select(r => r.Where(f => f != "Bicycle").ToArray()).ToList();
+        rows.Insert(rows.FindIndex(r => r.Contains("Level")), ["Bicycle"]);
+        var plain = new LayerRule(Rule.Assembly, Rule.Root, Rule.RootFolder, [.. rows], depth: 2);
+        var excused = new LayerRule(Rule.Assembly, Rule.Root, Rule.RootFolder, [.. rows], depth: 2) { Exceptions = [(from, to, "for the test")] };
         Assert.Equal(used, excused.StaleExceptions().Length == 0);
         if (!used) return;
         Assert.Contains(plain.Leaks(from), l => l.Contains($"-> StuntCycle.{to}.", StringComparison.Ordinal));
