@@ -137,6 +137,19 @@ public static partial class TrackBuilder
                 var vis = new MeshLists();
                 var colV = new List<Vector3>();
                 var colI = new List<int>();
+                // One collider per stretch of equal grip: a wheel learns the surface from the collider it stands on.
+                float colGrip = strip.Count > 1 ? strip[1].Grip : 1f;
+                void DeckCollider()
+                {
+                    if (colI.Count == 0) return;
+                    var deck = new SceneObject($"deck{n++}", _static);
+                    var mc = deck.AddComponent<MeshCollider>();
+                    mc.Friction = 1f;
+                    mc.TyreGrip = colGrip;
+                    mc.SetMesh(colV.ToArray(), colI.ToArray());
+                    colV = new List<Vector3>();
+                    colI = new List<int>();
+                }
                 var railV = new List<Vector3>();
                 var railI = new List<int>();
                 var rails = new MeshLists();
@@ -146,6 +159,7 @@ public static partial class TrackBuilder
                 for (int i = 0; i + 1 < strip.Count; i++)
                 {
                     var a = strip[i]; var b = strip[i + 1];
+                    if (b.Grip != colGrip) { DeckCollider(); colGrip = b.Grip; }
                     float ha = a.Width * 0.5f, hb = b.Width * 0.5f;
                     Vector3 la = a.P - a.R * ha, ra = a.P + a.R * ha, lb = b.P - b.R * hb, rb = b.P + b.R * hb;
                     float segLen = Vector3.Distance(a.P, b.P);
@@ -222,10 +236,7 @@ public static partial class TrackBuilder
                 foreach (var t in tubes) t.Flush(rails, railLines);
                 Piece("deck", vis, _m.Deck);
                 Piece("rails", rails, _m.Rail);
-                var deck = new SceneObject($"deck{n++}", _static);
-                var mc = deck.AddComponent<MeshCollider>();
-                mc.Friction = 1f;
-                mc.SetMesh(colV.ToArray(), colI.ToArray());
+                DeckCollider();
                 if (railI.Count > 0)
                 {
                     var railObj = new SceneObject("rails", _static);

@@ -324,6 +324,7 @@ public static partial class TrackBuilder
         private (SceneObject EndPoint, SceneObject Camera) Finish()
         {
             _speed = _level.RideSpeed;
+            _grip = _level.Grip;
             float w = MathF.Max(_width, 5f);
             Straight(6f, 0f, w, true);
             var s = _last;
