@@ -133,14 +133,15 @@ public class TrackLayoutTests(ITestOutputHelper output)
         Assert.True(ice > dry * 1.25f, $"on ice the bicycle stopped in {ice:0.00} m against {dry:0.00} m on dry deck");
     }
 
-    /// <summary>The first pieces of a level, as what a rider meets: kind and its shaping fields.</summary>
-    private static string Opening(LevelFile level, int count) => string.Join(" | ", level.Pieces.Where(p => p.Kind != "spinner").Take(count).Select(p =>
-        $"{p.Kind} {p.Length:0.#} {p.Angle:0.#} {p.Radius:0.#} {p.Rise:0.#} {p.Lip:0.#} {p.Gap:0.#} {p.Count} {p.Side} {(float.IsNaN(p.Width) ? "" : p.Width.ToString("0.##"))}"));
+    /// <summary>The kinds of the first pieces a rider meets (decorations beside the track left out).</summary>
+    private static string Opening(LevelFile level, int count) =>
+        string.Join(", ", level.Pieces.Where(p => p.Kind != "spinner").Take(count).Select(p => p.Kind));
 
     [Fact]
     public void NoTwoLevelsOpenAlike()
     {
-        const int first = 3;
+        // Widths or lengths alone do not make an opening new: the kinds of the first four pieces must differ.
+        const int first = 4;
         var seen = new Dictionary<string, int>();
         for (int n = 1; n <= 20; n++)
         {
