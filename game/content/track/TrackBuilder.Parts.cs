@@ -17,7 +17,10 @@ internal sealed class TrackMaterials
     public readonly Material Barrel = new(new Color(0.2f, 0.45f, 0.85f), "barrel") { Specular = 0.45f, Smoothness = 0.6f };
     public readonly Material Hazard = new(new Color(0.98f, 0.45f, 0.08f), "hazard") { Specular = 0.4f, Smoothness = 0.6f };
     public readonly Material Steel = new(new Color(0.32f, 0.34f, 0.38f), "steel") { Specular = 0.5f, Smoothness = 0.7f };
-    public readonly Material Gate = new(new Color(0.2f, 0.8f, 0.35f), "gate") { Specular = 0.2f };
+    // Checkpoints are teal with a lamp over them; the finish is the yellow chequered arch.
+    public readonly Material Gate = new(new Color(0.08f, 0.62f, 0.74f), "gate") { Specular = 0.3f, Smoothness = 0.5f };
+    public readonly Material GateLamp = new(new Color(0.3f, 0.95f, 1f), "gateLamp") { Specular = 0.6f, Smoothness = 0.8f, Emission = new Color(0.12f, 0.4f, 0.45f) };
+    public readonly Material GateLampPassed = new(new Color(0.55f, 1f, 0.45f), "gateLampPassed") { Specular = 0.6f, Smoothness = 0.8f, Emission = new Color(0.3f, 0.7f, 0.2f) };
     public readonly Material Finish = new(new Color(0.98f, 0.85f, 0.15f), "finish") { Specular = 0.3f };
     public readonly Material Banner = new(new Color(0.95f, 0.95f, 0.95f), "banner") { Specular = 0.1f };
     public readonly Material Spinner = new(new Color(0.55f, 0.3f, 0.9f), "spinner") { Specular = 0.4f };
@@ -270,9 +273,58 @@ public static partial class TrackBuilder
             var cp = new SceneObject($"CheckPoint{_checkpoints.Count + 1}", _root) { Tag = "CheckPoint" };
             cp.Transform.Position = s.P;
             cp.Transform.Rotation = Upright(s);
-            Trigger(cp, new Vector3(s.Width + 0.6f, 3f, 1.2f), new Vector3(0f, 1.5f, 0f));
+            var size = new Vector3(s.Width + 0.6f, 3f, 1.2f);
+            Trigger(cp, size, new Vector3(0f, 1.5f, 0f));
             _checkpoints.Add(cp);
-            GateFrame(s, _m.Gate, 3.2f, "checkpointGate");
+            CheckpointLook(s, size);
+        }
+
+        /// <summary>
+        /// Slim teal posts, a thin bar with arrows pointing on, and a lamp spinning over the middle
+        /// that lights up green once passed: nothing like the finish's broad chequered arch.
+        /// </summary>
+        private void CheckpointLook(Section s, Vector3 triggerSize)
+        {
+            const float height = 3.1f;
+            var rot = Upright(s);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            float half = s.Width * 0.5f + 0.4f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Solid(_static, "checkpointPost", s.P + right * side * half + MathX.Up * (height * 0.5f), rot, new Vector3(0.18f, height, 0.18f), _m.Gate);
+                Look(_static, "checkpointPostCap", s.P + right * side * half + MathX.Up * (height + 0.12f), rot * MathX.Euler(45f, 0f, 45f), MeshBuilder.Box(0.3f, 0.3f, 0.3f), _m.GateLamp);
+            }
+            Solid(_static, "checkpointBar", s.P + MathX.Up * height, rot, new Vector3(half * 2f, 0.22f, 0.16f), _m.Gate);
+            // Arrows along the bar, pointing the way on.
+            var arrows = new MeshCombiner();
+            int n = Math.Max(2, (int)(half * 2f / 0.9f));
+            for (int k = 0; k < n; k++)
+            {
+                float x = -half + half * 2f * (k + 0.5f) / n;
+                arrows.Add(MeshBuilder.Box(0.34f, 0.07f, 0.03f), new Vector3(x - 0.1f, 0.09f, 0f), MathX.Euler(0f, 0f, -35f), null, Color.White);
+                arrows.Add(MeshBuilder.Box(0.34f, 0.07f, 0.03f), new Vector3(x - 0.1f, -0.09f, 0f), MathX.Euler(0f, 0f, 35f), null, Color.White);
+            }
+            Look(_static, "checkpointArrows", s.P + MathX.Up * height - fwd * 0.1f, rot, arrows.ToMesh("checkpointArrows"), _m.Banner, false);
+            var mount = new SceneObject("checkpointLampMount", _moving);
+            mount.Transform.Position = s.P + MathX.Up * (height + 0.75f);
+            mount.Transform.Rotation = rot;
+            var lamp = new SceneObject("checkpointLamp", mount);
+            lamp.AddComponent<ObjectRotation>().speed = 90f;
+            lamp.GetComponent<ObjectRotation>()!.y = true;
+            var lampMesh = new SceneObject("lampShape", lamp);
+            lampMesh.Transform.LocalRotation = MathX.Euler(45f, 0f, 45f);
+            var lampRenderer = lampMesh.AddComponent<MeshRenderer>();
+            lampRenderer.Mesh = MeshBuilder.Box(0.55f, 0.55f, 0.55f);
+            lampRenderer.SharedMaterial = _m.GateLamp;
+            // Its own trigger, the size of the checkpoint's, for the chime and the flash.
+            var sense = new SceneObject("checkpointGate", _root);
+            sense.Transform.Position = s.P;
+            sense.Transform.Rotation = rot;
+            Trigger(sense, triggerSize, new Vector3(0f, 1.5f, 0f));
+            var gate = sense.AddComponent<CheckpointGate>();
+            gate.Lamp = lampRenderer;
+            gate.PassedLamp = _m.GateLampPassed;
         }
 
         private void GateFrame(Section s, Material m, float height, string name)
