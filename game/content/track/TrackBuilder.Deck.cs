@@ -184,11 +184,11 @@ public static partial class TrackBuilder
                         if (ha > 1.2f && ((int)(dist / 3f)) % 2 == 0)
                         {
                             Vector3 ca = a.P - a.R * 0.06f, cb = a.P + a.R * 0.06f, cc = b.P + b.R * 0.06f, cd = b.P - b.R * 0.06f;
-                            vis.Quad(lai, ca, cd, lbi, up, deckCol);
+                            vis.Quad(lai, ca, cd, lbi, up, Slick(deckCol, b.Grip));
                             vis.Quad(ca, cb, cc, cd, up, stripe);
-                            vis.Quad(cb, rai, rbi, cc, up, deckCol);
+                            vis.Quad(cb, rai, rbi, cc, up, Slick(deckCol, b.Grip));
                         }
-                        else vis.Quad(lai, rai, rbi, lbi, up, deckCol);
+                        else vis.Quad(lai, rai, rbi, lbi, up, Slick(deckCol, b.Grip));
                         AddCollider(colV, colI, la, ra, rb, lb, up);
                     }
                     // Sides and underside.
@@ -256,6 +256,10 @@ public static partial class TrackBuilder
                 }
             }
         }
+
+        /// <summary>A slippery deck shows it: its top glazes toward pale ice the less it grips.</summary>
+        private static Color Slick(Color deck, float grip) =>
+            grip >= 1f ? deck : Color.Lerp(deck, new Color(0.8f, 0.9f, 0.97f), Math.Clamp((1f - grip) * 1.3f, 0f, 0.6f));
 
         /// <summary>Length of deck and rails drawn as one piece, in metres along the ride.</summary>
         private const float PieceLength = 48f;

@@ -302,8 +302,9 @@ public static partial class TrackBuilder
             for (int k = 0; k < n; k++)
             {
                 float x = -half + half * 2f * (k + 0.5f) / n;
-                arrows.Add(MeshBuilder.Box(0.34f, 0.07f, 0.03f), new Vector3(x - 0.1f, 0.09f, 0f), MathX.Euler(0f, 0f, -35f), null, Color.White);
-                arrows.Add(MeshBuilder.Box(0.34f, 0.07f, 0.03f), new Vector3(x - 0.1f, -0.09f, 0f), MathX.Euler(0f, 0f, 35f), null, Color.White);
+                // A chevron pointing up, as a road sign says "straight on".
+                arrows.Add(MeshBuilder.Box(0.3f, 0.07f, 0.03f), new Vector3(x - 0.11f, 0f, 0f), MathX.Euler(0f, 0f, 35f), null, Color.White);
+                arrows.Add(MeshBuilder.Box(0.3f, 0.07f, 0.03f), new Vector3(x + 0.11f, 0f, 0f), MathX.Euler(0f, 0f, -35f), null, Color.White);
             }
             Look(_static, "checkpointArrows", s.P + MathX.Up * height - fwd * 0.1f, rot, arrows.ToMesh("checkpointArrows"), _m.Banner, false);
             var mount = new SceneObject("checkpointLampMount", _moving);
