@@ -14,6 +14,8 @@ internal sealed class TrackMaterials
     public readonly Material Crate = new(new Color(0.86f, 0.6f, 0.26f), "crate") { Specular = 0.1f };
     public readonly Material Wall = new(new Color(0.85f, 0.22f, 0.2f), "wall") { Specular = 0.1f };
     public readonly Material WallStripe = new(new Color(0.97f, 0.97f, 0.95f), "wallStripe") { Specular = 0.1f };
+    /// <summary>White, for meshes that carry their colours (a wall with its stripes).</summary>
+    public readonly Material WallPaint = new(Color.White, "wallPaint") { Specular = 0.1f };
     public readonly Material Barrel = new(new Color(0.2f, 0.45f, 0.85f), "barrel") { Specular = 0.45f, Smoothness = 0.6f };
     public readonly Material Hazard = new(new Color(0.98f, 0.45f, 0.08f), "hazard") { Specular = 0.4f, Smoothness = 0.6f };
     public readonly Material Steel = new(new Color(0.32f, 0.34f, 0.38f), "steel") { Specular = 0.5f, Smoothness = 0.7f };
@@ -128,10 +130,11 @@ public static partial class TrackBuilder
             var s = _last;
             float wallW = w - p.Opening;
             var centre = s.P + s.R * (sign * (w * 0.5f - wallW * 0.5f)) + s.U * 1.1f;
-            var wall = Solid(_static, "wall", centre, s.Rotation, new Vector3(wallW, 2.2f, 0.5f), _m.Wall, "HurdleBlock");
-            // White chevrons on its face so it reads as a barrier from afar.
+            // White stripes on its face so it reads as a barrier from afar, in the wall's own mesh: one draw per wall.
+            var painted = new MeshCombiner().Add(MeshBuilder.Box(wallW, 2.2f, 0.5f), _m.Wall.Color);
             for (int k = 0; k < 3; k++)
-                Look(wall, "stripe", centre + s.U * (-0.6f + 0.6f * k) - s.F * 0.26f, s.Rotation, MeshBuilder.Box(wallW * 0.9f, 0.14f, 0.02f), _m.WallStripe, false);
+                painted.Add(MeshBuilder.Box(wallW * 0.9f, 0.14f, 0.02f), new Vector3(0f, -0.6f + 0.6f * k, -0.26f), null, null, _m.WallStripe.Color);
+            Solid(_static, "wall", centre, s.Rotation, new Vector3(wallW, 2.2f, 0.5f), _m.WallPaint, "HurdleBlock", painted.ToMesh("wall"));
             float done = len * 0.55f;
             Lay(len - done, 0f, null, null, w, rails, RideMark.None, u => Lat(u + done), step: 0.5f);
         }
@@ -293,7 +296,7 @@ public static partial class TrackBuilder
             foreach (float side in new[] { -1f, 1f })
             {
                 Solid(_static, "checkpointPost", s.P + right * side * half + MathX.Up * (height * 0.5f), rot, new Vector3(0.18f, height, 0.18f), _m.Gate);
-                Look(_static, "checkpointPostCap", s.P + right * side * half + MathX.Up * (height + 0.12f), rot * MathX.Euler(45f, 0f, 45f), MeshBuilder.Box(0.3f, 0.3f, 0.3f), _m.GateLamp);
+                Look(_static, "checkpointPostCap", s.P + right * side * half + MathX.Up * (height + 0.12f), rot * MathX.Euler(45f, 0f, 45f), MeshBuilder.Box(0.3f, 0.3f, 0.3f), _m.Gate);
             }
             Solid(_static, "checkpointBar", s.P + MathX.Up * height, rot, new Vector3(half * 2f, 0.22f, 0.16f), _m.Gate);
             // Arrows along the bar, pointing the way on.
@@ -306,7 +309,7 @@ public static partial class TrackBuilder
                 arrows.Add(MeshBuilder.Box(0.3f, 0.07f, 0.03f), new Vector3(x - 0.11f, 0f, 0f), MathX.Euler(0f, 0f, 35f), null, Color.White);
                 arrows.Add(MeshBuilder.Box(0.3f, 0.07f, 0.03f), new Vector3(x + 0.11f, 0f, 0f), MathX.Euler(0f, 0f, -35f), null, Color.White);
             }
-            Look(_static, "checkpointArrows", s.P + MathX.Up * height - fwd * 0.1f, rot, arrows.ToMesh("checkpointArrows"), _m.Banner, false);
+            Look(_static, "checkpointArrows", s.P + MathX.Up * height - fwd * 0.1f, rot, arrows.ToMesh("checkpointArrows"), _m.Banner);
             var mount = new SceneObject("checkpointLampMount", _moving);
             mount.Transform.Position = s.P + MathX.Up * (height + 0.75f);
             mount.Transform.Rotation = rot;
