@@ -51,6 +51,11 @@ public static class Program
             try { return PlayLaunch.Run(o); }
             finally { Log.CloseFile(); }
         }
+        if (o.Has("--pace"))
+        {
+            Console.Error.WriteLine($"{Product.ErrorText}--pace holds the autopilot of a level ride (with --level N or --level-file PATH)");
+            return HostCommandLine.UsageExitCode;
+        }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
             Console.Error.WriteLine($"{Product.ErrorText}--autopilot rides only the test ground for now (--scene {TestGround.SceneName})");

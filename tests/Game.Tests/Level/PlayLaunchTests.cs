@@ -14,6 +14,7 @@ public sealed class PlayLaunchTests
     [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "1.5")]
     [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "NaN")]
     [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "fast")]
+    [InlineData("--pace holds the autopilot of a level ride", "--scene", "TestGround", "--pace", "0.5")]
     public void ABadChoiceIsExplainedAndExitsTwoBeforeAnythingOpens(string message, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "sc-launch-" + Guid.NewGuid().ToString("N"));
