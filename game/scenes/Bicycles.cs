@@ -34,8 +34,8 @@ public static class Bicycles
         new(LegsPower: 8.5f, FrontBrakePower: 32f, AirRes: 8f, Mass: 235f, Inertia: new(82f, 35f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
             Spring: 32000f, Damper: 3500f, SuspensionDistance: 0.18f, Grip: 1.08f, SideGrip: 1.08f, Wheelbase: 1.02f, MaxSpin: 7.2f, CruiseSpeed: 24.7f),
         new(LegsPower: 11f, FrontBrakePower: 30f, AirRes: 8f, Mass: 260f, Inertia: new(95f, 28f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
-            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.12f, MaxSpin: 7.5f, CruiseSpeed: 26.8f),
-        new(LegsPower: 11f, FrontBrakePower: 34f, AirRes: 7.4f, Mass: 245f, Inertia: new(80f, 34f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.1f, Wheelbase: 1.12f, MaxSpin: 7.5f, CruiseSpeed: 26.8f),
+        new(LegsPower: 9f, FrontBrakePower: 34f, AirRes: 7.6f, Mass: 245f, Inertia: new(80f, 34f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
             Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.0f, MaxSpin: 7f, CruiseSpeed: 26.8f),
     };
 

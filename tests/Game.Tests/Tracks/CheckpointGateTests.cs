@@ -51,6 +51,33 @@ public class CheckpointGateTests
     }
 
     [Fact]
+    public void InThePlaySceneTheChimeSoundsOnceAsTheRiderPassesTheCheckpoint()
+    {
+        CheckpointGate? gate = null;
+        SceneObject? checkpoint = null;
+        // Long enough to still be sounding a second later, so a second chime would show as a second voice.
+        var chime = StuntCycle.Engine.Audio.AudioClip.Create("chime", new float[44100 * 5], 1, 44100);
+        using var r = new Game.Tests.Level.PlayRig(level: 2, bicycle: 1, track: root =>
+        {
+            // The player rules' checkpoint volume, and the gate's own trigger beside it, 12 m ahead.
+            checkpoint = Game.Tests.Level.PlayRig.Trigger(root, StuntCycle.Level.Player.CheckPointTag, new Vector3(0f, 1.5f, 12f), new Vector3(6f, 3f, 1.2f));
+            var sense = Game.Tests.Level.PlayRig.Trigger(root, "Untagged", new Vector3(0f, 1.5f, 12f), new Vector3(6f, 3f, 1.2f));
+            gate = sense.AddComponent<CheckpointGate>();
+            gate.Chime = chime;
+        });
+        r.Seconds(4.5f); // the start sequence hands over the controls
+        int voices = r.DieVoices;
+        r.Host.PressKey(KeyCode.UpArrow);
+        for (int i = 0; i < 400 && !gate!.Passed; i++) r.Step();
+        Assert.True(gate!.Passed, $"the bicycle is at z {r.Bike.Transform.Position.Z:0.0}");
+        Assert.Equal(voices + 1, r.DieVoices);
+        Assert.True(SceneObject.FindAllOfType<CheckpointFlash>().Single().Showing);
+        Assert.Same(checkpoint!.Transform, r.Player.RespawnPosition);
+        r.Seconds(1f);
+        Assert.Equal(voices + 1, r.DieVoices); // once
+    }
+
+    [Fact]
     public void ALooseBodyThroughTheGateIsNotTheRider()
     {
         var (host, _) = Ride(autopilot: false);
