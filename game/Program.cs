@@ -13,6 +13,7 @@ public static class Program
         new("--level", "N", "start the play scene on level N (with --bicycle)", v => WholeNumber("--level", v)),
         new("--bicycle", "M", "start with bicycle M (with --level)", v => WholeNumber("--bicycle", v)),
         new("--autopilot", null, "the autopilot rides the level like a player"),
+        new("--pace", "F", $"with --autopilot: ride at F times its usual speed, never pedalling hard ({MinPace:0.0###} to 1)", v => PaceValue(v, out _)),
         new("--level-file", "PATH", "play a level file of one's own (with --bicycle M)"),
         new("--overview", "PATH", "with --level N: write a PNG of the whole track from above and exit", v =>
             v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
@@ -49,6 +50,11 @@ public static class Program
         {
             try { return PlayLaunch.Run(o); }
             finally { Log.CloseFile(); }
+        }
+        if (o.Has("--pace"))
+        {
+            Console.Error.WriteLine($"{Product.ErrorText}--pace holds the autopilot of a level ride (with --level N or --level-file PATH)");
+            return HostCommandLine.UsageExitCode;
         }
         if (o.Has("--autopilot") && o.Scene != TestGround.SceneName)
         {
@@ -170,6 +176,26 @@ public static class Program
         if (scenes.IndexOf(name) >= 0) return null;
         var known = Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.NameOf(i));
         return $"no scene named '{name}' (scenes: {string.Join(", ", known)})";
+    }
+
+    /// <summary>Slowest pace the autopilot can be held to: below it a ride outlasts any time limit.</summary>
+    public const float MinPace = 0.3f;
+
+    /// <summary>Reads a pace for the autopilot; the complaint, or null when it is a number in MinPace..1.</summary>
+    public static string? PaceValue(string v, out float pace)
+    {
+        if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out pace) || !float.IsFinite(pace) || pace < MinPace || pace > 1f)
+            return $"'{v}' is not a pace from {MinPace:0.0###} to 1 (1 is the autopilot's usual speed)";
+        return null;
+    }
+
+    /// <summary>The autopilot's pace from the command line: 1 unless --pace is given (it needs --autopilot).</summary>
+    public static (float Pace, string? Error) Pace(LaunchOptions o)
+    {
+        if (!o.Has("--pace")) return (1f, null);
+        if (!o.Has("--autopilot")) return (1f, "--pace needs --autopilot");
+        string? bad = PaceValue(o.Extra["--pace"], out float pace);
+        return (pace, bad == null ? null : "--pace: " + bad);
     }
 
     private static string? WholeNumber(string name, string v)

@@ -29,6 +29,12 @@ public static class LevelLaunch
         int bike = Bicycle(o);
         if (bike < 0) return HostCommandLine.UsageExitCode;
         bool pilot = o.Has("--autopilot");
+        var (pace, paceError) = Program.Pace(o);
+        if (paceError != null)
+        {
+            Console.Error.WriteLine($"StuntCycle: {paceError}");
+            return HostCommandLine.UsageExitCode;
+        }
         float limit = level.TimeSeconds;
         var options = Program.OptionsFor(o);
         try
@@ -43,7 +49,7 @@ public static class LevelLaunch
                 using var host = new HeadlessHost(options);
                 using var signals = QuitSignals.Install(host.Engine);
                 LevelRide.Setup? setup = null;
-                host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
+                host.Engine.Scenes.Register(LevelRide.SceneName, () => { setup = LevelRide.Build(level, bike - 1, pilot); if (setup.Pilot != null) setup.Pilot.Pace = pace; });
                 var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 double loadMs = load.Elapsed.TotalMilliseconds;
@@ -79,7 +85,7 @@ public static class LevelLaunch
             using (win)
             {
                 using var signals = QuitSignals.Install(win.Engine);
-                win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
+                win.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); if (LevelRide.Build(level, bike - 1, pilot).Pilot is { } p) p.Pace = pace; new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
                 var load = System.Diagnostics.Stopwatch.StartNew();
                 if (!Load(win, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
                 double loadMs = load.Elapsed.TotalMilliseconds;

@@ -38,6 +38,8 @@ public static class PlayLaunch
     {
         var (level, bicycle, error) = Selections(o);
         if (error == null && o.Screenshot != null && o.Headless) error = "--screenshot needs the window (leave out --headless)";
+        var (pace, paceError) = Program.Pace(o);
+        error ??= paceError;
         if (error == null)
         {
             // A broken level file is reported before anything opens, and nothing saved is touched.
@@ -53,6 +55,7 @@ public static class PlayLaunch
 
         bool autopilot = o.Has("--autopilot");
         GamePlay.WithAutopilot = autopilot;
+        GamePlay.AutopilotPace = pace;
         string? trackError = null;
         // The game's own product settings (names, error prefix, look), as every other start.
         var options = Program.OptionsFor(o);
