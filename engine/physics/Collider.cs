@@ -16,6 +16,8 @@ public abstract class Collider : Behaviour
     /// <summary>Reports trigger enter/stay/exit and never pushes anything.</summary>
     public bool IsTrigger;
     public float Friction = 0.6f;
+    /// <summary>How well a tyre grips this surface: a wheel on it has its friction curves scaled by this (ice well below 1).</summary>
+    public float TyreGrip = 1f;
     /// <summary>0 = no bounce, 1 = fully elastic.</summary>
     public float Bounciness;
 

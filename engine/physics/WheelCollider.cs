@@ -180,6 +180,7 @@ public sealed class WheelCollider : Behaviour
     [NotCloned] private float _extension;    // how far the wheel centre hangs below Center
     [NotCloned] private bool _grounded;
     [NotCloned] private bool _rayHit;
+    [NotCloned] private float _surfaceGrip = 1f;
     [NotCloned] private WheelHit _hit;
     [NotCloned] private BodyHandle? _ground;
     [NotCloned] private Vector3 _groundPoint, _groundNormal;
@@ -209,6 +210,9 @@ public sealed class WheelCollider : Behaviour
         get => _steerAngle;
         set { if (Accept(nameof(SteerAngle), value, true)) _steerAngle = value; }
     }
+
+    /// <summary>The tyre grip of the surface under the wheel at the last ground probe (1 off the ground).</summary>
+    public float SurfaceGrip => _grounded ? _surfaceGrip : 1f;
 
     /// <summary>Spin rate in revolutions per minute.</summary>
     public float Rpm => _omega * 60f / (2f * MathF.PI);
@@ -282,6 +286,8 @@ public sealed class WheelCollider : Behaviour
         if (!world.Raycast(origin + up * radius, -up, sd + 2f * radius, mask, false, Handle, out var hit)) return;
         _rayHit = true;
         _ground = hit.Collider.Owner;
+        float grip = hit.Collider.TyreGrip;
+        _surfaceGrip = float.IsFinite(grip) ? Math.Clamp(grip, 0f, 4f) : 1f;
         _groundPoint = hit.Point;
         _groundNormal = hit.Normal;
         _extension = Math.Clamp(hit.Distance - 2f * radius, 0f, sd);
@@ -399,8 +405,8 @@ public sealed class WheelCollider : Behaviour
         _omegaUndriven = _omega;
         if (!_locked) _omega += _motorTorque / inertia * h;
         _latSlip0 = Vector3.Dot(rel, _side);
-        _cap = Stiff(ForwardFriction) * ForwardFriction.Capacity(_slip0) * load * h;
-        _capS = Stiff(SidewaysFriction) * SidewaysFriction.SideCapacity(_latSlip0) * load * h;
+        _cap = Stiff(ForwardFriction) * ForwardFriction.Capacity(_slip0) * load * h * _surfaceGrip;
+        _capS = Stiff(SidewaysFriction) * SidewaysFriction.SideCapacity(_latSlip0) * load * h * _surfaceGrip;
         _brakeCap = _locked ? float.PositiveInfinity : _brakeTorque * h;
         _jLong = _jBrake = _jSide = 0f;
         _hit.Force = load;

@@ -20,6 +20,16 @@ public sealed class Autopilot : Behaviour
     public bool Loop;
     /// <summary>Speed in km/h used where the ride line gives none lower.</summary>
     public float MaxSpeed = 45f;
+    /// <summary>
+    /// A player's pace: the ride line's speeds times this (0 &lt; pace ≤ 1), and below 1 never the
+    /// hard-pedalling key. A jump's run-up still asks for the jump's speed, as any rider must.
+    /// </summary>
+    public float Pace = 1f;
+    /// <summary>
+    /// How much faster than the starter bicycle this one is ridden: the ride line's speeds are the
+    /// starter's. Taken from the bicycle's rating when the ride starts, unless set.
+    /// </summary>
+    public float BikeFactor = float.NaN;
 
     /// <summary>What the autopilot is doing, for a watcher.</summary>
     public string State { get; private set; } = "starting";
@@ -116,7 +126,7 @@ public sealed class Autopilot : Behaviour
         _lastSteer = steer;
 
         // Speed: the lowest the line asks for over the next stretch, so braking starts in time.
-        float want = MathF.Min(MaxSpeed, SpeedAhead(ride, s, MathF.Max(6f, v / 3.6f * 1.6f)));
+        float want = MathF.Min(MaxSpeed, SpeedAhead(ride, s, MathF.Max(6f, v / 3.6f * 1.6f)) * SpeedScale);
         // A jump ahead: build up its speed over a long run-up.
         want = MathF.Max(want, JumpAhead(ride, s, 45f));
         State = "riding";
@@ -135,7 +145,7 @@ public sealed class Autopilot : Behaviour
             float u = 0.12f * e + _speedI;
             if (u >= 0f) vertical = Math.Clamp(u, 0f, 1f);
             else vertical = e < -1.2f ? Math.Clamp(e * 0.08f, -0.8f, -0.05f) : 0f;
-            hard = e > 5f && (want > 22f || v < want * 0.6f);
+            hard = Pace >= 1f && e > 5f && (want > 22f || v < want * 0.6f);
         }
         Input.SetVirtualAxis("Vertical", vertical);
         Input.SetVirtualAxis("Horizontal", steer);
@@ -183,7 +193,7 @@ public sealed class Autopilot : Behaviour
             // Obstacles close behind this one are crossed in the same go.
             int last = i;
             while (last + 1 < ride.Hazards.Count && ride.Hazards[last + 1].From - ride.Hazards[last].To < ClusterGap) last++;
-            float cruise = MathF.Min(want, MathF.Max(ride.At(z.From).Speed, 10f));
+            float cruise = MathF.Min(want, MathF.Max(ride.At(z.From).Speed * SpeedScale, 10f));
             bool stopped = v < 1.5f;
             bool GroupClear(float c, float slack)
             {
@@ -297,6 +307,10 @@ public sealed class Autopilot : Behaviour
         return a.Distance + along * (b.Distance - a.Distance) / len;
     }
 
+    /// <summary>What the ride line's speeds are multiplied by: the bicycle's factor and the pace.</summary>
+    private float SpeedScale => (float.IsFinite(_bikeFactor) && _bikeFactor > 0f ? _bikeFactor : 1f) * Math.Clamp(Pace, 0.05f, 1f);
+    [NotCloned] private float _bikeFactor = float.NaN;
+
     private bool Find()
     {
         if (_bike == null || _bike.SceneObject.IsDestroyed)
@@ -305,6 +319,7 @@ public sealed class Autopilot : Behaviour
             if (o == null || !o.ActiveInHierarchy) return false;
             _bike = o.Transform;
             _code = o.GetComponent<bicycle_code>();
+            _bikeFactor = float.IsFinite(BikeFactor) ? BikeFactor : o.GetComponent<BikeRating>()?.SpeedFactor ?? 1f;
         }
         if (Ride == null || !Ride.SceneObject.ActiveInHierarchy)
         {

@@ -70,6 +70,7 @@ public static class SceneLaunch
 {
     public static int Run(RunOptions o)
     {
+        if (o.Pace != null) return GameLaunch.Refuse("--pace holds the autopilot of a level ride (with --level N or --level-file PATH)");
         if (o.Autopilot && o.Scene != TestGround.SceneName)
             return GameLaunch.Refuse($"--autopilot rides only the test ground for now (--scene {TestGround.SceneName})");
         if (o.Screenshot != null && o.Headless) return GameLaunch.UsageError("--screenshot needs the window (leave out --headless)");

@@ -22,6 +22,8 @@ public static class LevelFileLaunch
         int bike = Bicycle(o);
         if (bike < 0) return HostCommandLine.UsageExitCode;
         bool pilot = o.Autopilot;
+        var (pace, paceError) = o.AutopilotPace();
+        if (paceError != null) return GameLaunch.Refuse(paceError);
         float limit = level.TimeSeconds;
         var options = GameLaunch.HostOptionsFor(o);
         if (o.Headless)
@@ -31,7 +33,7 @@ public static class LevelFileLaunch
             using var run = RunHost.Headless(options);
             var host = (HeadlessHost)run.Host;
             LevelRide.Setup? setup = null;
-            host.Engine.Scenes.Register(LevelRide.SceneName, () => setup = LevelRide.Build(level, bike - 1, pilot));
+            host.Engine.Scenes.Register(LevelRide.SceneName, () => { setup = LevelRide.Build(level, bike - 1, pilot); if (setup.Pilot != null) setup.Pilot.Pace = pace; });
             var load = System.Diagnostics.Stopwatch.StartNew();
             if (!Load(host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
             double loadMs = load.Elapsed.TotalMilliseconds;
@@ -57,7 +59,7 @@ public static class LevelFileLaunch
         using (var run = RunHost.Window(options))
         {
             if (run == null) return 1;
-            run.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); LevelRide.Build(level, bike - 1, pilot); new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
+            run.Engine.Scenes.Register(LevelRide.SceneName, () => { CoreObjects.Create(); if (LevelRide.Build(level, bike - 1, pilot).Pilot is { } p) p.Pace = pace; new SceneObject("overlay").AddComponent<StuntCycle.Bicycle.BikeOverlay>(); });
             var load = System.Diagnostics.Stopwatch.StartNew();
             if (!Load(run.Host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
             double loadMs = load.Elapsed.TotalMilliseconds;

@@ -39,6 +39,8 @@ public static class PlayLaunch
     {
         var (level, bicycle, error) = Selections(o);
         if (error == null && o.Screenshot != null && o.Headless) error = "--screenshot needs the window (leave out --headless)";
+        var (pace, paceError) = o.AutopilotPace();
+        error ??= paceError;
         if (error == null)
         {
             // A broken level file is reported before anything opens, and nothing saved is touched.
@@ -49,6 +51,7 @@ public static class PlayLaunch
         if (error != null) return GameLaunch.Refuse(error);
 
         GamePlay.WithAutopilot = o.Autopilot;
+        GamePlay.AutopilotPace = pace;
         string? trackError = null;
         // The game's own product settings (names, error prefix, look), as every other start.
         var options = GameLaunch.HostOptionsFor(o);

@@ -27,6 +27,8 @@ public sealed record RunOptions
     public string? BicycleText { get; init; }
     public int? Bicycle { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>`--pace`: the autopilot's pace (checked to lie in <see cref="CommandLine.MinPace"/>..1 by the parser); null when not given.</summary>
+    public float? Pace { get; init; }
     public string? LevelFile { get; init; }
     /// <summary>Where `--overview` writes its picture.</summary>
     public string? Overview { get; init; }
@@ -49,9 +51,18 @@ public sealed record RunOptions
         BicycleText = o.Extra.GetValueOrDefault(CommandLine.Bicycle),
         Bicycle = WholeNumberOrNull(o.Extra.GetValueOrDefault(CommandLine.Bicycle)),
         Autopilot = o.Has(CommandLine.Autopilot),
+        Pace = o.Extra.TryGetValue(CommandLine.Pace, out var pace) && CommandLine.PaceValue(pace, out float p) == null ? p : null,
         LevelFile = o.Extra.GetValueOrDefault(CommandLine.LevelFile),
         Overview = o.Extra.GetValueOrDefault(CommandLine.Overview),
     };
+
+    /// <summary>The autopilot's pace for this run: 1 unless `--pace` is given, which needs `--autopilot`.</summary>
+    public (float Pace, string? Error) AutopilotPace()
+    {
+        if (Pace is not float pace) return (1f, null);
+        if (!Autopilot) return (1f, "--pace needs --autopilot");
+        return (pace, null);
+    }
 
     private static int? WholeNumberOrNull(string? text) =>
         text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
@@ -60,7 +71,10 @@ public sealed record RunOptions
 /// <summary>The game's options on top of the host's, the parser and the usage text.</summary>
 public static class CommandLine
 {
-    public const string Level = "--level", Bicycle = "--bicycle", Autopilot = "--autopilot", LevelFile = "--level-file", Overview = "--overview";
+    public const string Level = "--level", Bicycle = "--bicycle", Autopilot = "--autopilot", Pace = "--pace", LevelFile = "--level-file", Overview = "--overview";
+
+    /// <summary>Slowest pace the autopilot can be held to: below it a ride outlasts any time limit.</summary>
+    public const float MinPace = 0.3f;
 
     /// <summary>Options of the game itself, in the order the usage lists them.</summary>
     public static readonly IReadOnlyList<ExtraOption> GameOptions =
@@ -68,6 +82,7 @@ public static class CommandLine
         new(Level, "N", "start the play scene on level N (with --bicycle)", v => WholeNumber(Level, v)),
         new(Bicycle, "M", "start with bicycle M (with --level)", v => WholeNumber(Bicycle, v)),
         new(Autopilot, null, "the autopilot rides the level like a player"),
+        new(Pace, "F", $"with --autopilot: ride at F times its usual speed, never pedalling hard ({MinPace:0.0###} to 1)", v => PaceValue(v, out _)),
         new(LevelFile, "PATH", "play a level file of one's own (with --bicycle M)"),
         new(Overview, "PATH", "with --level N: write a PNG of the whole track from above and exit", v =>
             v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
@@ -80,6 +95,14 @@ public static class CommandLine
     {
         var o = HostCommandLine.ParseOrUsage(args, GameOptions, GameLaunch.Product, error, out exitCode);
         return o == null ? null : RunOptions.From(o);
+    }
+
+    /// <summary>Reads a pace for the autopilot; the complaint, or null when it is a number in MinPace..1.</summary>
+    public static string? PaceValue(string v, out float pace)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out pace) || !float.IsFinite(pace) || pace < MinPace || pace > 1f)
+            return $"'{v}' is not a pace from {MinPace:0.0###} to 1 (1 is the autopilot's usual speed)";
+        return null;
     }
 
     private static string? WholeNumber(string name, string v)

@@ -15,7 +15,8 @@ public sealed record BikeTuning(
     float LegsPower, float FrontBrakePower, float AirRes,
     float Mass, Vector3 Inertia, float NormalCoM, float CoMWhenCrashed,
     float Spring, float Damper,
-    float SuspensionDistance, float Grip, float SideGrip, float Wheelbase, float MaxSpin);
+    float SuspensionDistance, float Grip, float SideGrip, float Wheelbase, float MaxSpin,
+    float CruiseSpeed);
 
 /// <summary>
 /// The scene author of the bicycles: the four catalog bicycles as complete object trees, and the
@@ -29,13 +30,13 @@ public static class Bicycles
     public static readonly BikeTuning[] Tunings =
     {
         new(LegsPower: 8f, FrontBrakePower: 28f, AirRes: 8.5f, Mass: 250f, Inertia: new(90f, 34f, 60f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
-            Spring: 30000f, Damper: 3600f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f, MaxSpin: 7.5f),
+            Spring: 30000f, Damper: 3600f, SuspensionDistance: 0.2f, Grip: 1.0f, SideGrip: 1.0f, Wheelbase: 1.05f, MaxSpin: 7.5f, CruiseSpeed: 22.8f),
         new(LegsPower: 8.5f, FrontBrakePower: 32f, AirRes: 8f, Mass: 235f, Inertia: new(82f, 35f, 55f), NormalCoM: -0.78f, CoMWhenCrashed: -0.1f,
-            Spring: 32000f, Damper: 3500f, SuspensionDistance: 0.18f, Grip: 1.05f, SideGrip: 1.05f, Wheelbase: 1.02f, MaxSpin: 7.2f),
-        new(LegsPower: 10f, FrontBrakePower: 30f, AirRes: 8f, Mass: 260f, Inertia: new(95f, 28f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
-            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.05f, Wheelbase: 1.12f, MaxSpin: 7.5f),
-        new(LegsPower: 8.5f, FrontBrakePower: 34f, AirRes: 8.5f, Mass: 245f, Inertia: new(80f, 34f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
-            Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.1f, SideGrip: 1.0f, Wheelbase: 1.0f, MaxSpin: 7f),
+            Spring: 32000f, Damper: 3500f, SuspensionDistance: 0.18f, Grip: 1.08f, SideGrip: 1.08f, Wheelbase: 1.02f, MaxSpin: 7.2f, CruiseSpeed: 24.7f),
+        new(LegsPower: 11f, FrontBrakePower: 30f, AirRes: 8f, Mass: 260f, Inertia: new(95f, 28f, 62f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 26000f, Damper: 4000f, SuspensionDistance: 0.24f, Grip: 1.15f, SideGrip: 1.1f, Wheelbase: 1.12f, MaxSpin: 7.5f, CruiseSpeed: 26.8f),
+        new(LegsPower: 9f, FrontBrakePower: 34f, AirRes: 7.6f, Mass: 245f, Inertia: new(80f, 34f, 56f), NormalCoM: -0.8f, CoMWhenCrashed: -0.1f,
+            Spring: 28000f, Damper: 3800f, SuspensionDistance: 0.2f, Grip: 1.15f, SideGrip: 1.15f, Wheelbase: 1.0f, MaxSpin: 7f, CruiseSpeed: 26.8f),
     };
 
     /// <summary>The skid sound new bicycles of the current engine get; a test may give its engine a silent one.</summary>
@@ -240,6 +241,7 @@ public static class Bicycles
         var sound = bikeObj.AddComponent<bike_sound>();
         sound.skid = SkidClip();
         bikeObj.AddComponent<BlobShadow>().Radius = 0.55f;
+        bikeObj.AddComponent<BikeRating>().SpeedFactor = tune.CruiseSpeed / Tunings[0].CruiseSpeed;
         return bikeObj;
     }
 

@@ -27,6 +27,8 @@ public static class GamePlay
 
     /// <summary>Whether the play scene gets the autopilot, which rides it through the input layer like a player.</summary>
     public static bool WithAutopilot;
+    /// <summary>The autopilot's pace (1 its usual speed; below 1 a player's, without hard pedalling).</summary>
+    public static float AutopilotPace = 1f;
 
     /// <summary>Base push of a loose hurdle's pieces (an acceleration, given for one step).</summary>
     public const float HurdlePush = 400f;
@@ -131,6 +133,7 @@ public static class GamePlay
             var pilotObject = new SceneObject("autopilot");
             var pilot = pilotObject.AddComponent<StuntCycle.Autopilot.Autopilot>();
             pilot.Enabled = false;
+            pilot.Pace = AutopilotPace;
             pilotObject.AddComponent<PilotStart>().Pilot = pilot;
         }
     }

@@ -13,6 +13,7 @@ internal static class Effects
     public const double SkidSeconds = 1.6;
     public const double FreewheelSeconds = 2.0;
     public const double SuccessSeconds = 1.6;
+    public const double CheckpointSeconds = 0.9;
 
     /// <summary>A soft, woody UI tick with a short pitched body.</summary>
     public static float[] Click()
@@ -214,6 +215,17 @@ internal static class Effects
         var s = Mono(bus);
         Fade(s, 0.2);
         return Peak(s, 0.8f);
+    }
+
+    /// <summary>Two quick bell notes a fifth apart: short and light, not the finish's fanfare.</summary>
+    public static float[] Checkpoint()
+    {
+        var bus = new Bus(F(CheckpointSeconds), loop: false);
+        Instruments.Bell(bus, 0.0, Note("A5"), 0.8f, 0f, null, 0f);
+        Instruments.Bell(bus, 0.09, Note("E6"), 0.9f, 0f, null, 0f);
+        var s = Mono(bus);
+        Fade(s, 0.15);
+        return Peak(s, 0.7f);
     }
 
     private static void Fade(float[] s, double seconds)

@@ -33,6 +33,8 @@ public sealed class GameAudio
     /// <summary>Seamless rolling loop (freewheel ratchet and tyre rumble) for a moving bicycle.</summary>
     public AudioClip Freewheel { get; }
     public AudioClip Success { get; }
+    /// <summary>Passing a checkpoint gate.</summary>
+    public AudioClip Checkpoint { get; }
 
     /// <summary>Finishes when every clip has its samples.</summary>
     public Task Completion { get; private set; }
@@ -65,6 +67,7 @@ public sealed class GameAudio
         Skid = AudioClip.CreatePending("skid", Fr(Effects.SkidSeconds), 1, R);
         Freewheel = AudioClip.CreatePending("freewheel", Fr(Effects.FreewheelSeconds), 1, R);
         Success = AudioClip.CreatePending("success", Fr(Effects.SuccessSeconds), 1, R);
+        Checkpoint = AudioClip.CreatePending("checkpoint", Fr(Effects.CheckpointSeconds), 1, R);
         Fireworks = AudioClip.CreatePending("fireworks", Fr(Effects.FireworksSeconds), 2, R);
         MenuMusic = AudioClip.CreatePending("menu_music", Music.MenuFrames, 2, R);
         GameplayMusic = AudioClip.CreatePending("gameplay_music", Music.PlayFrames, 2, R);
@@ -83,6 +86,7 @@ public sealed class GameAudio
             set.Fill(set.Skid, Effects.Skid);
             set.Fill(set.Freewheel, Effects.Freewheel);
             set.Fill(set.Success, Effects.Success);
+            set.Fill(set.Checkpoint, Effects.Checkpoint);
             set.Fill(set.Fireworks, Effects.Fireworks);
         });
         var menu = Task.Run(() => set.Fill(set.MenuMusic, Music.RenderMenu, stream: true));

@@ -23,6 +23,8 @@ public sealed class Piece
     public float Speed = float.NaN;
     /// <summary>Guard rails on both sides; null = where a designer would put them (decks 2.5 m and wider).</summary>
     public bool? Rails;
+    /// <summary>Tyre grip of this piece's deck (1 dry, below 1 slippery); NaN = the level's.</summary>
+    public float Grip = float.NaN;
     public float Length, Rise, Angle, Radius, Bank, Lip, Gap, Drop, Landing, Height, Step, Tread, Period, Spin, Distance, Size, Opening;
     public int Count;
     public Side Side;
@@ -67,6 +69,8 @@ public sealed partial class LevelFile
     public float StartWidth = 5f;
     /// <summary>Time limit of a ride of this file, seconds (the catalog's limit for the shipped levels).</summary>
     public int TimeSeconds = 300;
+    /// <summary>Tyre grip of the deck where a piece sets none: 1 is dry deck, ice is well below.</summary>
+    public float Grip = 1f;
     public List<Piece> Pieces = new();
 
     /// <summary>The shipped level files: content/levels/levelNN.json beside the game.</summary>
@@ -91,6 +95,7 @@ public sealed partial class LevelFile
             var top = new Fields(doc.RootElement, fileName, "level");
             level.Name = top.String("name");
             level.TimeSeconds = top.Int("time", level.TimeSeconds, 20, 3600);
+            level.Grip = top.Float("grip", level.Grip, MinGrip, MaxGrip);
             if (top.Object("sky") is { } sky)
             {
                 level.Sky.Top = sky.Color("top", level.Sky.Top);
@@ -139,6 +144,7 @@ public sealed partial class LevelFile
             if (level.Pieces.Count == 0) throw new LevelFormatException($"{fileName}: level: field 'track': needs at least one piece");
             CheckTrackLength(level, fileName);
             top.Done();
+            TrackPlan.CheckNotCrossing(level, fileName);
             return level;
         }
     }
@@ -172,10 +178,13 @@ public sealed partial class LevelFile
         return sb.ToString();
     }
 
+    /// <summary>Range of a deck's tyre grip: from sheet ice to a sticky rubber mat.</summary>
+    public const float MinGrip = 0.3f, MaxGrip = 1.5f;
+
     /// <summary>Steepest deck a ramp may have (rise per metre): every bicycle climbs it pedalling.</summary>
     public const float MaxSlope = 0.3f;
 
-    /// <summary>The piece kinds and, for each, the fields it takes (besides "piece", "width", "speed" and "rails").</summary>
+    /// <summary>The piece kinds and, for each, the fields it takes (besides "piece", "width", "speed", "rails" and "grip").</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Kinds = new Dictionary<string, string[]>
     {
         ["straight"] = ["length", "rise"],
@@ -211,6 +220,7 @@ public sealed partial class LevelFile
         p.Width = f.Float("width", float.NaN, minWidth, 12f);
         p.Speed = f.Float("speed", float.NaN, 4f, 45f);
         p.Rails = f.Bool("rails");
+        p.Grip = f.Float("grip", float.NaN, MinGrip, MaxGrip);
         switch (kind)
         {
             case "straight":

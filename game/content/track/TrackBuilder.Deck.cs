@@ -137,6 +137,19 @@ public static partial class TrackBuilder
                 var vis = new MeshLists();
                 var colV = new List<Vector3>();
                 var colI = new List<int>();
+                // One collider per stretch of equal grip: a wheel learns the surface from the collider it stands on.
+                float colGrip = strip.Count > 1 ? strip[1].Grip : 1f;
+                void DeckCollider()
+                {
+                    if (colI.Count == 0) return;
+                    var deck = new SceneObject($"deck{n++}", _static);
+                    var mc = deck.AddComponent<MeshCollider>();
+                    mc.Friction = 1f;
+                    mc.TyreGrip = colGrip;
+                    mc.SetMesh(colV.ToArray(), colI.ToArray());
+                    colV = new List<Vector3>();
+                    colI = new List<int>();
+                }
                 var railV = new List<Vector3>();
                 var railI = new List<int>();
                 var rails = new MeshLists();
@@ -146,6 +159,7 @@ public static partial class TrackBuilder
                 for (int i = 0; i + 1 < strip.Count; i++)
                 {
                     var a = strip[i]; var b = strip[i + 1];
+                    if (b.Grip != colGrip) { DeckCollider(); colGrip = b.Grip; }
                     float ha = a.Width * 0.5f, hb = b.Width * 0.5f;
                     Vector3 la = a.P - a.R * ha, ra = a.P + a.R * ha, lb = b.P - b.R * hb, rb = b.P + b.R * hb;
                     float segLen = Vector3.Distance(a.P, b.P);
@@ -170,11 +184,11 @@ public static partial class TrackBuilder
                         if (ha > 1.2f && ((int)(dist / 3f)) % 2 == 0)
                         {
                             Vector3 ca = a.P - a.R * 0.06f, cb = a.P + a.R * 0.06f, cc = b.P + b.R * 0.06f, cd = b.P - b.R * 0.06f;
-                            vis.Quad(lai, ca, cd, lbi, up, deckCol);
+                            vis.Quad(lai, ca, cd, lbi, up, Slick(deckCol, b.Grip));
                             vis.Quad(ca, cb, cc, cd, up, stripe);
-                            vis.Quad(cb, rai, rbi, cc, up, deckCol);
+                            vis.Quad(cb, rai, rbi, cc, up, Slick(deckCol, b.Grip));
                         }
-                        else vis.Quad(lai, rai, rbi, lbi, up, deckCol);
+                        else vis.Quad(lai, rai, rbi, lbi, up, Slick(deckCol, b.Grip));
                         AddCollider(colV, colI, la, ra, rb, lb, up);
                     }
                     // Sides and underside.
@@ -222,10 +236,7 @@ public static partial class TrackBuilder
                 foreach (var t in tubes) t.Flush(rails, railLines);
                 Piece("deck", vis, _m.Deck);
                 Piece("rails", rails, _m.Rail);
-                var deck = new SceneObject($"deck{n++}", _static);
-                var mc = deck.AddComponent<MeshCollider>();
-                mc.Friction = 1f;
-                mc.SetMesh(colV.ToArray(), colI.ToArray());
+                DeckCollider();
                 if (railI.Count > 0)
                 {
                     var railObj = new SceneObject("rails", _static);
@@ -245,6 +256,10 @@ public static partial class TrackBuilder
                 }
             }
         }
+
+        /// <summary>A slippery deck shows it: its top glazes toward pale ice the less it grips.</summary>
+        private static Color Slick(Color deck, float grip) =>
+            grip >= 1f ? deck : Color.Lerp(deck, new Color(0.8f, 0.9f, 0.97f), Math.Clamp((1f - grip) * 1.3f, 0f, 0.6f));
 
         /// <summary>Length of deck and rails drawn as one piece, in metres along the ride.</summary>
         private const float PieceLength = 48f;

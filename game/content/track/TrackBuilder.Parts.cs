@@ -14,10 +14,15 @@ internal sealed class TrackMaterials
     public readonly Material Crate = new(new Color(0.86f, 0.6f, 0.26f), "crate") { Specular = 0.1f };
     public readonly Material Wall = new(new Color(0.85f, 0.22f, 0.2f), "wall") { Specular = 0.1f };
     public readonly Material WallStripe = new(new Color(0.97f, 0.97f, 0.95f), "wallStripe") { Specular = 0.1f };
+    /// <summary>White, for meshes that carry their colours (a wall with its stripes).</summary>
+    public readonly Material WallPaint = new(Color.White, "wallPaint") { Specular = 0.1f };
     public readonly Material Barrel = new(new Color(0.2f, 0.45f, 0.85f), "barrel") { Specular = 0.45f, Smoothness = 0.6f };
     public readonly Material Hazard = new(new Color(0.98f, 0.45f, 0.08f), "hazard") { Specular = 0.4f, Smoothness = 0.6f };
     public readonly Material Steel = new(new Color(0.32f, 0.34f, 0.38f), "steel") { Specular = 0.5f, Smoothness = 0.7f };
-    public readonly Material Gate = new(new Color(0.2f, 0.8f, 0.35f), "gate") { Specular = 0.2f };
+    // Checkpoints are teal with a lamp over them; the finish is the yellow chequered arch.
+    public readonly Material Gate = new(new Color(0.08f, 0.62f, 0.74f), "gate") { Specular = 0.3f, Smoothness = 0.5f };
+    public readonly Material GateLamp = new(new Color(0.3f, 0.95f, 1f), "gateLamp") { Specular = 0.6f, Smoothness = 0.8f, Emission = new Color(0.12f, 0.4f, 0.45f) };
+    public readonly Material GateLampPassed = new(new Color(0.55f, 1f, 0.45f), "gateLampPassed") { Specular = 0.6f, Smoothness = 0.8f, Emission = new Color(0.3f, 0.7f, 0.2f) };
     public readonly Material Finish = new(new Color(0.98f, 0.85f, 0.15f), "finish") { Specular = 0.3f };
     public readonly Material Banner = new(new Color(0.95f, 0.95f, 0.95f), "banner") { Specular = 0.1f };
     public readonly Material Spinner = new(new Color(0.55f, 0.3f, 0.9f), "spinner") { Specular = 0.4f };
@@ -125,10 +130,11 @@ public static partial class TrackBuilder
             var s = _last;
             float wallW = w - p.Opening;
             var centre = s.P + s.R * (sign * (w * 0.5f - wallW * 0.5f)) + s.U * 1.1f;
-            var wall = Solid(_static, "wall", centre, s.Rotation, new Vector3(wallW, 2.2f, 0.5f), _m.Wall, "HurdleBlock");
-            // White chevrons on its face so it reads as a barrier from afar.
+            // White stripes on its face so it reads as a barrier from afar, in the wall's own mesh: one draw per wall.
+            var painted = new MeshCombiner().Add(MeshBuilder.Box(wallW, 2.2f, 0.5f), _m.Wall.Color);
             for (int k = 0; k < 3; k++)
-                Look(wall, "stripe", centre + s.U * (-0.6f + 0.6f * k) - s.F * 0.26f, s.Rotation, MeshBuilder.Box(wallW * 0.9f, 0.14f, 0.02f), _m.WallStripe, false);
+                painted.Add(MeshBuilder.Box(wallW * 0.9f, 0.14f, 0.02f), new Vector3(0f, -0.6f + 0.6f * k, -0.26f), null, null, _m.WallStripe.Color);
+            Solid(_static, "wall", centre, s.Rotation, new Vector3(wallW, 2.2f, 0.5f), _m.WallPaint, "HurdleBlock", painted.ToMesh("wall"));
             float done = len * 0.55f;
             Lay(len - done, 0f, null, null, w, rails, RideMark.None, u => Lat(u + done), step: 0.5f);
         }
@@ -270,9 +276,59 @@ public static partial class TrackBuilder
             var cp = new SceneObject($"CheckPoint{_checkpoints.Count + 1}", _root) { Tag = "CheckPoint" };
             cp.Transform.Position = s.P;
             cp.Transform.Rotation = Upright(s);
-            Trigger(cp, new Vector3(s.Width + 0.6f, 3f, 1.2f), new Vector3(0f, 1.5f, 0f));
+            var size = new Vector3(s.Width + 0.6f, 3f, 1.2f);
+            Trigger(cp, size, new Vector3(0f, 1.5f, 0f));
             _checkpoints.Add(cp);
-            GateFrame(s, _m.Gate, 3.2f, "checkpointGate");
+            CheckpointLook(s, size);
+        }
+
+        /// <summary>
+        /// Slim teal posts, a thin bar with arrows pointing on, and a lamp spinning over the middle
+        /// that lights up green once passed: nothing like the finish's broad chequered arch.
+        /// </summary>
+        private void CheckpointLook(Section s, Vector3 triggerSize)
+        {
+            const float height = 3.1f;
+            var rot = Upright(s);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            float half = s.Width * 0.5f + 0.4f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Solid(_static, "checkpointPost", s.P + right * side * half + MathX.Up * (height * 0.5f), rot, new Vector3(0.18f, height, 0.18f), _m.Gate);
+                Look(_static, "checkpointPostCap", s.P + right * side * half + MathX.Up * (height + 0.12f), rot * MathX.Euler(45f, 0f, 45f), MeshBuilder.Box(0.3f, 0.3f, 0.3f), _m.Gate);
+            }
+            Solid(_static, "checkpointBar", s.P + MathX.Up * height, rot, new Vector3(half * 2f, 0.22f, 0.16f), _m.Gate);
+            // Arrows along the bar, pointing the way on.
+            var arrows = new MeshCombiner();
+            int n = Math.Max(2, (int)(half * 2f / 0.9f));
+            for (int k = 0; k < n; k++)
+            {
+                float x = -half + half * 2f * (k + 0.5f) / n;
+                // A chevron pointing up, as a road sign says "straight on".
+                arrows.Add(MeshBuilder.Box(0.3f, 0.07f, 0.03f), new Vector3(x - 0.11f, 0f, 0f), MathX.Euler(0f, 0f, 35f), null, Color.White);
+                arrows.Add(MeshBuilder.Box(0.3f, 0.07f, 0.03f), new Vector3(x + 0.11f, 0f, 0f), MathX.Euler(0f, 0f, -35f), null, Color.White);
+            }
+            Look(_static, "checkpointArrows", s.P + MathX.Up * height - fwd * 0.1f, rot, arrows.ToMesh("checkpointArrows"), _m.Banner);
+            var mount = new SceneObject("checkpointLampMount", _moving);
+            mount.Transform.Position = s.P + MathX.Up * (height + 0.75f);
+            mount.Transform.Rotation = rot;
+            var lamp = new SceneObject("checkpointLamp", mount);
+            lamp.AddComponent<ObjectRotation>().speed = 90f;
+            lamp.GetComponent<ObjectRotation>()!.y = true;
+            var lampMesh = new SceneObject("lampShape", lamp);
+            lampMesh.Transform.LocalRotation = MathX.Euler(45f, 0f, 45f);
+            var lampRenderer = lampMesh.AddComponent<MeshRenderer>();
+            lampRenderer.Mesh = MeshBuilder.Box(0.55f, 0.55f, 0.55f);
+            lampRenderer.SharedMaterial = _m.GateLamp;
+            // Its own trigger, the size of the checkpoint's, for the chime and the flash.
+            var sense = new SceneObject("checkpointGate", _root);
+            sense.Transform.Position = s.P;
+            sense.Transform.Rotation = rot;
+            Trigger(sense, triggerSize, new Vector3(0f, 1.5f, 0f));
+            var gate = sense.AddComponent<CheckpointGate>();
+            gate.Lamp = lampRenderer;
+            gate.PassedLamp = _m.GateLampPassed;
         }
 
         private void GateFrame(Section s, Material m, float height, string name)
@@ -324,6 +380,7 @@ public static partial class TrackBuilder
         private (SceneObject EndPoint, SceneObject Camera) Finish()
         {
             _speed = _level.RideSpeed;
+            _grip = _level.Grip;
             float w = MathF.Max(_width, 5f);
             Straight(6f, 0f, w, true);
             var s = _last;

@@ -29,6 +29,7 @@ public static partial class TrackBuilder
         private Vector3 _pos;
         private float _yaw, _width, _dist;
         private float _speed;
+        private float _grip;
         private Section _last;
         private float _minY = float.MaxValue;
         private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
@@ -48,6 +49,7 @@ public static partial class TrackBuilder
             _pos = new Vector3(0f, DeckHeight, 0f);
             _width = level.StartWidth;
             _speed = level.RideSpeed;
+            _grip = level.Grip;
         }
 
         public void Discard() => SceneObject.DestroyImmediate(_root);
@@ -91,7 +93,7 @@ public static partial class TrackBuilder
 
         private void AddSection(Vector3 p, float yaw, float slope, float bank, float width, bool rails, float lateral, RideMark mark)
         {
-            var s = new Section { P = p, Yaw = yaw, Slope = slope, Bank = bank, Width = width, Rails = rails, Lateral = lateral };
+            var s = new Section { P = p, Yaw = yaw, Slope = slope, Bank = bank, Width = width, Rails = rails, Lateral = lateral, Grip = _grip };
             s.Frame();
             if (_strip.Count > 0) _dist += Vector3.Distance(_strip[^1].P + _strip[^1].R * _strip[^1].Lateral, p + s.R * lateral);
             else if (_ride.Points.Count > 0) _dist += Vector3.Distance(_ride.Points[^1].Position, p + s.R * lateral);
@@ -160,6 +162,7 @@ public static partial class TrackBuilder
             float w = WidthOf(p);
             // Narrow decks are ridden slower unless the piece says otherwise.
             _speed = float.IsNaN(p.Speed) ? (w < 1.6f ? MathF.Min(_level.RideSpeed, NarrowSpeed) : _level.RideSpeed) : p.Speed;
+            _grip = float.IsNaN(p.Grip) ? _level.Grip : p.Grip;
             bool rails = RailsOf(p, w);
             switch (p.Kind)
             {
@@ -300,7 +303,7 @@ public static partial class TrackBuilder
             float down = landingTop - (lipSec.P.Y - lip);
             float llen = p.Landing;
             float landSlope = -down * MathF.PI / (2f * llen);
-            var first = new Section { P = landStart, Yaw = lipSec.Yaw, Slope = landSlope * 0.6f, Width = w, Rails = rails };
+            var first = new Section { P = landStart, Yaw = lipSec.Yaw, Slope = landSlope * 0.6f, Width = w, Rails = rails, Grip = _grip };
             first.Frame();
             _strip.Add(first);
             _last = first;

@@ -53,6 +53,8 @@ public static partial class TrackBuilder
     {
         public Vector3 P;
         public float Yaw, Slope, Bank, Width, Lateral;
+        /// <summary>Tyre grip of the deck laid up to this section.</summary>
+        public float Grip;
         public bool Rails;
         public Vector3 F, R, U;
 

@@ -31,6 +31,8 @@ public class RideTests(ITestOutputHelper output)
         float hard = rig.Speed;
         output.WriteLine($"bicycle {bike}: cruise {later:0.0} km/h, hard pedalling {hard:0.0} km/h");
         Assert.InRange(later, 15f, 35f);
+        // The autopilot rides a bicycle faster by its stated cruise: the statement must hold.
+        Assert.InRange(later, Bicycles.Tunings[bike].CruiseSpeed - 0.5f, Bicycles.Tunings[bike].CruiseSpeed + 0.5f);
         Assert.True(MathF.Abs(later - cruise) < 1.5f, $"still accelerating: {cruise} -> {later}");
         Assert.True(hard > later + 1f, $"hard {hard} vs cruise {later}");
         Assert.True(rig.AllFinite());

@@ -117,7 +117,7 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
             }
             var set = GameAudio.Start(dir);
             await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
-            Assert.Equal(8, set.Timings.Count);
+            Assert.Equal(9, set.Timings.Count); // every sound of the game, the checkpoint chime included
             Assert.All(set.Timings, t => Assert.False(t.FromCache, t.Name));
             Assert.All(new[] { set.MenuMusic, set.ButtonClick, set.Crash }, c => Assert.True(c.IsReady && Samples(c).Any(v => v != 0f), c.Name));
             Assert.All(Directory.GetFiles(dir), f => Assert.NotNull(WavFile.Read(f)));

@@ -9,6 +9,12 @@ public sealed class PlayLaunchTests
     [InlineData("there is no bicycle 0", "--level", "3", "--bicycle", "0")]
     [InlineData("--bicycle needs --level", "--bicycle", "2")]
     [InlineData("leave out --scene", "--scene", "TestGround", "--level", "2")]
+    // The autopilot's pace: a number from 0.3 to 1.
+    [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "0.2")]
+    [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "1.5")]
+    [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "NaN")]
+    [InlineData("is not a pace from 0.3 to 1", "--level", "1", "--pace", "fast")]
+    [InlineData("--pace holds the autopilot of a level ride", "--scene", "TestGround", "--pace", "0.5")]
     public void ABadChoiceIsExplainedAndExitsTwoBeforeAnythingOpens(string message, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "sc-launch-" + Guid.NewGuid().ToString("N"));

@@ -19,10 +19,10 @@ public class LevelProofTests(ITestOutputHelper output)
     /// One headless autopilot ride of the play scene in its own process (the engine is one per
     /// process), through the real command line: the level's own referee, countdown and outcome.
     /// </summary>
-    private static (string Outcome, float Seconds, string Why) RideInProcess(int level, int bike, string dataDir)
+    internal static (string Outcome, float Seconds, string Why) RideInProcess(int level, int bike, string dataDir, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--data-dir", dataDir })
+        foreach (var a in new[] { GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--data-dir", dataDir }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
