@@ -23,7 +23,8 @@ public sealed class LayeringTests
         ["Level"],                                        // the play screen, the player, the level's rules
         ["Ads", "Bicycle", "Loading", "Promo"],
         ["Ads.Layer", "Content.Track"],                   // the ad overlay; the track builder and its ride line
-        ["Content", "Content.Audio", "Level.Track", "Core", "UI"], // meshes, sounds, moving hurdles, game state, theme
+        ["Level.Track"],                                  // the track's moving hurdles and checkpoint gates
+        ["Content", "Content.Audio", "Core", "UI"],       // meshes, sounds, game state, the theme and widgets
     ];
 
     /// <summary>
