@@ -49,6 +49,17 @@ public sealed class Autopilot : Behaviour
     [NotCloned] private HazardZone? _plan;
     [NotCloned] private float _planSpeed;
     [NotCloned] private bool _backUp;
+    [NotCloned] private float _heldFor, _heldAt, _backingFor;
+    /// <summary>
+    /// Pedalling this long without getting on along the line means something holds the bicycle (a
+    /// barrel under the frame, an edge under a wheel): the autopilot works it free as a player would,
+    /// well before the rider gives up and tips over (<see cref="StuntCycle.Level.Player.StuckSeconds"/>).
+    /// </summary>
+    public const float HeldSeconds = 1f;
+    /// <summary>Less than this far along the line in <see cref="HeldSeconds"/> counts as held.</summary>
+    public const float HeldReach = 0.5f;
+    /// <summary>How long the autopilot backs up to work a held bicycle free.</summary>
+    public const float BackOffSeconds = 1f;
     [NotCloned] private float _speedI = 0.3f;
     /// <summary>How far short of a moving obstacle's stretch the autopilot waits, so it pulls away at speed.</summary>
     public const float HoldBack = 5f;
@@ -110,6 +121,25 @@ public sealed class Autopilot : Behaviour
         var here = ride.Points[_index];
         bool inAir = (here.Mark & RideMark.Air) != 0 && !grounded;
 
+        if (_backingFor > 0f)
+        {
+            // Backing off whatever held it; then on again, with the hops from here on taken afresh.
+            _backingFor -= Time.DeltaTime;
+            Input.SetVirtualAxis("Vertical", 0f);
+            Input.SetVirtualAxis("Horizontal", 0f);
+            Input.SetVirtualKey(KeyCode.Alpha2, false);
+            Input.SetVirtualKey(KeyCode.X, _backingFor > 0f);
+            if (_backingFor <= 0f)
+            {
+                _nextHop = 0;
+                while (_nextHop < ride.Hops.Count && ride.Hops[_nextHop].Distance < s + 0.5f) _nextHop++;
+                _speedI = 0f;
+            }
+            State = "backing off";
+            _heldAt = s; _heldFor = 0f;
+            return;
+        }
+
         // Steering: aim at a point down the line, nearer on narrow decks.
         bool narrow = LookAheadHas(ride, s, 6f, RideMark.Narrow);
         float look = narrow ? Math.Clamp(1.6f + v / 3.6f * 0.35f, 2f, 3.5f) : Math.Clamp(2.5f + v / 3.6f * 0.55f, 3f, 8f);
@@ -147,6 +177,7 @@ public sealed class Autopilot : Behaviour
             else vertical = e < -1.2f ? Math.Clamp(e * 0.08f, -0.8f, -0.05f) : 0f;
             hard = Pace >= 1f && e > 5f && (want > 22f || v < want * 0.6f);
         }
+        if (WorkFree(ride, s, vertical, grounded && State == "riding")) return;
         Input.SetVirtualAxis("Vertical", vertical);
         Input.SetVirtualAxis("Horizontal", steer);
         Input.SetVirtualKey(KeyCode.Alpha2, hard);
@@ -173,6 +204,39 @@ public sealed class Autopilot : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// Pedalling on the ground without getting on along the line: a hop lifts the bicycle off a low
+    /// barrier it hangs on; elsewhere, or when the hop did not free it, it backs off a little and goes again.
+    /// Watched by the distance ridden, not the speed: a wheel spinning on an edge shows speed.
+    /// </summary>
+    private bool WorkFree(TrackRide ride, float s, float vertical, bool pushing)
+    {
+        if (!pushing || vertical < 0.2f)
+        {
+            _heldAt = s; _heldFor = 0f; _hopsToFree = 0;
+            return false;
+        }
+        _heldFor += Time.DeltaTime;
+        if (_heldFor < HeldSeconds) return false;
+        bool held = MathF.Abs(s - _heldAt) < HeldReach;
+        _heldAt = s; _heldFor = 0f;
+        if (!held) { _hopsToFree = 0; return false; }
+        bool atBarrier = false;
+        foreach (var h in ride.Hops) if (h.Distance > s - 2.5f && h.Distance < s + 1.5f) { atBarrier = true; break; }
+        if (atBarrier && _hopsToFree++ == 0)
+        {
+            Input.SetVirtualKey(KeyCode.Space, true);
+            _tapFrames = 2;
+            return false;
+        }
+        _hopsToFree = 0;
+        Release();
+        _backingFor = BackOffSeconds;
+        State = "backing off";
+        return true;
+    }
+    [NotCloned] private int _hopsToFree;
 
     /// <summary>
     /// A moving obstacle ahead: pick the fastest approach speed at which the bicycle would cross its
