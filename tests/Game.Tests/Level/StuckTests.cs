@@ -7,8 +7,8 @@ using Xunit.Abstractions;
 namespace Game.Tests.Level;
 
 /// <summary>
-/// The places where a player's bicycle used to stand still for good, on the shipped tracks: the
-/// bicycle is put there and ridden as a player would, and within 5 s it either moves on or its
+/// The places where a player's bicycle used to stand still for good, on the shipped tracks (and, for
+/// a landing's edge, on a short jump of the test's own, as a track's jumps get re-sized): the bicycle is put there and ridden as a player would, and within 5 s it either moves on or its
 /// rider is down with the retry one key away.
 /// </summary>
 public sealed class StuckTests(ITestOutputHelper output)
@@ -130,14 +130,22 @@ public sealed class StuckTests(ITestOutputHelper output)
         Assert.True(down);
     }
 
+    /// <summary>A narrow deck, a steep 1 m kicker and a 2.5 m gap whose landing stands only 0.3 m below the lip: too slow, a wheel drops into the gap and the frame lies across its edge.</summary>
+    private const string ShortJump = """
+        { "name": "Short jump", "time": 60, "ride": { "speed": 19, "startWidth": 3 }, "track": [
+          { "piece": "straight", "length": 32, "width": 3 },
+          { "piece": "kicker", "lip": 1, "gap": 2.5, "drop": 0.3 },
+          { "piece": "straight", "length": 30 } ] }
+        """;
+
     [Theory]
     [InlineData(8f, 22f, false)] // pedalling at full as a player does: the rear wheel drops into the gap
     [InlineData(3f, 10f, true)]  // far too slow: the front wheel drops into it
     public void WedgedOnALandingsEdgeAfterAShortJumpTheRiderTipsOver(float before, float kmh, bool noseDown)
     {
-        using var r = new PlayRig(level: 16, bicycle: 1, shipped: true);
+        using var r = new PlayRig(bicycle: 1, levelFile: ShortJump);
         r.Seconds(4.5f);
-        // Level 16's first kicker, taken too slowly.
+        // The kicker, taken too slowly.
         var ride = Ride();
         int air = ride.Points.FindIndex(p => (p.Mark & RideMark.Air) != 0);
         var lip = ride.Points[air - 1];
