@@ -49,7 +49,7 @@ public sealed class Autopilot : Behaviour
     [NotCloned] private HazardZone? _plan;
     [NotCloned] private float _planSpeed;
     [NotCloned] private bool _backUp;
-    [NotCloned] private float _heldFor, _heldAt, _backingFor;
+    [NotCloned] private float _heldFor, _heldAt;
     /// <summary>
     /// Pedalling this long without getting on along the line means something holds the bicycle (a
     /// barrel under the frame, an edge under a wheel): the autopilot works it free as a player would,
@@ -58,8 +58,6 @@ public sealed class Autopilot : Behaviour
     public const float HeldSeconds = 1f;
     /// <summary>Less than this far along the line in <see cref="HeldSeconds"/> counts as held.</summary>
     public const float HeldReach = 0.5f;
-    /// <summary>How long the autopilot backs up to work a held bicycle free.</summary>
-    public const float BackOffSeconds = 1f;
     [NotCloned] private float _speedI = 0.3f;
     /// <summary>How far short of a moving obstacle's stretch the autopilot waits, so it pulls away at speed.</summary>
     public const float HoldBack = 5f;
@@ -84,12 +82,21 @@ public sealed class Autopilot : Behaviour
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); }
+            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
 
         var p = _bike!.Position;
+        if (_relocate)
+        {
+            // Put back at a checkpoint: find the place on the whole line, and take its hops and hurdles afresh.
+            _relocate = false;
+            _index = ride.Nearest(p, 0, int.MaxValue);
+            _nextHop = 0; _passed.Clear(); _passedAfter.Clear(); _committed = null; _plan = null; _hopsToFree = 0;
+            // Dropped onto the deck from above it and pulling away from a standstill: not held.
+            _startingFor = StartingSeconds;
+        }
         _index = ride.Nearest(p, _index);
         float s = ProjectedDistance(ride, p);
         DistanceAlong = s;
@@ -120,25 +127,6 @@ public sealed class Autopilot : Behaviour
 
         var here = ride.Points[_index];
         bool inAir = (here.Mark & RideMark.Air) != 0 && !grounded;
-
-        if (_backingFor > 0f)
-        {
-            // Backing off whatever held it; then on again, with the hops from here on taken afresh.
-            _backingFor -= Time.DeltaTime;
-            Input.SetVirtualAxis("Vertical", 0f);
-            Input.SetVirtualAxis("Horizontal", 0f);
-            Input.SetVirtualKey(KeyCode.Alpha2, false);
-            Input.SetVirtualKey(KeyCode.X, _backingFor > 0f);
-            if (_backingFor <= 0f)
-            {
-                _nextHop = 0;
-                while (_nextHop < ride.Hops.Count && ride.Hops[_nextHop].Distance < s + 0.5f) _nextHop++;
-                _speedI = 0f;
-            }
-            State = "backing off";
-            _heldAt = s; _heldFor = 0f;
-            return;
-        }
 
         // Steering: aim at a point down the line, nearer on narrow decks.
         bool narrow = LookAheadHas(ride, s, 6f, RideMark.Narrow);
@@ -207,14 +195,18 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>
     /// Pedalling on the ground without getting on along the line: a hop lifts the bicycle off a low
-    /// barrier it hangs on; elsewhere, or when the hop did not free it, it backs off a little and goes again.
-    /// Watched by the distance ridden, not the speed: a wheel spinning on an edge shows speed.
+    /// barrier it hangs on (twice at most); elsewhere, or when hops did not free it, it starts again
+    /// from the last checkpoint, as a player would with the respawn key, rather than pedal on until
+    /// the rider tips over. Watched by the distance ridden, not the speed: a wheel spinning on an
+    /// edge shows speed.
     /// </summary>
     private bool WorkFree(TrackRide ride, float s, float vertical, bool pushing)
     {
-        if (!pushing || vertical < 0.2f)
+        if (_startingFor > 0f) _startingFor -= Time.DeltaTime;
+        if (!pushing || vertical < 0.2f || _startingFor > 0f)
         {
-            _heldAt = s; _heldFor = 0f; _hopsToFree = 0;
+            // In the air after a hop, or braking: the count of hops stands until the bicycle gets on.
+            _heldAt = s; _heldFor = 0f;
             return false;
         }
         _heldFor += Time.DeltaTime;
@@ -224,19 +216,32 @@ public sealed class Autopilot : Behaviour
         if (!held) { _hopsToFree = 0; return false; }
         bool atBarrier = false;
         foreach (var h in ride.Hops) if (h.Distance > s - 2.5f && h.Distance < s + 1.5f) { atBarrier = true; break; }
-        if (atBarrier && _hopsToFree++ == 0)
+        if (atBarrier && _hopsToFree < HopsToFree)
         {
+            _hopsToFree++;
             Input.SetVirtualKey(KeyCode.Space, true);
             _tapFrames = 2;
             return false;
         }
         _hopsToFree = 0;
         Release();
-        _backingFor = BackOffSeconds;
-        State = "backing off";
+        Input.SetVirtualKey(RespawnKey, true);
+        _restartFrames = 6;
+        _stuckTime = 0f;
+        State = "restarting";
         return true;
     }
+
+    /// <summary>The play screen's key back to the last checkpoint.</summary>
+    public const KeyCode RespawnKey = KeyCode.T;
+
+    /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
+    public const int HopsToFree = 2;
     [NotCloned] private int _hopsToFree;
+    [NotCloned] private bool _relocate;
+    [NotCloned] private float _startingFor;
+    /// <summary>After being put back, how long the autopilot takes to land and pull away before it watches for being held.</summary>
+    public const float StartingSeconds = 2.5f;
 
     /// <summary>
     /// A moving obstacle ahead: pick the fastest approach speed at which the bicycle would cross its
@@ -407,6 +412,6 @@ public sealed class Autopilot : Behaviour
     {
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
-        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X }) Input.SetVirtualKey(k, false);
+        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X, RespawnKey }) Input.SetVirtualKey(k, false);
     }
 }

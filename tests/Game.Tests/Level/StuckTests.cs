@@ -2,6 +2,7 @@ using System.Numerics;
 using StuntCycle.Content.Track;
 using StuntCycle.Engine;
 using StuntCycle.Level;
+using StuntCycle.Scenes;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Level;
@@ -166,5 +167,47 @@ public sealed class StuckTests(ITestOutputHelper output)
         float t = UntilOnOrDown(r, 5f, out bool down);
         output.WriteLine($"{kmh} km/h {before} m before the lip: wedged, down after {t:0.00} s");
         Assert.True(down);
+    }
+
+    /// <summary>A low barrel row across a narrow straight, the autopilot's to hop. Hung on it, the
+    /// autopilot hops it free or starts again from the checkpoint (here the start): never pedals on
+    /// until the rider tips over, which ends its ride.</summary>
+    private const string BarrelRow = """
+        { "name": "Barrel row", "time": 60, "ride": { "speed": 19, "startWidth": 3 }, "track": [
+          { "piece": "straight", "length": 30, "width": 3 },
+          { "piece": "barrels", "height": 0.4 },
+          { "piece": "straight", "length": 30 } ] }
+        """;
+
+    [Theory]
+    [InlineData(0.2f, 0.2f, 0f)] // front wheel over the row, the frame on it: hung on it
+    [InlineData(0f, 0.3f, 0f)]   // the front wheel coming down onto the row's far edge
+    [InlineData(3f, 0f, 8f)]     // far too slow: the hop lands against it, and a standing hop will not clear it
+    public void TheAutopilotHeldOnABarrierWorksItselfFreeBeforeTheRiderTipsOver(float before, float lift, float kmh)
+    {
+        GamePlay.WithAutopilot = true;
+        try
+        {
+            using var r = new PlayRig(bicycle: 1, levelFile: BarrelRow);
+            r.Seconds(4.5f);
+            var ride = Ride();
+            float row = ride.Hops[0].Distance;
+            var a = ride.At(row - before).Position;
+            var f = Vector3.Normalize(ride.At(row - before + 0.5f).Position - a);
+            Place(r, a + new Vector3(0f, TrackBuilder.BikeOriginHeight + lift, 0f), MathX.LookRotation(f), f * (kmh / 3.6f));
+            var pilot = SceneObject.FindAllOfType<StuntCycle.Autopilot.Autopilot>().Single();
+            bool wentDown = false;
+            float t = 0f;
+            bool past = r.Host.StepUntil(() =>
+            {
+                t += PlayRig.Dt;
+                wentDown |= r.Player.IsDown;
+                return pilot.DistanceAlong > row + 3f;
+            }, 25f, PlayRig.Dt);
+            output.WriteLine($"{before} m before the row, {lift} m up, {kmh} km/h: {(past ? "past it" : "still at it")} after {t:0.00} s, at {pilot.DistanceAlong - row:0.0} m from it");
+            Assert.False(wentDown, "the rider tipped over: the autopilot pedalled on against the row");
+            Assert.True(past, $"held at the barrel row: {pilot.DistanceAlong - row:0.0} m from it, {pilot.State}");
+        }
+        finally { GamePlay.WithAutopilot = false; }
     }
 }
