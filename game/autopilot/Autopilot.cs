@@ -9,7 +9,8 @@ namespace StuntCycle.Autopilot;
 /// <summary>
 /// Rides a track along its ride line through the input layer, exactly as a player's keys would:
 /// pedal and brake on the vertical axis, steer on the horizontal, hard pedalling on 2, a bunny hop
-/// on Space over low barriers, and R to get back on the wheels after a fall. It times moving
+/// on Space over low barriers, R to get back on the wheels after a fall, and T back to the last
+/// checkpoint when something holds the bicycle. It times moving
 /// obstacles by watching them, waiting short of one when it would arrive as it sweeps the line.
 /// </summary>
 public sealed class Autopilot : Behaviour
