@@ -76,8 +76,6 @@ public static class Program
         }
 
         var options = OptionsFor(o);
-        // A quality from the command line holds for this run; the menu leaves it alone.
-        StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         try
         {
             return o.Headless ? RunHeadless(o, options) : RunWindow(o, options);
@@ -109,7 +107,7 @@ public static class Program
         using (host)
         {
             using var signals = QuitSignals.Install(host.Engine);
-            if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
+            if (!StartScene(host, o.Scene, o.Has("--autopilot"), o.Quality)) return HostCommandLine.UsageExitCode;
             var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             host.Run(new RunLimits { Frames = o.Frames, Seconds = o.BenchSeconds, ScreenshotPath = o.Screenshot, Bench = bench });
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -121,7 +119,7 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         using var signals = QuitSignals.Install(host.Engine);
-        if (!StartScene(host, o.Scene, o.Has("--autopilot"))) return HostCommandLine.UsageExitCode;
+        if (!StartScene(host, o.Scene, o.Has("--autopilot"), o.Quality)) return HostCommandLine.UsageExitCode;
         BenchRecorder? bench = null;
         int frames = 0;
         while (!host.Engine.QuitRequested)
@@ -147,11 +145,13 @@ public static class Program
         return 0;
     }
 
-    private static bool StartScene(EngineHost host, string? name, bool autopilot)
+    private static bool StartScene(EngineHost host, string? name, bool autopilot, int? quality)
     {
         var scenes = host.Engine.Scenes;
+        // A quality from the command line holds for this run; the menu leaves it alone.
+        StuntCycle.Core.GameContext.Of(host.Engine).QualityForRun = quality;
         // A folder that cannot be written still has its sounds to read; they are made again only if missing.
-        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.UseDataDirectory(host.Engine, host.DataPath);
         SceneRegistry.Register(scenes);
         ReferenceScenes.Register(scenes); // what benchmarks measure the game against
         name ??= scenes.NameOf(0);

@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using System.Globalization;
 using StuntCycle.Content.Track;
 using StuntCycle.Engine;
@@ -54,8 +55,6 @@ public static class PlayLaunch
         }
 
         bool autopilot = o.Has("--autopilot");
-        GamePlay.WithAutopilot = autopilot;
-        GamePlay.AutopilotPace = pace;
         string? trackError = null;
         // The game's own product settings (names, error prefix, look), as every other start.
         var options = Program.OptionsFor(o);
@@ -63,7 +62,9 @@ public static class PlayLaunch
         {
             using var host = new HeadlessHost(options);
             using var signals = QuitSignals.Install(host.Engine);
-            LevelManager.TrackFailed = e => { trackError = e; host.Engine.RequestQuit(); };
+            var context = GameContext.Of(host.Engine);
+            (context.Autopilot, context.AutopilotPace) = (autopilot, pace);
+            context.TrackFailed = e => { trackError = e; host.Engine.RequestQuit(); };
             Start(host, level, bicycle);
             int code = RunHeadless(host, o, level, bicycle, autopilot);
             host.Quit();
@@ -75,7 +76,9 @@ public static class PlayLaunch
         using (win)
         {
             using var signals = QuitSignals.Install(win.Engine);
-            LevelManager.TrackFailed = e => { trackError = e; win.Engine.RequestQuit(); };
+            var context = GameContext.Of(win.Engine);
+            (context.Autopilot, context.AutopilotPace) = (autopilot, pace);
+            context.TrackFailed = e => { trackError = e; win.Engine.RequestQuit(); };
             Start(win, level, bicycle);
             var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             // The figures are the play's: counting starts once the play scene has drawn its first frame.
@@ -90,7 +93,7 @@ public static class PlayLaunch
     private static void Start(EngineHost host, int level, int bicycle)
     {
         var scenes = host.Engine.Scenes;
-        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.UseDataDirectory(host.Engine, host.DataPath);
         SceneRegistry.Register(scenes);
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));
         host.LoadScene(DirectStart.SceneName);

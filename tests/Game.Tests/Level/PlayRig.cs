@@ -28,12 +28,12 @@ internal sealed class PlayRig : IDisposable
     /// <param name="shipped">The level's own track instead of the fixture deck.</param>
     public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false)
     {
-        Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
+        Bicycles.SkidClip = () => null;
         foreach (var pair in saved.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             PreferenceStore.Current.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
-        GamePlay.Tracks = shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
-        PlayUI.HomeFallback = () => QuitRequests++;
+        GamePlay.StateOf(Host.Engine).Tracks = shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
+        GameContext.Of(Host.Engine).HomeFallback = () => QuitRequests++;
         var scenes = Host.Engine.Scenes;
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));
         scenes.Register(GamePlay.SceneName, GamePlay.Build);
@@ -124,8 +124,6 @@ internal sealed class PlayRig : IDisposable
 
     public void Dispose()
     {
-        GamePlay.Tracks = GamePlay.ShippedTrack;
-        PlayUI.HomeFallback = null;
         Host.Dispose();
     }
 }
