@@ -1,6 +1,6 @@
-using StuntCycle.Core;
 using System.Text;
 using System.Text.Json;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 

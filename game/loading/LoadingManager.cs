@@ -1,6 +1,6 @@
-using StuntCycle.Core;
 using System.Collections;
 using System.Globalization;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
 

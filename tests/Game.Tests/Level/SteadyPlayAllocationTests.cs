@@ -1,6 +1,6 @@
-using StuntCycle.Core;
 using Game.Tests.Menu;
 using StuntCycle.Bicycle;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Level;
