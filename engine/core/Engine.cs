@@ -43,13 +43,14 @@ public sealed class Engine
     private bool _quitDone;
 
     // The engine running a frame on this thread wins, so two engines stepped on two threads never
-    // see each other; between frames it is the one the host made current.
+    // see each other; between frames it is the one the host made current in this flow of execution
+    // (its thread and the tasks it starts), so two tests side by side each see their own.
     [ThreadStatic] private static Engine? _framing;
-    private static Engine? _made;
+    private static readonly AsyncLocal<Engine?> _made = new();
     private object?[] _state = new object?[8];
 
     /// <summary>The engine the game code runs in: the one running a frame on this thread, else the one the host made current.</summary>
-    public static Engine? Current => _framing ?? _made;
+    public static Engine? Current => _framing ?? _made.Value;
 
     public Clock Clock { get; } = new();
     public SceneManager Scenes { get; }
@@ -89,11 +90,11 @@ public sealed class Engine
     }
 
     /// <summary>Makes this the current engine (the one static lookups and new objects use).</summary>
-    public Engine MakeCurrent() { _made = this; return this; }
+    public Engine MakeCurrent() { _made.Value = this; return this; }
 
     public static void ClearCurrent(Engine e)
     {
-        if (_made == e) _made = null;
+        if (_made.Value == e) _made.Value = null;
         if (_framing == e) _framing = null;
     }
 
@@ -205,7 +206,7 @@ public sealed class Engine
         {
             InFrame = false;
             _framing = prev;
-            _made ??= this; // an engine stepped with none current becomes current, as a host would make it
+            _made.Value ??= this; // an engine stepped with none current becomes current, as a host would make it
         }
     }
 

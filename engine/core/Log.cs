@@ -20,9 +20,14 @@ public static class Log
     /// <summary>Longest line kept; the rest is cut, so one huge message cannot flood the file.</summary>
     public const int MaxLineChars = 16384;
 
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    // The levels and listeners belong to the flow of execution that set them (the host's thread and
+    // the tasks it starts), so two games or two tests in one process neither hear nor steer each other.
+    private static readonly AsyncLocal<LogLevel?> _consoleLevel = new(), _fileLevel = new();
+    private static readonly AsyncLocal<Action<LogLevel, string>?> _listeners = new();
+
+    public static LogLevel ConsoleLevel { get => _consoleLevel.Value ?? LogLevel.Info; set => _consoleLevel.Value = value; }
     /// <summary>Debug lines (per-step diagnostics) stay out of the file unless asked for, so a long ride cannot fill the disk.</summary>
-    public static LogLevel FileLevel { get; set; } = LogLevel.Info;
+    public static LogLevel FileLevel { get => _fileLevel.Value ?? LogLevel.Info; set => _fileLevel.Value = value; }
 
     /// <summary>The variable set to "debug" turns the debug lines on, for development; the host names it.</summary>
     public static void ReadLevelFrom(string variable)
@@ -32,8 +37,12 @@ public static class Log
     }
     public static string? FilePath { get; private set; }
 
-    /// <summary>Raised for every line; tests and overlays listen here.</summary>
-    public static event Action<LogLevel, string>? Message;
+    /// <summary>Raised for every line written in the listener's own flow of execution; tests and overlays listen here.</summary>
+    public static event Action<LogLevel, string>? Message
+    {
+        add => _listeners.Value += value;
+        remove => _listeners.Value -= value;
+    }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
@@ -47,7 +56,7 @@ public static class Log
     }
 
     /// <summary>Whether a debug line would go anywhere: the console, the file or a listener.</summary>
-    public static bool DebugEnabled => Message != null || ConsoleLevel <= LogLevel.Debug || (FileLevel <= LogLevel.Debug && _file != null);
+    public static bool DebugEnabled => _listeners.Value != null || ConsoleLevel <= LogLevel.Debug || (FileLevel <= LogLevel.Debug && _file != null);
 
     [InterpolatedStringHandler]
     public ref struct DebugLine
@@ -73,7 +82,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        Message?.Invoke(level, message);
+        _listeners.Value?.Invoke(level, message);
         if (level < ConsoleLevel && (level < FileLevel || _file == null)) return; // nothing to format
         if (message.Length > MaxLineChars) message = $"{message.AsSpan(0, MaxLineChars)}… ({message.Length - MaxLineChars} more characters cut)";
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";

@@ -289,8 +289,11 @@ public sealed class TweenSystem : IEngineSystem
 /// </summary>
 public static class Tween
 {
+    // Replaced for the flow of execution that set it (a test's own seeded source); the shared one otherwise.
+    private static readonly AsyncLocal<Random?> _random = new();
+
     /// <summary>Source of the shakes' randomness (replace it for repeatable runs).</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get => _random.Value ?? Random.Shared; set => _random.Value = value; }
 
     private static TweenSystem System
     {

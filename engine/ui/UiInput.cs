@@ -131,12 +131,13 @@ public sealed class PlatformUiInput : IUiInputSource
 /// <summary>The input and window size the interface works with: the platform's, unless a test or tool installs its own.</summary>
 public static class UiInput
 {
-    private static IUiInputSource _source = PlatformUiInput.Instance;
+    // The source belongs to the flow of execution that installed it, so a test's own feed reaches its engine alone.
+    private static readonly AsyncLocal<IUiInputSource?> _source = new();
 
     public static IUiInputSource Source
     {
-        get => _source;
-        set => _source = value ?? PlatformUiInput.Instance;
+        get => _source.Value ?? PlatformUiInput.Instance;
+        set => _source.Value = value ?? PlatformUiInput.Instance;
     }
 }
 

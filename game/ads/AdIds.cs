@@ -6,8 +6,7 @@ namespace StuntCycle.Ads;
 /// <summary>The networks' ids, set by the scene author from the build settings and read by the wrappers at start-up.</summary>
 public sealed class AdIds : Behaviour
 {
-    private static AdIds? _instance;
-    public static AdIds? Instance => PersistentSingleton.Get(ref _instance);
+    public static AdIds? Instance => PersistentSingleton.Get<AdIds>();
 
     public string NetworkBAppId = "";
     public string NetworkBBannerId = "";
@@ -16,10 +15,10 @@ public sealed class AdIds : Behaviour
     public string NetworkDAdId = "";
     public string NetworkAAdId = "";
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+    protected override void OnCreate() => PersistentSingleton.Register(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        PersistentSingleton.Unregister(this);
     }
 }

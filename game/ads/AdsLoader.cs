@@ -13,10 +13,9 @@ namespace StuntCycle.Ads;
 /// </summary>
 public sealed class AdsLoader : Behaviour
 {
-    private static AdsLoader? _instance;
 
     /// <summary>The registered facade (found in the loaded scenes when none is registered).</summary>
-    public static AdsLoader instance => PersistentSingleton.Get(ref _instance)!;
+    public static AdsLoader instance => PersistentSingleton.Get<AdsLoader>()!;
 
     public UAnalytical? Analyticals;
 
@@ -32,11 +31,11 @@ public sealed class AdsLoader : Behaviour
     /// <summary>The free-coins request mark in the preference store ("Yes": a video is owed).</summary>
     public const string FreeCashMarkKey = "IsFreeCash";
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+    protected override void OnCreate() => PersistentSingleton.Register(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        PersistentSingleton.Unregister(this);
     }
 
     protected override void OnStart()

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
@@ -21,7 +22,11 @@ public sealed class AnalyticsService
     public const long DefaultMaxBytes = 1 << 20;
     private const int RecentCapacity = 64;
 
-    public static AnalyticsService Current { get; set; } = new();
+    /// <summary>The running engine's service (one writing to the application's data folder unless its engine was given another).</summary>
+    public static AnalyticsService Current => Registered<AnalyticsService>.Current.Value ??= new();
+
+    /// <summary>Gives that engine this service (a test's in-memory one, say).</summary>
+    public static void Use(Engine.Engine engine, AnalyticsService service) => engine.State<Registered<AnalyticsService>>().Value = service;
 
     /// <summary>The data folder to write into; the application's when null.</summary>
     public string? DataFolder { get; init; }

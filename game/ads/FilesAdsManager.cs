@@ -9,8 +9,7 @@ namespace StuntCycle.Ads;
 /// <summary>Network A (the mediation network): banner, interstitial and rewarded video.</summary>
 public sealed class FilesAdsManager : Behaviour
 {
-    private static FilesAdsManager? _instance;
-    public static FilesAdsManager? instance => PersistentSingleton.Get(ref _instance);
+    public static FilesAdsManager? instance => PersistentSingleton.Get<FilesAdsManager>();
 
     public bool _isBannerAvailable;
 
@@ -18,8 +17,8 @@ public sealed class FilesAdsManager : Behaviour
 
     private static NetworkASdk? Sdk => AdLayer.Current?.A;
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnCreate() => PersistentSingleton.Register(this);
+    protected override void OnDestroy() { PersistentSingleton.Unregister(this); }
 
     protected override void OnStart()
     {

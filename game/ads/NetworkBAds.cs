@@ -7,8 +7,7 @@ namespace StuntCycle.Ads;
 /// <summary>Network B: a banner view at seven positions, an interstitial and a rewarded video.</summary>
 public sealed class NetworkBAds : Behaviour
 {
-    private static NetworkBAds? _instance;
-    public static NetworkBAds? instance => PersistentSingleton.Get(ref _instance);
+    public static NetworkBAds? instance => PersistentSingleton.Get<NetworkBAds>();
 
     public BannerView? bannerView;
     public InterstitialAd? interstitial;
@@ -18,7 +17,7 @@ public sealed class NetworkBAds : Behaviour
     // The singleton check waits for the first run, as the start-up does.
     protected override void OnStart()
     {
-        if (!PersistentSingleton.Register(ref _instance, this)) return;
+        if (!PersistentSingleton.Register(this)) return;
 
         if (AdLayer.Current?.B is not { } sdk) return;
         var ids = AdIds.Instance;
@@ -57,7 +56,7 @@ public sealed class NetworkBAds : Behaviour
         RequestInterstitial();
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { PersistentSingleton.Unregister(this); }
 
     public void ShowInterstitial()
     {

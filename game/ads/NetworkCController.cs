@@ -11,14 +11,13 @@ public sealed class NetworkCController : Behaviour
 {
     public const string RewardApproved = "REWARDAPPROVEDINFO";
 
-    private static NetworkCController? _instance;
-    public static NetworkCController? instance => PersistentSingleton.Get(ref _instance);
+    public static NetworkCController? instance => PersistentSingleton.Get<NetworkCController>();
 
     private static NetworkCSdk? Sdk => AdLayer.Current?.C;
 
     protected override void OnStart()
     {
-        if (!PersistentSingleton.Register(ref _instance, this)) return;
+        if (!PersistentSingleton.Register(this)) return;
 
         if (Sdk is not { } sdk) return;
         sdk.SetSdkKey(AdLayer.Current!.Settings.NetworkCSdkKey);
@@ -29,7 +28,7 @@ public sealed class NetworkCController : Behaviour
         sdk.LoadRewardedInterstitial();
     }
 
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() { PersistentSingleton.Unregister(this); }
 
     public void ShowInterstitial()
     {

@@ -10,14 +10,21 @@ public sealed class NetworkDHelper : Behaviour
     public const string VideoPlacement = "video";
     public const string RewardedVideoPlacement = "rewardedVideo";
 
-    private static NetworkDHelper? _instance;
-    public static NetworkDHelper? instance => PersistentSingleton.Get(ref _instance);
+    public static NetworkDHelper? instance => PersistentSingleton.Get<NetworkDHelper>();
 
     public bool enableTestMode;
 
+    // The running engine's ad in hand: its placement and what to call when it ends.
+    private sealed class Showing
+    {
+        public bool Native;
+        public Action? HandleFinished, HandleSkipped, HandleFailed, OnContinue;
+    }
+
+    private static Showing Ad => EngineState<Showing>.Current;
+
     /// <summary>True while the ad on screen belongs to the "video" placement, which grants nothing.</summary>
-    public static bool isNative;
-    private static Action? _handleFinished, _handleSkipped, _handleFailed, _onContinue;
+    public static bool isNative => Ad.Native;
 
     private static NetworkDSdk? Sdk => AdLayer.Current?.D;
 
@@ -25,8 +32,8 @@ public sealed class NetworkDHelper : Behaviour
     public bool isSupported => Sdk?.IsSupported ?? false;
     public bool isInitialized => Sdk?.IsInitialized ?? false;
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnCreate() => PersistentSingleton.Register(this);
+    protected override void OnDestroy() { PersistentSingleton.Unregister(this); }
 
     protected override void OnStart()
     {
@@ -57,12 +64,12 @@ public sealed class NetworkDHelper : Behaviour
         {
             if (zoneID == VideoPlacement)
             {
-                isNative = true;
+                Ad.Native = true;
                 if (IsReady(zoneID)) ShowAd(zoneID, null, null, null, null);
             }
             else
             {
-                isNative = false;
+                Ad.Native = false;
                 if (IsReady(zoneID)) ShowAd(zoneID, null, null, null, null);
                 else AdsLoader.instance?.ShowNetworkCRewarded();
             }
@@ -81,10 +88,11 @@ public sealed class NetworkDHelper : Behaviour
     public void ShowAd(string zoneID, Action? handleFinished, Action? handleSkipped, Action? handleFailed, Action? onContinue)
     {
         string? zone = string.IsNullOrEmpty(zoneID) ? null : zoneID;
-        _handleFinished = handleFinished;
-        _handleSkipped = handleSkipped;
-        _handleFailed = handleFailed;
-        _onContinue = onContinue;
+        var ad = Ad;
+        ad.HandleFinished = handleFinished;
+        ad.HandleSkipped = handleSkipped;
+        ad.HandleFailed = handleFailed;
+        ad.OnContinue = onContinue;
         if (IsReady(zone))
         {
             Log.Info("Showing ad now...");
@@ -98,23 +106,24 @@ public sealed class NetworkDHelper : Behaviour
 
     public void HandleShowResult(ShowResult result)
     {
+        var ad = Ad;
         switch (result)
         {
             case ShowResult.Finished:
                 Log.Info("The ad was successfully shown.");
-                _handleFinished?.Invoke();
-                if (isNative) isNative = false;
+                ad.HandleFinished?.Invoke();
+                if (ad.Native) ad.Native = false;
                 else OnRewardedComplete.instance?.GiveReward();
                 break;
             case ShowResult.Skipped:
                 Log.Warning("The ad was skipped before reaching the end.");
-                _handleSkipped?.Invoke();
+                ad.HandleSkipped?.Invoke();
                 break;
             case ShowResult.Failed:
                 Log.Error("The ad failed to be shown.");
-                _handleFailed?.Invoke();
+                ad.HandleFailed?.Invoke();
                 break;
         }
-        _onContinue?.Invoke();
+        ad.OnContinue?.Invoke();
     }
 }

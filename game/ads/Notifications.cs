@@ -12,11 +12,18 @@ public static class Notifications
 {
     public const string Program = "notify-send";
 
-    /// <summary>Starts the program; tests replace it.</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = Launch;
+    /// <summary>How one engine finds and starts the program; a test gives its engine its own.</summary>
+    public sealed class Hooks
+    {
+        /// <summary>Starts the program.</summary>
+        public Func<ProcessStartInfo, bool> Launcher = Launch;
 
-    /// <summary>Where notify-send was found on PATH, or null; tests replace it.</summary>
-    public static Func<string?> Locate { get; set; } = () => FindOnPath(Program);
+        /// <summary>Where notify-send was found on PATH, or null.</summary>
+        public Func<string?> Locate = () => FindOnPath(Program);
+    }
+
+    /// <summary>That engine's hooks.</summary>
+    public static Hooks For(Engine.Engine engine) => engine.State<Hooks>();
 
     /// <summary>Schedules a notification minutes from now; returns whether one was scheduled.</summary>
     public static bool Schedule(string title, string message, double minutes, string channel)
@@ -26,7 +33,8 @@ public static class Notifications
             Log.Warning($"notifications: '{title}' not scheduled, {minutes} minutes is not a usable delay");
             return false;
         }
-        if (Locate() is not string program)
+        var hooks = EngineState<Hooks>.Current;
+        if (hooks.Locate() is not string program)
         {
             Log.Warning($"notifications: {Program} is not installed; '{title}' not scheduled");
             return false;
@@ -40,7 +48,8 @@ public static class Notifications
         start.ArgumentList.Add(message ?? "");
         var delay = TimeSpan.FromMinutes(minutes);
         Log.Info($"notifications: '{title}' on {channel} in {minutes:0.##} min");
-        _ = Task.Delay(delay).ContinueWith(_ => Launcher(start), TaskScheduler.Default);
+        var launch = hooks.Launcher;
+        _ = Task.Delay(delay).ContinueWith(_ => launch(start), TaskScheduler.Default);
         return true;
     }
 

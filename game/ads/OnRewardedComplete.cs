@@ -12,14 +12,13 @@ public sealed class OnRewardedComplete : Behaviour
 {
     public const int RewardCoins = 100;
 
-    private static OnRewardedComplete? _instance;
-    public static OnRewardedComplete instance => PersistentSingleton.Get(ref _instance)!;
+    public static OnRewardedComplete instance => PersistentSingleton.Get<OnRewardedComplete>()!;
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+    protected override void OnCreate() => PersistentSingleton.Register(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        PersistentSingleton.Unregister(this);
     }
 
     public void GiveReward()

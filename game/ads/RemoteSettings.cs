@@ -9,19 +9,25 @@ namespace StuntCycle.Ads;
 /// </summary>
 public static class RemoteSettings
 {
-    private static BuildSettings? _readFrom;
-    private static readonly Dictionary<string, bool> Bools = new();
+    // The running engine's values, read from its settings.
+    private sealed class Read
+    {
+        public BuildSettings? From;
+        public readonly Dictionary<string, bool> Bools = new();
+    }
 
     public static bool GetBool(string key, bool fallback)
     {
         var settings = Application.Settings;
-        if (!ReferenceEquals(settings, _readFrom)) { _readFrom = settings; Bools.Clear(); }
-        if (Bools.TryGetValue(key, out bool known)) return known;
+        var read = EngineState<Read>.Current;
+        var bools = read.Bools;
+        if (!ReferenceEquals(settings, read.From)) { read.From = settings; bools.Clear(); }
+        if (bools.TryGetValue(key, out bool known)) return known;
         bool value = fallback;
         var node = settings.Get("Ads." + key);
         if (node is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out bool b)) value = b;
         else if (node != null) Log.Warning($"remote settings: Ads.{key} is not true or false; {(fallback ? "true" : "false")} is used");
-        Bools[key] = value;
+        bools[key] = value;
         return value;
     }
 }

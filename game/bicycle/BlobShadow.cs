@@ -35,7 +35,7 @@ public sealed class BlobShadowCamera : Behaviour
             {
                 var o = new SceneObject("blobShadow") { Layer = Layers.IgnoreRaycast };
                 r = o.AddComponent<MeshRenderer>();
-                r.Mesh = _disc ??= MeshBuilder.Cylinder(1f, 0.002f, 20);
+                r.Mesh = LazyInitializer.EnsureInitialized(ref _disc, () => MeshBuilder.Cylinder(1f, 0.002f, 20));
                 r.SharedMaterial = new Material { Color = ShadowColor, Transparent = true };
                 r.CastShadows = false;
                 _discs[caster] = r;

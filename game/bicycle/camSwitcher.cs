@@ -1,4 +1,5 @@
 using System.Numerics;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Physics;
 using StuntCycle.Engine.Render;
@@ -14,7 +15,7 @@ namespace StuntCycle.Bicycle;
 /// </summary>
 public sealed class camSwitcher : Behaviour
 {
-    public static camSwitcher? Instance;
+    public static camSwitcher? Instance => Registered<camSwitcher>.Current.Value;
 
     public Camera? backCamera;
     public Camera? aroundCamera;
@@ -56,11 +57,11 @@ public sealed class camSwitcher : Behaviour
     /// <summary>The ride line's distance at the bicycle as the camera last saw it.</summary>
     public RideLineTracker Line => _line;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => SceneSingleton.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSingleton.Release(this);
     }
 
     protected override void OnStart()

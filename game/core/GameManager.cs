@@ -9,9 +9,8 @@ namespace StuntCycle.Core;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    private static GameManager? _instance;
-    /// <summary>Set when the application quits or any game manager is destroyed.</summary>
-    public static bool ApplicationIsQuitting;
+    /// <summary>Set when the application quits or any game manager is destroyed (the running game's).</summary>
+    public static bool ApplicationIsQuitting => GameContext.Current.ApplicationIsQuitting;
 
     public bool ShowDebugLogs;
     public List<LevelItem> LevelsDataList = new();
@@ -35,9 +34,9 @@ public sealed class GameManager : Behaviour
     /// The registered GameManager; when none is registered, the first one in the loaded scenes is
     /// registered and made persistent. Null only when none exists at all.
     /// </summary>
-    public static GameManager Instance => PersistentSingleton.Get(ref _instance)!;
+    public static GameManager Instance => PersistentSingleton.Get<GameManager>()!;
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+    protected override void OnCreate() => PersistentSingleton.Register(this);
 
     protected override void OnStart()
     {
@@ -118,12 +117,18 @@ public sealed class GameManager : Behaviour
         if (ShowDebugLogs) Log.Error("GameManager >> " + message);
     }
 
-    protected override void OnApplicationQuit() => ApplicationIsQuitting = true;
+    protected override void OnApplicationQuit() => Quitting();
+
+    private void Quitting()
+    {
+        if (SceneObject.Engine is { } e) GameContext.Of(e).ApplicationIsQuitting = true;
+        else GameContext.Current.ApplicationIsQuitting = true;
+    }
 
     protected override void OnDestroy()
     {
-        ApplicationIsQuitting = true;
-        if (_instance == this) _instance = null;
+        Quitting();
+        PersistentSingleton.Unregister(this);
     }
 
     private static void KeepScreenAwake() => Screen.SleepTimeout = Screen.NeverSleep;

@@ -11,7 +11,6 @@ namespace StuntCycle.Core;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    private static SoundManager? _instance;
 
     public bool isTesting;
     public AudioSource MainBackgroundLoop = null!;
@@ -29,15 +28,15 @@ public sealed class SoundManager : Behaviour
     /// The registered SoundManager; when none is registered, the first one in the loaded scenes is
     /// registered and made persistent. Null only when none exists at all.
     /// </summary>
-    public static SoundManager Instance => PersistentSingleton.Get(ref _instance)!;
+    public static SoundManager Instance => PersistentSingleton.Get<SoundManager>()!;
 
-    protected override void OnCreate() => PersistentSingleton.Register(ref _instance, this);
+    protected override void OnCreate() => PersistentSingleton.Register(this);
 
     protected override void OnStart() => SetDefaults();
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        PersistentSingleton.Unregister(this);
     }
 
     /// <summary>Puts the stored levels into the mixer (0 dB when nothing is stored).</summary>

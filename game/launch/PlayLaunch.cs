@@ -1,5 +1,6 @@
 using System.Globalization;
 using StuntCycle.Content.Track;
+using StuntCycle.Core;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Level;
 using StuntCycle.Loading;
@@ -50,8 +51,6 @@ public static class PlayLaunch
         }
         if (error != null) return GameLaunch.Refuse(error);
 
-        GamePlay.WithAutopilot = o.Autopilot;
-        GamePlay.AutopilotPace = pace;
         string? trackError = null;
         // The game's own product settings (names, error prefix, look), as every other start.
         var options = GameLaunch.HostOptionsFor(o);
@@ -59,7 +58,7 @@ public static class PlayLaunch
         {
             using var run = RunHost.Headless(options);
             var host = (HeadlessHost)run.Host;
-            LevelManager.TrackFailed = e => { trackError = e; host.Engine.RequestQuit(); };
+            Configure(host.Engine, o, pace).TrackFailed = e => { trackError = e; host.Engine.RequestQuit(); };
             Start(host, level, bicycle);
             int code = RunHeadless(host, o, level, bicycle);
             host.Quit();
@@ -69,7 +68,7 @@ public static class PlayLaunch
         using (var run = RunHost.Window(options))
         {
             if (run == null) return 1;
-            LevelManager.TrackFailed = e => { trackError = e; run.Engine.RequestQuit(); };
+            Configure(run.Engine, o, pace).TrackFailed = e => { trackError = e; run.Engine.RequestQuit(); };
             Start(run.Host, level, bicycle);
             var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             // The figures are the play's: counting starts once the play scene has drawn its first frame.
@@ -81,10 +80,18 @@ public static class PlayLaunch
         return 0;
     }
 
+    /// <summary>The run's options in the engine's game context, before the first scene is built.</summary>
+    private static GameContext Configure(StuntCycle.Engine.Engine engine, RunOptions o, float pace)
+    {
+        var context = GameContext.Of(engine);
+        (context.Autopilot, context.AutopilotPace) = (o.Autopilot, pace);
+        return context;
+    }
+
     private static void Start(EngineHost host, int level, int bicycle)
     {
         var scenes = host.Engine.Scenes;
-        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.UseDataDirectory(host.Engine, host.DataPath);
         SceneRegistry.Register(scenes);
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));
         host.LoadScene(DirectStart.SceneName);

@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Scenes;
 
@@ -17,13 +18,11 @@ public static class SceneLaunch
         if (UnknownScene(o.Scene) is string complaint) return GameLaunch.Refuse(complaint);
 
         var options = GameLaunch.HostOptionsFor(o);
-        // A quality from the command line holds for this run; the menu leaves it alone.
-        StuntCycle.Menu.MainView.QualityForRun = o.Quality;
         if (o.Headless)
         {
             using var run = RunHost.Headless(options);
             var host = (HeadlessHost)run.Host;
-            if (!StartScene(host, o.Scene, o.Autopilot)) return HostCommandLine.UsageExitCode;
+            if (!StartScene(host, o)) return HostCommandLine.UsageExitCode;
             var bench = HeadlessRun.For(o).Run(host);
             host.Quit();
             if (bench != null) Console.Out.WriteLine(bench.End("headless").ToJson());
@@ -32,7 +31,7 @@ public static class SceneLaunch
         using (var run = RunHost.Window(options))
         {
             if (run == null) return 1;
-            if (!StartScene(run.Host, o.Scene, o.Autopilot)) return HostCommandLine.UsageExitCode;
+            if (!StartScene(run.Host, o)) return HostCommandLine.UsageExitCode;
             var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
             run.RunWindow(o, bench);
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
@@ -40,11 +39,14 @@ public static class SceneLaunch
         return 0;
     }
 
-    private static bool StartScene(EngineHost host, string? name, bool autopilot)
+    private static bool StartScene(EngineHost host, RunOptions o)
     {
+        var (name, autopilot) = (o.Scene, o.Autopilot);
         var scenes = host.Engine.Scenes;
+        // A quality from the command line holds for this run; the menu leaves it alone.
+        GameContext.Of(host.Engine).QualityForRun = o.Quality;
         // A folder that cannot be written still has its sounds to read; they are made again only if missing.
-        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.DataDirectory = host.DataPath;
+        if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.UseDataDirectory(host.Engine, host.DataPath);
         SceneRegistry.Register(scenes);
         ReferenceScenes.Register(scenes); // what benchmarks measure the game against
         name ??= scenes.NameOf(0);

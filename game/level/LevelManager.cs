@@ -11,7 +11,7 @@ namespace StuntCycle.Level;
 /// </summary>
 public sealed class LevelManager : Behaviour
 {
-    public static LevelManager? Instance;
+    public static LevelManager? Instance => Registered<LevelManager>.Current.Value;
 
     public SceneObject? MainCamera;
     public SceneObject? BicycleControls;
@@ -22,12 +22,9 @@ public sealed class LevelManager : Behaviour
     public int Level;
     public int CurrentBicycle;
 
-    /// <summary>Called when the chosen track cannot be built (a missing or invalid level file), with the reason.</summary>
-    public static Action<string>? TrackFailed;
-
     protected override void OnCreate()
     {
-        Instance = this;
+        SceneSingleton.Claim(this);
         var gm = GameManager.Instance;
         gm.IsGameEnded = false;
         gm.IsBusted = false;
@@ -37,7 +34,7 @@ public sealed class LevelManager : Behaviour
         if (LevelsData.Instance is { BuildError: string error })
         {
             Log.Error($"Level {Level}: {error}");
-            (TrackFailed ?? DefaultTrackFailed)(error);
+            (GameContext.Current.TrackFailed ?? DefaultTrackFailed)(error);
             return;
         }
         SetBicylcePosition();
@@ -46,7 +43,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSingleton.Release(this);
     }
 
     public void SetLevel()

@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
 
 namespace StuntCycle.Level;
@@ -8,7 +9,7 @@ namespace StuntCycle.Level;
 /// </summary>
 public sealed class LevelsData : Behaviour
 {
-    public static LevelsData? Instance;
+    public static LevelsData? Instance => Registered<LevelsData>.Current.Value;
 
     public SceneObject? StartCamera;
     public SceneObject? BicycleStartPoint;
@@ -28,7 +29,7 @@ public sealed class LevelsData : Behaviour
     {
         BuildNow();
         if (BuildError == null && BicycleStartPoint == null) BuildError = $"{Name}: the track has no start point";
-        Instance = this;
+        SceneSingleton.Claim(this);
     }
 
     /// <summary>Builds the track's pieces now (once); the play scene may do this before the track is switched on.</summary>
@@ -51,6 +52,6 @@ public sealed class LevelsData : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSingleton.Release(this);
     }
 }

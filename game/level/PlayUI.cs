@@ -20,7 +20,7 @@ public sealed class PlayUI : Behaviour
     /// <summary>Suffix of the key that keeps a level's fastest completion (seconds used).</summary>
     public const string TAG_BEST_TIME = "_bestTime";
 
-    public static PlayUI? Instance;
+    public static PlayUI? Instance => Registered<PlayUI>.Current.Value;
 
     public SceneObject? LevelCompletePanel;
     public SceneObject? LevelFailPanel;
@@ -69,9 +69,6 @@ public sealed class PlayUI : Behaviour
     [NotCloned] private Rigidbody? _heldBody;
     [NotCloned] private Vector3 _timeTextScale = Vector3.One;
 
-    /// <summary>Reached when "MainMenu" does not exist (a play started from the command line): quit instead.</summary>
-    public static Action? HomeFallback;
-
     /// <summary>Seconds the player has been riding this play (the time limit minus what is left).</summary>
     public int SecondsUsed => (GameManager.Instance?.SelectedLevel?.TimeSeconds ?? 0) - LevelTime;
 
@@ -83,7 +80,7 @@ public sealed class PlayUI : Behaviour
     protected override void OnCreate()
     {
         Time.TimeScale = 1f;
-        Instance = this;
+        SceneSingleton.Claim(this);
         LevelTime = GM?.SelectedLevel?.TimeSeconds ?? 0;
         if (GM != null) GM.IsGameEnded = false;
         if (TimeText != null) _timeTextScale = TimeText.Transform.LocalScale;
@@ -91,7 +88,7 @@ public sealed class PlayUI : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSingleton.Release(this);
     }
 
     /// <summary>True while the player rides: countdown running, no pause, no finish, no result.</summary>
@@ -498,7 +495,7 @@ public sealed class PlayUI : Behaviour
         if (scenes == null || scenes.IndexOf(MainMenuScene) < 0)
         {
             // A play started straight from the command line has no menu to go back to.
-            (HomeFallback ?? Application.Quit)();
+            (GameContext.Current.HomeFallback ?? Application.Quit)();
             return;
         }
         LoadingPanel?.SetActive(true);

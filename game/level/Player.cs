@@ -22,7 +22,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     public const float BlockThrottle = 0.2f;
     public const float RespawnLift = 2f;
 
-    public static Player? Instance;
+    public static Player? Instance => Registered<Player>.Current.Value;
 
     public SceneObject? MainCamera;
     public SceneObject? upCam;
@@ -73,13 +73,13 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
 
     protected override void OnCreate()
     {
-        Instance = this;
+        SceneSingleton.Claim(this);
         Transform.SetParent(null, worldPositionStays: true);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSingleton.Release(this);
     }
 
     protected override void OnStart()

@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
@@ -6,7 +7,7 @@ namespace StuntCycle.Level;
 /// <summary>Lights the completion screen's stars one after another; the down arrow replays them.</summary>
 public sealed class starFxController : Behaviour
 {
-    public static starFxController? myStarFxController;
+    public static starFxController? myStarFxController => Registered<starFxController>.Current.Value;
 
     public SceneObject?[] starFX = new SceneObject?[3];
     public int ea;
@@ -15,11 +16,11 @@ public sealed class starFxController : Behaviour
     public float currentDelay;
     public bool isEnd;
 
-    protected override void OnCreate() => myStarFxController = this;
+    protected override void OnCreate() => SceneSingleton.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (myStarFxController == this) myStarFxController = null;
+        SceneSingleton.Release(this);
     }
 
     protected override void OnStart() => Reset();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
 
@@ -11,7 +12,7 @@ namespace StuntCycle.Loading;
 /// </summary>
 public sealed class LoadingManager : Behaviour
 {
-    public static LoadingManager? instance;
+    public static LoadingManager? instance => Registered<LoadingManager>.Current.Value;
 
     public Image[] loadingImages = Array.Empty<Image>();
     public Slider? loadingBar;
@@ -23,11 +24,11 @@ public sealed class LoadingManager : Behaviour
     // Labels for 0..100 %, made once: the label changes every frame of a load.
     private static readonly string[] PercentLabels = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + " %").ToArray();
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => SceneSingleton.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
     protected override void OnStart() => InvokeRepeating(nameof(StartLoading), 0.02f, 2f);

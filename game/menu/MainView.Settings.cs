@@ -42,7 +42,7 @@ public sealed partial class MainView
     }
 
     /// <summary>The quality the command line fixed for this run, if any.</summary>
-    public static int? QualityForRun;
+    public static int? QualityForRun => GameContext.Current.QualityForRun;
 
     private static void ApplyQuality(int q)
     {

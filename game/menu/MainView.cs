@@ -74,17 +74,17 @@ public sealed partial class MainView : Behaviour
     public float EaseTime = 0.45f;
 
     /// <summary>The running menu, for the overlays and the focus that ask what is on top.</summary>
-    public static MainView? Current { get; private set; }
+    public static MainView? Current => Registered<MainView>.Current.Value;
 
     private static GameManager Game => GameManager.Instance;
     private static SoundManager? Sound => SoundManager.Instance;
     private static void Click() => Sound?.PlayButtonClickSound();
 
-    protected override void OnCreate() => Current = this;
+    protected override void OnCreate() => SceneSingleton.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        SceneSingleton.Release(this);
     }
 
     // ---- opening ----

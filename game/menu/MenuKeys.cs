@@ -9,8 +9,8 @@ public static class MenuKeys
     public const KeyCode GamepadA = KeyCode.JoystickButton0;
     public const KeyCode GamepadB = KeyCode.JoystickButton1;
 
-    private static int _takenFrame = -1;
-    private static Engine.Engine? _takenBy;
+    // The frame of the running engine whose back press a handler took.
+    private sealed class Taken { public int Frame = -1; }
 
     public static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(GamepadB);
 
@@ -18,10 +18,9 @@ public static class MenuKeys
     public static bool TakeBack()
     {
         if (!BackPressed()) return false;
-        var e = Engine.Engine.Current;
-        if (_takenFrame == Time.FrameCount && _takenBy == e) return false;
-        _takenFrame = Time.FrameCount;
-        _takenBy = e;
+        var taken = EngineState<Taken>.Current;
+        if (taken.Frame == Time.FrameCount) return false;
+        taken.Frame = Time.FrameCount;
         return true;
     }
 }
@@ -32,14 +31,17 @@ public static class MenuKeys
 /// </summary>
 public static class MenuOverlay
 {
-    private static readonly List<Behaviour> Open_ = new();
+    // The running engine's open overlays.
+    private sealed class OpenOverlays { public readonly List<Behaviour> List = new(); }
+
+    private static List<Behaviour> Open_ => EngineState<OpenOverlays>.Current.List;
 
     public static bool AnyOpen
     {
         get
         {
             for (int i = Open_.Count - 1; i >= 0; i--)
-                if (Open_[i].IsDestroyed || !Open_[i].IsActiveAndEnabled || Open_[i].SceneObject.Engine != Engine.Engine.Current) Open_.RemoveAt(i);
+                if (Open_[i].IsDestroyed || !Open_[i].IsActiveAndEnabled) Open_.RemoveAt(i);
             return Open_.Count > 0;
         }
     }

@@ -18,12 +18,16 @@ internal static class MenuAds
     public static void OpenGarageEventLog() { Note("OpenGarageEventLog"); Ads?.OpenGarageEventLog(); }
     public static void MissionOrLevelStartedEventLog(int level) { Note("MissionOrLevelStartedEventLog"); Ads?.MissionOrLevelStartedEventLog(level); }
 
+    // The running engine's calls.
+    private sealed class CallLog { public readonly List<string> Calls = new(); }
+
     /// <summary>The calls made so far in this run, newest last (the tests read them).</summary>
-    public static readonly List<string> Calls = new();
+    public static List<string> Calls => EngineState<CallLog>.Current.Calls;
 
     private static void Note(string call)
     {
-        if (Calls.Count > 200) Calls.RemoveAt(0);
-        Calls.Add(call);
+        var calls = Calls;
+        if (calls.Count > 200) calls.RemoveAt(0);
+        calls.Add(call);
     }
 }

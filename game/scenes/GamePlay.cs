@@ -22,13 +22,26 @@ public static class GamePlay
     /// <summary>Builds level id's track under its object; returns an error naming the file and field, or null.</summary>
     public delegate string? TrackMaker(int levelId, LevelsData track);
 
-    /// <summary>How tracks are built: the shipped level files unless a test puts small tracks of its own here.</summary>
-    public static TrackMaker? Tracks = ShippedTrack;
+    /// <summary>One engine's play-scene setup and what its last build made.</summary>
+    public sealed class SceneState
+    {
+        /// <summary>How tracks are built: the shipped level files unless a test gives its engine small tracks of its own.</summary>
+        public TrackMaker? Tracks = ShippedTrack;
+        public Built? Last;
+    }
+
+    /// <summary>That engine's play-scene setup, for launch code and tests before the scene is built.</summary>
+    public static SceneState StateOf(StuntCycle.Engine.Engine engine) => engine.State<SceneState>();
+
+    private static SceneState State => EngineState<SceneState>.Current;
+
+    /// <summary>How the running engine builds its tracks.</summary>
+    public static TrackMaker? Tracks => State.Tracks;
 
     /// <summary>Whether the play scene gets the autopilot, which rides it through the input layer like a player.</summary>
-    public static bool WithAutopilot;
+    public static bool WithAutopilot => GameContext.Current.Autopilot;
     /// <summary>The autopilot's pace (1 its usual speed; below 1 a player's, without hard pedalling).</summary>
-    public static float AutopilotPace = 1f;
+    public static float AutopilotPace => GameContext.Current.AutopilotPace;
 
     /// <summary>Base push of a loose hurdle's pieces (an acceleration, given for one step).</summary>
     public const float HurdlePush = 400f;
@@ -44,13 +57,13 @@ public static class GamePlay
         public SceneObject MainCamera = null!;
     }
 
-    /// <summary>What the last build made.</summary>
-    public static Built? Last { get; private set; }
+    /// <summary>What the running engine's last build made.</summary>
+    public static Built? Last => State.Last;
 
     public static IEnumerable<float> Build()
     {
         var built = new Built();
-        Last = built;
+        State.Last = built;
         var gm = GameManager.Instance;
         var level = gm?.SelectedLevel;
 
@@ -133,7 +146,7 @@ public static class GamePlay
             var pilotObject = new SceneObject("autopilot");
             var pilot = pilotObject.AddComponent<StuntCycle.Autopilot.Autopilot>();
             pilot.Enabled = false;
-            pilot.Pace = AutopilotPace;
+            pilot.Pace = GameContext.Current.AutopilotPace;
             pilotObject.AddComponent<PilotStart>().Pilot = pilot;
         }
     }

@@ -86,8 +86,9 @@ public static class Rider
     /// </summary>
     private static void EnsureMeshes()
     {
-        _look ??= BuildMeshes(coarse: false);
-        _shadow ??= BuildMeshes(coarse: true);
+        // Built once per process and never changed; engines on other threads may ask at the same time.
+        LazyInitializer.EnsureInitialized(ref _look, () => BuildMeshes(coarse: false));
+        LazyInitializer.EnsureInitialized(ref _shadow, () => BuildMeshes(coarse: true));
     }
 
     private static BodyMeshes BuildMeshes(bool coarse)

@@ -1,2 +1,3 @@
-// Engine state is reached through Engine.Current, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine and the game's state lives in it, so the test classes run side by
+// side; the few that need the process to themselves name a collection that runs alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -17,10 +17,9 @@ public sealed class AdLayer : Behaviour
     /// <summary>How far the music drops under a full-screen ad.</summary>
     public const float MusicDuckDb = -20f;
 
-    private static AdLayer? _instance;
 
     /// <summary>The registered layer, or null.</summary>
-    public static AdLayer? Current => PersistentSingleton.IsLive(_instance) ? _instance : null;
+    public static AdLayer? Current => PersistentSingleton.Live<AdLayer>();
 
     /// <summary>An ad layer is here and switched on (tests switch it off to play a device without ads).</summary>
     public static bool IsPresent => Current is { Enabled: true };
@@ -56,7 +55,7 @@ public sealed class AdLayer : Behaviour
 
     protected override void OnCreate()
     {
-        if (!PersistentSingleton.Register(ref _instance, this)) return;
+        if (!PersistentSingleton.Register(this)) return;
         Settings = AdLayerSettings.Of(Application.Settings);
         _random = new Random(Settings.Seed ?? Environment.TickCount);
         A = new NetworkASdk(this);
@@ -68,7 +67,7 @@ public sealed class AdLayer : Behaviour
     protected override void OnDestroy()
     {
         if (_overlay?.Current != null) EndFullScreen();
-        if (_instance == this) _instance = null;
+        PersistentSingleton.Unregister(this);
     }
 
     protected override void OnUpdate()

@@ -68,14 +68,20 @@ public sealed partial class AdLayerSettings
         _ => DefaultRewarded,
     };
 
-    private static (BuildSettings From, AdLayerSettings Read)? _cache;
+    // The running engine's last read, so each engine reads its own settings once.
+    private sealed class LastRead
+    {
+        public BuildSettings? From;
+        public AdLayerSettings? Read;
+    }
 
-    /// <summary>The ad settings of these build settings, read (and their problems logged) once.</summary>
+    /// <summary>The ad settings of these build settings, read (and their problems logged) once per engine.</summary>
     public static AdLayerSettings Of(BuildSettings settings)
     {
-        if (_cache is { } c && ReferenceEquals(c.From, settings)) return c.Read;
+        var last = EngineState<LastRead>.Current;
+        if (last.Read != null && ReferenceEquals(last.From, settings)) return last.Read;
         var read = From(settings);
-        _cache = (settings, read);
+        (last.From, last.Read) = (settings, read);
         return read;
     }
 

@@ -17,12 +17,28 @@ public sealed class GameAudio
     public const int CacheVersion = 1;
 
     private static readonly object SharedGate = new();
-    private static GameAudio? _shared;
+    // The set of every engine that has no data folder (tests, a run that cannot write): the clips are
+    // the same for all and never change once made, so they are made once per process.
+    private static GameAudio? _inMemory;
     private readonly List<(string Name, double Milliseconds, bool FromCache)> _timings = new();
     private int _cacheWriteFailed;
 
-    /// <summary>The data folder; the cache is its "cache/audio". Set by the host before the first scene is built.</summary>
-    public static string? DataDirectory { get; set; }
+    /// <summary>One engine's data folder and the set made for it.</summary>
+    private sealed class EngineSounds
+    {
+        public string? DataDirectory;
+        public GameAudio? Set;
+    }
+
+    /// <summary>The running engine's data folder; the cache is its "cache/audio".</summary>
+    public static string? DataDirectory => EngineState<EngineSounds>.Current.DataDirectory;
+
+    /// <summary>Gives that engine's sounds a cache in the data folder; the host calls it before the first scene is built.</summary>
+    public static void UseDataDirectory(Engine.Engine engine, string? dataDirectory)
+    {
+        var sounds = engine.State<EngineSounds>();
+        lock (SharedGate) (sounds.DataDirectory, sounds.Set) = (dataDirectory, null);
+    }
 
     public AudioClip MenuMusic { get; }
     public AudioClip GameplayMusic { get; }
@@ -47,13 +63,19 @@ public sealed class GameAudio
         get { lock (_timings) return _timings.ToArray(); }
     }
 
-    /// <summary>The process-wide set, started on first use (cache under <see cref="DataDirectory"/> when set).</summary>
+    /// <summary>The running engine's set, started on first use (cache under <see cref="DataDirectory"/> when set).</summary>
     public static GameAudio Shared
     {
         get
         {
+            var sounds = EngineState<EngineSounds>.Current;
             lock (SharedGate)
-                return _shared ??= Start(DataDirectory == null ? null : Path.Combine(DataDirectory, "cache", "audio"));
+            {
+                if (sounds.Set != null) return sounds.Set;
+                return sounds.Set = sounds.DataDirectory == null
+                    ? _inMemory ??= Start(null)
+                    : Start(Path.Combine(sounds.DataDirectory, "cache", "audio"));
+            }
         }
     }
 

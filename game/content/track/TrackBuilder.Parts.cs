@@ -114,7 +114,8 @@ public static partial class TrackBuilder
             var dark = new Color(0.62f, 0.4f, 0.16f);
             foreach (float y in new[] { -size * 0.22f, size * 0.22f })
                 c.Add(MeshBuilder.Box(size * 1.03f, size * 0.1f, size * 1.03f), new Vector3(0f, y, 0f), null, null, dark);
-            return _crateMesh = c.ToMesh("crate");
+            // Tracks are built on many threads in the tests: the first one made is the one kept.
+            return Interlocked.CompareExchange(ref _crateMesh, c.ToMesh("crate"), null) ?? _crateMesh;
         }
 
         /// <summary>A tall blocking wall over one side of the deck; the ride line swings to the opening.</summary>

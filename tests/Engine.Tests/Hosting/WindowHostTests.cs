@@ -2,6 +2,7 @@ using StuntCycle.Engine.Hosting;
 
 namespace StuntCycle.Engine.Tests.Hosting;
 
+[Collection(ProcessWide.Name)]
 public sealed class WindowHostTests
 {
     [Theory]

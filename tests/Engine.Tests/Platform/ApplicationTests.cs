@@ -128,6 +128,7 @@ public sealed class ApplicationTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("stuntcycle-test-").FullName;

@@ -5,6 +5,7 @@ using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Engine.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogAndFolderTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sc-log-").FullName;

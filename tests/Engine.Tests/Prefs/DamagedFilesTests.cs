@@ -9,6 +9,7 @@ namespace StuntCycle.Engine.Tests.Prefs;
 
 /// <summary>What a broken disk or a hostile user can leave in the data folder, and what the game makes of it.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(ProcessWide.Name)]
 public sealed class DamagedFilesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sc-damage-").FullName;

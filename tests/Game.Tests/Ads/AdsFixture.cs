@@ -25,9 +25,9 @@ internal sealed class AdsFixture : IDisposable
     {
         _onLog = (_, m) => Lines.Add(m);
         Log.Message += _onLog;
-        AnalyticsService.Current = new AnalyticsService { DataFolder = "" }; // in memory only
         Store = store ?? PreferenceStore.InMemory();
         Engine = new StuntCycle.Engine.Engine().MakeCurrent();
+        AnalyticsService.Use(Engine, new AnalyticsService { DataFolder = "" }); // in memory only
         InputSystem.Install(Engine);
         PreferenceStore.Current = Store;
         Application.Settings = new BuildSettings(new JsonObject { ["Ads"] = AdsSettings(fill, loadSeconds, edit) });

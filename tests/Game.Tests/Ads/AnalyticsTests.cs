@@ -200,13 +200,12 @@ public sealed class AnalyticsTests
     [Fact]
     public async Task ANotificationStartsNotifySendWithItsArgumentsAndNoShell()
     {
-        var (locate, launch) = (Notifications.Locate, Notifications.Launcher);
         var started = new TaskCompletionSource<ProcessStartInfo>();
-        try
         {
-            Notifications.Locate = () => "/usr/bin/notify-send";
-            Notifications.Launcher = p => { started.TrySetResult(p); return true; };
             using var f = new AdsFixture(settle: false);
+            var hooks = Notifications.For(f.Engine);
+            hooks.Locate = () => "/usr/bin/notify-send";
+            hooks.Launcher = p => { started.TrySetResult(p); return true; };
             f.Ads.Analyticals!.SendSimpleNotification("Come back; rm -rf ~", "$(reboot) `x` \"q\"", 0.0);
             var p = await started.Task.WaitAsync(TimeSpan.FromSeconds(5));
             Assert.False(p.UseShellExecute);
@@ -214,12 +213,11 @@ public sealed class AnalyticsTests
             // Every text is one argument after "--", so nothing in it can be read as an option.
             Assert.Equal(new[] { "--category=Notification_1", "--", "Come back; rm -rf ~", "$(reboot) `x` \"q\"" }, p.ArgumentList.SkipWhile(a => a.StartsWith("--app-name=", StringComparison.Ordinal)));
 
-            Notifications.Locate = () => null;
+            hooks.Locate = () => null;
             Assert.False(Notifications.Schedule("t", "m", 1, "Notification_1"));
             Assert.Contains("notifications: notify-send is not installed; 't' not scheduled", f.Lines);
             f.Ads.SendSimpleNotification("facade", "does nothing", 0.0);
             Assert.DoesNotContain(f.Lines, l => l.Contains("'facade'", StringComparison.Ordinal));
         }
-        finally { (Notifications.Locate, Notifications.Launcher) = (locate, launch); }
     }
 }

@@ -7,6 +7,7 @@ using StuntCycle.Engine.Platform;
 namespace StuntCycle.Tests.Core;
 
 /// <summary>Stored values from a file anyone can edit, and the game as a process among others.</summary>
+[Collection(ProcessWide.Name)]
 public sealed partial class SavedProgressTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sc-progress-").FullName;

@@ -14,13 +14,12 @@ public sealed class LevelOneRideTests
     public void TheAutopilotRidesLevelOneToTheEndThroughTheControlHubAndTheWinIsSaved()
     {
         var dir = Path.Combine(Path.GetTempPath(), "sc-level1-" + Guid.NewGuid().ToString("N"));
-        var saved = Bicycles.SkidClip;
-        Bicycles.SkidClip = () => null;
-        GamePlay.WithAutopilot = true;
         try
         {
             using (var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false }))
             {
+                Bicycles.SkidClip = () => null;
+                GameContext.Of(host.Engine).Autopilot = true;
                 host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
                 host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
                 host.LoadScene(DirectStart.SceneName);
@@ -55,8 +54,6 @@ public sealed class LevelOneRideTests
         }
         finally
         {
-            GamePlay.WithAutopilot = false;
-            Bicycles.SkidClip = saved;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -67,14 +64,12 @@ public sealed class LevelOneRideTests
     public void ATrackThatCannotBeBuiltGoesBackToTheMenuAndTouchesNothingSaved(bool throws)
     {
         var reported = new List<string>();
-        LevelManager.TrackFailed = null;
-        GamePlay.Tracks = (id, d) => throws
-            ? throw new InvalidOperationException($"level{id:00}.json: pieces[2].kind: 'loop' is not a piece")
-            : $"level{id:00}.json: pieces[2].kind: 'loop' is not a piece";
-        try
         {
-            Bicycles.SkidClip = () => null;
             using var host = new HeadlessHost();
+            Bicycles.SkidClip = () => null;
+            GamePlay.StateOf(host.Engine).Tracks = (id, d) => throws
+                ? throw new InvalidOperationException($"level{id:00}.json: pieces[2].kind: 'loop' is not a piece")
+                : $"level{id:00}.json: pieces[2].kind: 'loop' is not a piece";
             bool menu = false;
             host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(3, 2));
             host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
@@ -92,7 +87,6 @@ public sealed class LevelOneRideTests
             Assert.Contains(reported, l => l.Contains("Level 3") && l.Contains("pieces[2].kind"));
             Assert.Equal(before, PreferenceStore.Current.Keys.ToDictionary(k => k, k => PreferenceStore.Current.GetInt(k, -1)));
         }
-        finally { GamePlay.Tracks = GamePlay.ShippedTrack; }
 
         void Listen(LogLevel level, string line) { if (level == LogLevel.Error) reported.Add(line); }
     }

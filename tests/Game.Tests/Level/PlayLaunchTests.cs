@@ -1,5 +1,6 @@
 namespace Game.Tests.Level;
 
+[Collection(ProcessWide.Name)]
 public sealed class PlayLaunchTests
 {
     [Theory]

@@ -28,15 +28,17 @@ internal sealed class PlayRig : IDisposable
     /// <param name="saved">Keys in the store before the start, as "Key=int" comma separated (<see cref="UnlockedUpTo"/>); none: a first run.</param>
     /// <param name="shipped">The level's own track instead of the fixture deck.</param>
     /// <param name="levelFile">A level file's text whose track is built instead (for a track of the test's own).</param>
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false, string? levelFile = null)
+    /// <param name="autopilot">The autopilot rides, as with --autopilot.</param>
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false, string? levelFile = null, bool autopilot = false)
     {
-        Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
+        Bicycles.SkidClip = () => null;
         foreach (var pair in saved.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             PreferenceStore.Current.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
-        GamePlay.Tracks = levelFile != null ? (id, d) => GamePlay.FileTrack(LevelFile.Parse(levelFile, "fixture.json"), d)
+        GamePlay.StateOf(Host.Engine).Tracks = levelFile != null ? (id, d) => GamePlay.FileTrack(LevelFile.Parse(levelFile, "fixture.json"), d)
             : shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
-        PlayUI.HomeFallback = () => QuitRequests++;
+        GameContext.Of(Host.Engine).HomeFallback = () => QuitRequests++;
+        GameContext.Of(Host.Engine).Autopilot = autopilot;
         var scenes = Host.Engine.Scenes;
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));
         scenes.Register(GamePlay.SceneName, GamePlay.Build);
@@ -127,8 +129,6 @@ internal sealed class PlayRig : IDisposable
 
     public void Dispose()
     {
-        GamePlay.Tracks = GamePlay.ShippedTrack;
-        PlayUI.HomeFallback = null;
         Host.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Game.Tests.Menu;
 using StuntCycle.Bicycle;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Level;
@@ -29,12 +30,11 @@ public sealed class SteadyPlayAllocationTests
     public void Riding_level_one_with_the_countdown_ticking_allocates_nothing()
     {
         var dir = Path.Combine(Path.GetTempPath(), "sc-steady-" + Guid.NewGuid().ToString("N"));
-        var saved = Bicycles.SkidClip;
-        Bicycles.SkidClip = () => null;
-        GamePlay.WithAutopilot = true;
         try
         {
             using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+            Bicycles.SkidClip = () => null;
+            GameContext.Of(host.Engine).Autopilot = true;
             host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
             host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
             host.LoadScene(DirectStart.SceneName);
@@ -64,8 +64,6 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            GamePlay.WithAutopilot = false;
-            Bicycles.SkidClip = saved;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

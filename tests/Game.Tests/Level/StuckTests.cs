@@ -185,29 +185,24 @@ public sealed class StuckTests(ITestOutputHelper output)
     [InlineData(3f, 0f, 8f)]     // far too slow: the hop lands against it, and a standing hop will not clear it
     public void TheAutopilotHeldOnABarrierWorksItselfFreeBeforeTheRiderTipsOver(float before, float lift, float kmh)
     {
-        GamePlay.WithAutopilot = true;
-        try
+        using var r = new PlayRig(bicycle: 1, levelFile: BarrelRow, autopilot: true);
+        r.Seconds(4.5f);
+        var ride = Ride();
+        float row = ride.Hops[0].Distance;
+        var a = ride.At(row - before).Position;
+        var f = Vector3.Normalize(ride.At(row - before + 0.5f).Position - a);
+        Place(r, a + new Vector3(0f, TrackBuilder.BikeOriginHeight + lift, 0f), MathX.LookRotation(f), f * (kmh / 3.6f));
+        var pilot = SceneObject.FindAllOfType<StuntCycle.Autopilot.Autopilot>().Single();
+        bool wentDown = false;
+        float t = 0f;
+        bool past = r.Host.StepUntil(() =>
         {
-            using var r = new PlayRig(bicycle: 1, levelFile: BarrelRow);
-            r.Seconds(4.5f);
-            var ride = Ride();
-            float row = ride.Hops[0].Distance;
-            var a = ride.At(row - before).Position;
-            var f = Vector3.Normalize(ride.At(row - before + 0.5f).Position - a);
-            Place(r, a + new Vector3(0f, TrackBuilder.BikeOriginHeight + lift, 0f), MathX.LookRotation(f), f * (kmh / 3.6f));
-            var pilot = SceneObject.FindAllOfType<StuntCycle.Autopilot.Autopilot>().Single();
-            bool wentDown = false;
-            float t = 0f;
-            bool past = r.Host.StepUntil(() =>
-            {
-                t += PlayRig.Dt;
-                wentDown |= r.Player.IsDown;
-                return pilot.DistanceAlong > row + 3f;
-            }, 25f, PlayRig.Dt);
-            output.WriteLine($"{before} m before the row, {lift} m up, {kmh} km/h: {(past ? "past it" : "still at it")} after {t:0.00} s, at {pilot.DistanceAlong - row:0.0} m from it");
-            Assert.False(wentDown, "the rider tipped over: the autopilot pedalled on against the row");
-            Assert.True(past, $"held at the barrel row: {pilot.DistanceAlong - row:0.0} m from it, {pilot.State}");
-        }
-        finally { GamePlay.WithAutopilot = false; }
+            t += PlayRig.Dt;
+            wentDown |= r.Player.IsDown;
+            return pilot.DistanceAlong > row + 3f;
+        }, 25f, PlayRig.Dt);
+        output.WriteLine($"{before} m before the row, {lift} m up, {kmh} km/h: {(past ? "past it" : "still at it")} after {t:0.00} s, at {pilot.DistanceAlong - row:0.0} m from it");
+        Assert.False(wentDown, "the rider tipped over: the autopilot pedalled on against the row");
+        Assert.True(past, $"held at the barrel row: {pilot.DistanceAlong - row:0.0} m from it, {pilot.State}");
     }
 }

@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Level;
@@ -16,12 +17,8 @@ public sealed class FlowTests
     [Fact]
     public void AFreshStartPlaysLevelOneAndComesBackToLevelTwoWithTheKeyboardAlone()
     {
-        var saved = Bicycles.SkidClip;
-        Bicycles.SkidClip = () => null;
-        GamePlay.WithAutopilot = true;
-        try
         {
-            using var run = Start();
+            using var run = Start(autopilot: true);
             Assert.True(run.Host.StepUntil(() => PlayUI.Instance?.Outcome != null, 130f, 0.02f), $"the ride did not end: scene {run.Scene}, play screen {PlayUI.Instance != null}, riding {PlayUI.Instance?.IsRiding}, time scale {Time.TimeScale}");
             Assert.Equal("complete", PlayUI.Instance!.Outcome);
             run.Host.StepSeconds(4f, 0.02f);
@@ -37,16 +34,15 @@ public sealed class FlowTests
             Assert.Equal("200 xp", v.CashTextLevelsPanel.Value);
             Assert.StartsWith("Best ", run.Text(v.Levels[0], "BestTime"));
         }
-        finally
-        {
-            GamePlay.WithAutopilot = false;
-            Bicycles.SkidClip = saved;
-        }
     }
 
-    private static MenuRun Start()
+    private static MenuRun Start(bool autopilot = false)
     {
-        var run = new MenuRun("");
+        var run = new MenuRun("", before: () =>
+        {
+            Bicycles.SkidClip = () => null;
+            GameContext.Current.Autopilot = autopilot;
+        });
         try { return Walk(run); }
         catch { run.Dispose(); throw; }
     }

@@ -81,14 +81,15 @@ public sealed class SettingsTests
             run.View.OnSaveSettingsButtonClick();
             Assert.Equal(1, Prefs.GetInt("_Quality", -1)); // saving "Medium" stores 1; the bad value is gone
         }
-        try
         {
-            MainView.QualityForRun = 2;
-            using var run = new MenuRun("login=1,ControlsHelpSeen=1,_Quality=0", before: () => QualitySettings.Level = 2).Menu();
+            using var run = new MenuRun("login=1,ControlsHelpSeen=1,_Quality=0", before: () =>
+            {
+                GameContext.Current.QualityForRun = 2;
+                QualitySettings.Level = 2;
+            }).Menu();
             Assert.Equal(2, QualitySettings.Level);
             Assert.Equal("Low", run.View.GraphicsText.Value);
         }
-        finally { MainView.QualityForRun = null; }
     }
 
     [Theory]

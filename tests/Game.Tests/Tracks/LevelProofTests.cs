@@ -80,27 +80,6 @@ public class LevelProofTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void ALevelFileThatCannotBeReadEndsWithAClearMessageAndExitTwo()
-    {
-        var err = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            string missing = Path.Combine(Path.GetTempPath(), "no-such-level-1b2c.json");
-            Assert.Equal(2, Program.Main(["--level-file", missing, "--bicycle", "2", "--autopilot", "--headless"]));
-            Assert.Contains("cannot read the level file", err.ToString());
-            Assert.Contains(missing, err.ToString());
-            string bad = Path.Combine(Path.GetTempPath(), $"bad-level-{Environment.ProcessId}.json");
-            File.WriteAllText(bad, """{ "name": "x", "track": [ { "piece": "beam", "length": -4 } ] }""");
-            try { Assert.Equal(2, Program.Main(["--level-file", bad, "--headless", "--autopilot"])); }
-            finally { File.Delete(bad); }
-            Assert.Contains("piece 1 (beam): field 'length'", err.ToString());
-        }
-        finally { Console.SetError(saved); }
-    }
-
     [Theory]
     [InlineData("fifo", "not a plain file")]
     [InlineData("link to /dev/zero", "not a plain file")]
@@ -128,5 +107,31 @@ public class LevelProofTests(ITestOutputHelper output)
             await stdout;
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+}
+
+/// <summary>A level file that cannot be read, run in this process: its message goes to standard error, which the process has once.</summary>
+[Collection(ProcessWide.Name)]
+public class LevelFileMessageTests
+{
+    [Fact]
+    public void ALevelFileThatCannotBeReadEndsWithAClearMessageAndExitTwo()
+    {
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            string missing = Path.Combine(Path.GetTempPath(), "no-such-level-1b2c.json");
+            Assert.Equal(2, Program.Main(["--level-file", missing, "--bicycle", "2", "--autopilot", "--headless"]));
+            Assert.Contains("cannot read the level file", err.ToString());
+            Assert.Contains(missing, err.ToString());
+            string bad = Path.Combine(Path.GetTempPath(), $"bad-level-{Environment.ProcessId}.json");
+            File.WriteAllText(bad, """{ "name": "x", "track": [ { "piece": "beam", "length": -4 } ] }""");
+            try { Assert.Equal(2, Program.Main(["--level-file", bad, "--headless", "--autopilot"])); }
+            finally { File.Delete(bad); }
+            Assert.Contains("piece 1 (beam): field 'length'", err.ToString());
+        }
+        finally { Console.SetError(saved); }
     }
 }

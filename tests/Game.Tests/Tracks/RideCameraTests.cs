@@ -72,14 +72,13 @@ public class RideCameraTests(ITestOutputHelper output)
     private static Sight Ride(int level, CameraView? view)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sc-ridecam-" + Guid.NewGuid().ToString("N"));
-        var savedClip = Bicycles.SkidClip;
-        Bicycles.SkidClip = () => null;
-        GamePlay.WithAutopilot = true;
         var faults = new List<string>();
         int frames = 0, bends = 0;
         try
         {
             using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+            Bicycles.SkidClip = () => null;
+            GameContext.Of(host.Engine).Autopilot = true;
             if (view is { } v) Prefs.SetInt(CameraViews.Key, (int)v);
             host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, 1));
             host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
@@ -117,8 +116,6 @@ public class RideCameraTests(ITestOutputHelper output)
         }
         finally
         {
-            GamePlay.WithAutopilot = false;
-            Bicycles.SkidClip = savedClip;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
