@@ -30,6 +30,8 @@ public sealed class camSwitcher : Behaviour
     public CameraView view = CameraViews.Stored();
     /// <summary>Metres of ride line ahead that the near and far views keep in the picture.</summary>
     public float lineAhead = 26f;
+    /// <summary>Where the thrown rider's hips are while the ragdoll is out, else null: handed in by the scene author, who knows the rider.</summary>
+    public Func<Vector3?>? thrownRider;
 
     /// <summary>Distance behind and height above the bicycle at rest on a straight, per view (near, far).</summary>
     public static readonly (float Back, float Up)[] ViewBase = { (4.6f, 2.1f), (7.2f, 3.6f) };
@@ -120,15 +122,8 @@ public sealed class camSwitcher : Behaviour
         var target = cameraTarget!;
         if (_codeOf != target) { _code = target.SceneObject.GetComponent<bicycle_code>(); _codeOf = target; }
         down = _code != null && _code.crashed;
-        if (down && ThrownRider() is { } body) return body;
+        if (down && thrownRider?.Invoke() is { } body) return body;
         return target.Position + MathX.Up * RiderMiddle;
-    }
-
-    /// <summary>The thrown rider's hips while the ragdoll is out, else null.</summary>
-    public static Vector3? ThrownRider()
-    {
-        if (StuntCycle.Level.Player.Instance is not { IsRagdollActive: true, Ragdoll: { } ragdoll } || !ragdoll.ActiveInHierarchy) return null;
-        return ragdoll.Transform.Find("char_ragDoll/root/Hips")?.Position;
     }
 
     private void PlaceAlongLine(Camera camera, float dt)

@@ -49,6 +49,13 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     /// <summary>Down: crashed or fallen off, waiting for a retry or for the fail to be taken.</summary>
     public bool IsDown => IsRagdollActive || IsFallenOff;
 
+    /// <summary>The thrown rider's hips while the ragdoll is out, else null (what the chase camera watches after a crash).</summary>
+    public static Vector3? ThrownRider()
+    {
+        if (Instance is not { IsRagdollActive: true, Ragdoll: { } ragdoll } || !ragdoll.ActiveInHierarchy) return null;
+        return ragdoll.Transform.Find("char_ragDoll/root/Hips")?.Position;
+    }
+
     [NotCloned] private bool _fullRestartHeld;
     [NotCloned] private Rigidbody? _body;
     [NotCloned] private bicycle_code? _bike;

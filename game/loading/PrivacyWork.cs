@@ -79,6 +79,6 @@ public sealed class PrivacyWork : Behaviour
             Log.Warning("PrivacyWork: no policy address to open");
             return;
         }
-        Menu.MenuLinks.Open(PrivacyURL);
+        UI.MenuLinks.Open(PrivacyURL);
     }
 }

@@ -4,6 +4,7 @@ using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
+using StuntCycle.UI;
 
 namespace StuntCycle.Menu;
 

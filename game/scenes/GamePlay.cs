@@ -73,6 +73,7 @@ public static class GamePlay
         var around = new SceneObject("aroundCamera", rig);
         around.AddComponent<Camera>().Far = 600f;
         var cams = rig.AddComponent<camSwitcher>();
+        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
         cams.backCamera = backCam;
         cams.aroundCamera = around.GetComponent<Camera>();
         rig.SetActive(false);

@@ -108,6 +108,7 @@ public static class TestGround
         var aroundCam = around.AddComponent<Camera>();
         around.Transform.Position = Start + new Vector3(4f, 2f, 0f);
         var cams = rig.AddComponent<camSwitcher>();
+        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
         cams.backCamera = backCam;
         cams.aroundCamera = aroundCam;
         cams.cameraTarget = bike.Transform;

@@ -6,6 +6,7 @@ using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.Physics;
 using StuntCycle.Engine.Render;
 using StuntCycle.Level.Track;
+using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Tracks;
 

@@ -107,8 +107,8 @@ public class TrackLayoutTests(ITestOutputHelper output)
         var level = LevelFile.Parse(Track($$"""{ "piece": "straight", "length": 200, "grip": {{grip.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }"""), "brake.json");
         using var host = new HeadlessHost();
         StuntCycle.Scenes.Bicycles.SkidClip = () => null;
-        StuntCycle.Autopilot.LevelRide.Setup? setup = null;
-        host.Engine.Scenes.Register("ride", () => setup = StuntCycle.Autopilot.LevelRide.Build(level, 0, false));
+        StuntCycle.Scenes.LevelRide.Setup? setup = null;
+        host.Engine.Scenes.Register("ride", () => setup = StuntCycle.Scenes.LevelRide.Build(level, 0, false));
         host.LoadScene("ride");
         var bike = setup!.Bike;
         var code = bike.GetComponent<StuntCycle.Bicycle.bicycle_code>()!;

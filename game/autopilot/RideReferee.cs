@@ -5,7 +5,6 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.Physics;
 using StuntCycle.Engine.Render;
-using StuntCycle.Scenes;
 
 namespace StuntCycle.Autopilot;
 
@@ -87,52 +86,5 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
         Outcome = o;
         var p = Transform.Position;
         Detail = why + (why.Length > 0 ? " " : "") + $"at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})";
-    }
-}
-
-/// <summary>
-/// A level's track with a bicycle on its start point: the bare ride scene used by the autopilot's
-/// proof and by `--level-file` until a level is played in the play scene.
-/// </summary>
-public static class LevelRide
-{
-    public const string SceneName = "LevelRide";
-
-    public sealed record Setup(TrackPoints Track, SceneObject Bike, RideReferee Referee, Autopilot? Pilot);
-
-    /// <summary>Builds the track, the hub and keyboard source, the bicycle at the start and the chase camera.</summary>
-    public static Setup Build(LevelFile level, int bikeIndex, bool autopilot)
-    {
-        var track = TrackBuilder.Build(level);
-        Log.Info($"Track '{level.Name}': built in {track.BuildMilliseconds:0.0} ms, {track.Ride.Length:0} m of ride line, {track.Ride.Hazards.Count} moving hurdles");
-        var hub = Bicycles.CreateHub();
-        hub.SceneObject.AddComponent<keyboardControls>();
-        var start = track.BicycleStartPoint.Transform;
-        var bike = Bicycles.Create(bikeIndex, start.Position, start.Rotation);
-        var referee = bike.AddComponent<RideReferee>();
-        referee.Respawn = start;
-
-        var rig = new SceneObject("camSwitcher");
-        var back = new SceneObject("backCamera", rig);
-        var backCam = back.AddComponent<Camera>();
-        back.Tag = Camera.MainCameraTag;
-        backCam.FieldOfView = 60f;
-        back.AddComponent<BlobShadowCamera>();
-        back.Transform.Position = start.Position + new Vector3(0, 1.5f, 0) - start.Forward * 3.5f;
-        var around = new SceneObject("aroundCamera", rig);
-        var aroundCam = around.AddComponent<Camera>();
-        var cams = rig.AddComponent<camSwitcher>();
-        cams.backCamera = backCam;
-        cams.aroundCamera = aroundCam;
-        cams.cameraTarget = bike.Transform;
-        track.Root.GetComponent<TrackScenery>()?.Apply();
-
-        Autopilot? pilot = null;
-        if (autopilot)
-        {
-            pilot = new SceneObject("autopilot").AddComponent<Autopilot>();
-            pilot.Ride = track.Ride;
-        }
-        return new Setup(track, bike, referee, pilot);
     }
 }
