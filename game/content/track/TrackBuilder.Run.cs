@@ -8,12 +8,12 @@ namespace StuntCycle.Content.Track;
 
 public static partial class TrackBuilder
 {
-    /// <summary>The builder's state while it lays one level piece by piece: a cursor on the deck and the deck so far.</summary>
     /// <summary>Fastest approach a kicker may ask for (km/h): every bicycle reaches it pedalling hard.</summary>
     public const float MaxJumpSpeed = 31f;
     /// <summary>Riding speed on decks narrower than 1.6 m (km/h).</summary>
     public const float NarrowSpeed = 14f;
 
+    /// <summary>The builder's state while it lays one level piece by piece: a cursor on the deck and the deck so far.</summary>
     internal sealed partial class Builder
     {
         private readonly LevelFile _level;
