@@ -9,7 +9,8 @@ namespace StuntCycle.Autopilot;
 /// <summary>
 /// Rides a track along its ride line through the input layer, exactly as a player's keys would:
 /// pedal and brake on the vertical axis, steer on the horizontal, hard pedalling on 2, a bunny hop
-/// on Space over low barriers, and R to get back on the wheels after a fall. It times moving
+/// on Space over low barriers, R to get back on the wheels after a fall, and T back to the last
+/// checkpoint when something holds the bicycle. It times moving
 /// obstacles by watching them, waiting short of one when it would arrive as it sweeps the line.
 /// </summary>
 public sealed class Autopilot : Behaviour
@@ -49,6 +50,15 @@ public sealed class Autopilot : Behaviour
     [NotCloned] private HazardZone? _plan;
     [NotCloned] private float _planSpeed;
     [NotCloned] private bool _backUp;
+    [NotCloned] private float _heldFor, _heldAt;
+    /// <summary>
+    /// Pedalling this long without getting on along the line means something holds the bicycle (a
+    /// barrel under the frame, an edge under a wheel): the autopilot works it free as a player would,
+    /// well before the rider gives up and tips over (<see cref="StuntCycle.Level.Player.StuckSeconds"/>).
+    /// </summary>
+    public const float HeldSeconds = 1f;
+    /// <summary>Less than this far along the line in <see cref="HeldSeconds"/> counts as held.</summary>
+    public const float HeldReach = 0.5f;
     [NotCloned] private float _speedI = 0.3f;
     /// <summary>How far short of a moving obstacle's stretch the autopilot waits, so it pulls away at speed.</summary>
     public const float HoldBack = 5f;
@@ -73,12 +83,21 @@ public sealed class Autopilot : Behaviour
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); }
+            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
 
         var p = _bike!.Position;
+        if (_relocate)
+        {
+            // Put back at a checkpoint: find the place on the whole line, and take its hops and hurdles afresh.
+            _relocate = false;
+            _index = ride.Nearest(p, 0, int.MaxValue);
+            _nextHop = 0; _passed.Clear(); _passedAfter.Clear(); _committed = null; _plan = null; _hopsToFree = 0;
+            // Dropped onto the deck from above it and pulling away from a standstill: not held.
+            _startingFor = StartingSeconds;
+        }
         _index = ride.Nearest(p, _index);
         float s = ProjectedDistance(ride, p);
         DistanceAlong = s;
@@ -147,6 +166,7 @@ public sealed class Autopilot : Behaviour
             else vertical = e < -1.2f ? Math.Clamp(e * 0.08f, -0.8f, -0.05f) : 0f;
             hard = Pace >= 1f && e > 5f && (want > 22f || v < want * 0.6f);
         }
+        if (WorkFree(ride, s, vertical, grounded && State == "riding")) return;
         Input.SetVirtualAxis("Vertical", vertical);
         Input.SetVirtualAxis("Horizontal", steer);
         Input.SetVirtualKey(KeyCode.Alpha2, hard);
@@ -173,6 +193,56 @@ public sealed class Autopilot : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// Pedalling on the ground without getting on along the line: a hop lifts the bicycle off a low
+    /// barrier it hangs on (twice at most); elsewhere, or when hops did not free it, it starts again
+    /// from the last checkpoint, as a player would with the respawn key, rather than pedal on until
+    /// the rider tips over. Watched by the distance ridden, not the speed: a wheel spinning on an
+    /// edge shows speed.
+    /// </summary>
+    private bool WorkFree(TrackRide ride, float s, float vertical, bool pushing)
+    {
+        if (_startingFor > 0f) _startingFor -= Time.DeltaTime;
+        if (!pushing || vertical < 0.2f || _startingFor > 0f)
+        {
+            // In the air after a hop, or braking: the count of hops stands until the bicycle gets on.
+            _heldAt = s; _heldFor = 0f;
+            return false;
+        }
+        _heldFor += Time.DeltaTime;
+        if (_heldFor < HeldSeconds) return false;
+        bool held = MathF.Abs(s - _heldAt) < HeldReach;
+        _heldAt = s; _heldFor = 0f;
+        if (!held) { _hopsToFree = 0; return false; }
+        bool atBarrier = false;
+        foreach (var h in ride.Hops) if (h.Distance > s - 2.5f && h.Distance < s + 1.5f) { atBarrier = true; break; }
+        if (atBarrier && _hopsToFree < HopsToFree)
+        {
+            _hopsToFree++;
+            Input.SetVirtualKey(KeyCode.Space, true);
+            _tapFrames = 2;
+            return false;
+        }
+        _hopsToFree = 0;
+        Release();
+        Input.SetVirtualKey(RespawnKey, true);
+        _restartFrames = 6;
+        _stuckTime = 0f;
+        State = "restarting";
+        return true;
+    }
+
+    /// <summary>The play screen's key back to the last checkpoint.</summary>
+    public const KeyCode RespawnKey = KeyCode.T;
+
+    /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
+    public const int HopsToFree = 2;
+    [NotCloned] private int _hopsToFree;
+    [NotCloned] private bool _relocate;
+    [NotCloned] private float _startingFor;
+    /// <summary>After being put back, how long the autopilot takes to land and pull away before it watches for being held.</summary>
+    public const float StartingSeconds = 2.5f;
 
     /// <summary>
     /// A moving obstacle ahead: pick the fastest approach speed at which the bicycle would cross its
@@ -343,6 +413,6 @@ public sealed class Autopilot : Behaviour
     {
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
-        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X }) Input.SetVirtualKey(k, false);
+        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X, RespawnKey }) Input.SetVirtualKey(k, false);
     }
 }

@@ -145,6 +145,12 @@ public static class GamePlay
         try { file = LevelFile.LoadShipped(levelId); }
         catch (LevelFormatException e) { return e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{LevelFile.ShippedPath(levelId)}: {e.Message}"; }
+        return FileTrack(file, data);
+    }
+
+    /// <summary>Builds a level file's track into the level's data: its start, its cameras; the fault, if it has one.</summary>
+    public static string? FileTrack(LevelFile file, LevelsData data)
+    {
         TrackPoints points;
         try { points = TrackBuilder.Build(file, data.SceneObject); }
         catch (LevelFormatException e) { return e.Message; }

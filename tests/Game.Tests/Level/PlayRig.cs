@@ -1,5 +1,6 @@
 using System.Numerics;
 using StuntCycle.Bicycle;
+using StuntCycle.Content.Track;
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
@@ -26,13 +27,15 @@ internal sealed class PlayRig : IDisposable
 
     /// <param name="saved">Keys in the store before the start, as "Key=int" comma separated (<see cref="UnlockedUpTo"/>); none: a first run.</param>
     /// <param name="shipped">The level's own track instead of the fixture deck.</param>
-    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false)
+    /// <param name="levelFile">A level file's text whose track is built instead (for a track of the test's own).</param>
+    public PlayRig(int level = 2, int bicycle = 1, bool tutorialShown = true, Action<SceneObject>? track = null, bool withMenu = false, bool ads = false, string saved = "", bool shipped = false, string? levelFile = null)
     {
         Bicycles.SkidClip = () => null;
         Host = new HeadlessHost();
         foreach (var pair in saved.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             PreferenceStore.Current.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
-        GamePlay.Tracks = shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
+        GamePlay.Tracks = levelFile != null ? (id, d) => GamePlay.FileTrack(LevelFile.Parse(levelFile, "fixture.json"), d)
+            : shipped ? GamePlay.ShippedTrack : (id, d) => Fixture(d, track);
         PlayUI.HomeFallback = () => QuitRequests++;
         var scenes = Host.Engine.Scenes;
         scenes.Register(DirectStart.SceneName, DirectStart.Scene(level, bicycle));

@@ -2,13 +2,14 @@ using System.Numerics;
 using StuntCycle.Content.Track;
 using StuntCycle.Engine;
 using StuntCycle.Level;
+using StuntCycle.Scenes;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Level;
 
 /// <summary>
-/// The places where a player's bicycle used to stand still for good, on the shipped tracks: the
-/// bicycle is put there and ridden as a player would, and within 5 s it either moves on or its
+/// The places where a player's bicycle used to stand still for good, on the shipped tracks (and, for
+/// a landing's edge, on a short jump of the test's own, as a track's jumps get re-sized): the bicycle is put there and ridden as a player would, and within 5 s it either moves on or its
 /// rider is down with the retry one key away.
 /// </summary>
 public sealed class StuckTests(ITestOutputHelper output)
@@ -130,14 +131,22 @@ public sealed class StuckTests(ITestOutputHelper output)
         Assert.True(down);
     }
 
+    /// <summary>A narrow deck, a steep 1 m kicker and a 2.5 m gap whose landing stands only 0.3 m below the lip: too slow, a wheel drops into the gap and the frame lies across its edge.</summary>
+    private const string ShortJump = """
+        { "name": "Short jump", "time": 60, "ride": { "speed": 19, "startWidth": 3 }, "track": [
+          { "piece": "straight", "length": 32, "width": 3 },
+          { "piece": "kicker", "lip": 1, "gap": 2.5, "drop": 0.3 },
+          { "piece": "straight", "length": 30 } ] }
+        """;
+
     [Theory]
     [InlineData(8f, 22f, false)] // pedalling at full as a player does: the rear wheel drops into the gap
     [InlineData(3f, 10f, true)]  // far too slow: the front wheel drops into it
     public void WedgedOnALandingsEdgeAfterAShortJumpTheRiderTipsOver(float before, float kmh, bool noseDown)
     {
-        using var r = new PlayRig(level: 16, bicycle: 1, shipped: true);
+        using var r = new PlayRig(bicycle: 1, levelFile: ShortJump);
         r.Seconds(4.5f);
-        // Level 16's first kicker, taken too slowly.
+        // The kicker, taken too slowly.
         var ride = Ride();
         int air = ride.Points.FindIndex(p => (p.Mark & RideMark.Air) != 0);
         var lip = ride.Points[air - 1];
@@ -158,5 +167,47 @@ public sealed class StuckTests(ITestOutputHelper output)
         float t = UntilOnOrDown(r, 5f, out bool down);
         output.WriteLine($"{kmh} km/h {before} m before the lip: wedged, down after {t:0.00} s");
         Assert.True(down);
+    }
+
+    /// <summary>A low barrel row across a narrow straight, the autopilot's to hop. Hung on it, the
+    /// autopilot hops it free or starts again from the checkpoint (here the start): never pedals on
+    /// until the rider tips over, which ends its ride.</summary>
+    private const string BarrelRow = """
+        { "name": "Barrel row", "time": 60, "ride": { "speed": 19, "startWidth": 3 }, "track": [
+          { "piece": "straight", "length": 30, "width": 3 },
+          { "piece": "barrels", "height": 0.4 },
+          { "piece": "straight", "length": 30 } ] }
+        """;
+
+    [Theory]
+    [InlineData(0.2f, 0.2f, 0f)] // front wheel over the row, the frame on it: hung on it
+    [InlineData(0f, 0.3f, 0f)]   // the front wheel coming down onto the row's far edge
+    [InlineData(3f, 0f, 8f)]     // far too slow: the hop lands against it, and a standing hop will not clear it
+    public void TheAutopilotHeldOnABarrierWorksItselfFreeBeforeTheRiderTipsOver(float before, float lift, float kmh)
+    {
+        GamePlay.WithAutopilot = true;
+        try
+        {
+            using var r = new PlayRig(bicycle: 1, levelFile: BarrelRow);
+            r.Seconds(4.5f);
+            var ride = Ride();
+            float row = ride.Hops[0].Distance;
+            var a = ride.At(row - before).Position;
+            var f = Vector3.Normalize(ride.At(row - before + 0.5f).Position - a);
+            Place(r, a + new Vector3(0f, TrackBuilder.BikeOriginHeight + lift, 0f), MathX.LookRotation(f), f * (kmh / 3.6f));
+            var pilot = SceneObject.FindAllOfType<StuntCycle.Autopilot.Autopilot>().Single();
+            bool wentDown = false;
+            float t = 0f;
+            bool past = r.Host.StepUntil(() =>
+            {
+                t += PlayRig.Dt;
+                wentDown |= r.Player.IsDown;
+                return pilot.DistanceAlong > row + 3f;
+            }, 25f, PlayRig.Dt);
+            output.WriteLine($"{before} m before the row, {lift} m up, {kmh} km/h: {(past ? "past it" : "still at it")} after {t:0.00} s, at {pilot.DistanceAlong - row:0.0} m from it");
+            Assert.False(wentDown, "the rider tipped over: the autopilot pedalled on against the row");
+            Assert.True(past, $"held at the barrel row: {pilot.DistanceAlong - row:0.0} m from it, {pilot.State}");
+        }
+        finally { GamePlay.WithAutopilot = false; }
     }
 }
