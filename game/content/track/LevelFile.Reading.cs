@@ -189,20 +189,5 @@ public sealed partial class LevelFile
     }
 
     /// <summary>Metres of deck (or air) a piece adds to the ride, as the track builder lays it.</summary>
-    internal static float LaidLength(Piece p)
-    {
-        const float deg = MathF.PI / 180f;
-        return p.Kind switch
-        {
-            "curve" => MathF.Abs(p.Angle) * deg * p.Radius,
-            "kicker" => p.Length + p.Gap + p.Landing,
-            "rollers" => p.Count * p.Length,
-            "stairs" => p.Count * p.Tread + 4f,
-            "drop" => 1f + p.Length,
-            // The corners: one turn in and out, a double turn between legs, each at least 3 m.
-            "zigzag" => p.Count * p.Length + 2f * MathF.Max(3f, p.Angle * deg * p.Radius) + (p.Count - 1) * MathF.Max(3f, 2f * p.Angle * deg * p.Radius),
-            "spinner" => 0f,
-            _ => p.Length,
-        };
-    }
+    internal static float LaidLength(Piece p) => p.Entry.Laid(p);
 }

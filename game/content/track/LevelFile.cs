@@ -10,26 +10,6 @@ public sealed class LevelFormatException(string message) : Exception(message);
 /// <summary>What lies far below the track.</summary>
 public enum Below { Sea, Meadow, Desert, City, Clouds, Ice, Lava }
 
-public enum Side { Left, Right }
-
-/// <summary>One piece of track, in ride order. Dimensions in metres, angles in degrees, speeds in km/h.</summary>
-public sealed class Piece
-{
-    public int Index;
-    public string Kind = "";
-    /// <summary>Deck width; NaN = keep the width of the piece before.</summary>
-    public float Width = float.NaN;
-    /// <summary>Riding speed the autopilot aims for on this piece; NaN = the level's.</summary>
-    public float Speed = float.NaN;
-    /// <summary>Guard rails on both sides; null = where a designer would put them (decks 2.5 m and wider).</summary>
-    public bool? Rails;
-    /// <summary>Tyre grip of this piece's deck (1 dry, below 1 slippery); NaN = the level's.</summary>
-    public float Grip = float.NaN;
-    public float Length, Rise, Angle, Radius, Bank, Lip, Gap, Drop, Landing, Height, Step, Tread, Period, Spin, Distance, Size, Opening;
-    public int Count;
-    public Side Side;
-}
-
 public sealed class SkyLook
 {
     public Color Top = new(0.30f, 0.55f, 0.92f);
@@ -185,133 +165,36 @@ public sealed partial class LevelFile
     public const float MaxSlope = 0.3f;
 
     /// <summary>The piece kinds and, for each, the fields it takes (besides "piece", "width", "speed", "rails" and "grip").</summary>
-    public static readonly IReadOnlyDictionary<string, string[]> Kinds = new Dictionary<string, string[]>
-    {
-        ["straight"] = ["length", "rise"],
-        ["ramp"] = ["length", "rise"],
-        ["curve"] = ["angle", "radius", "bank"],
-        ["kicker"] = ["lip", "gap", "length", "drop", "landing"],
-        ["rollers"] = ["count", "height", "length"],
-        ["stairs"] = ["count", "step", "tread"],
-        ["drop"] = ["height", "length"],
-        ["beam"] = ["length"],
-        ["zigzag"] = ["count", "length", "angle", "radius"],
-        ["crates"] = ["count", "length"],
-        ["wall"] = ["side", "length", "opening"],
-        ["barrels"] = ["length", "height"],
-        ["hammer"] = ["period", "length"],
-        ["slider"] = ["period", "length"],
-        ["bar"] = ["spin", "length"],
-        ["checkpoint"] = ["length"],
-        ["spinner"] = ["side", "distance", "size", "spin"],
-    };
+    public static readonly IReadOnlyDictionary<string, string[]> Kinds = PieceKinds.All.ToDictionary(k => k.Name, k => k.Fields, StringComparer.Ordinal);
 
     private static Piece ReadPiece(JsonElement e, string file, int index)
     {
         string where = $"piece {index + 1}";
         if (e.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{file}: {where}: must be an object like {{\"piece\": \"straight\", \"length\": 20}}");
         var f = new Fields(e, file, where);
-        string kind = f.String("piece");
-        if (!Kinds.ContainsKey(kind))
-            throw new LevelFormatException($"{file}: {where}: field 'piece': unknown piece '{kind}' (known: {string.Join(", ", Kinds.Keys)})");
-        f.Where = $"{where} ({kind})";
-        var p = new Piece { Index = index, Kind = kind };
-        float minWidth = kind is "beam" or "zigzag" or "straight" or "curve" or "ramp" ? 0.6f : 2f;
-        p.Width = f.Float("width", float.NaN, minWidth, 12f);
-        p.Speed = f.Float("speed", float.NaN, 4f, 45f);
-        p.Rails = f.Bool("rails");
-        p.Grip = f.Float("grip", float.NaN, MinGrip, MaxGrip);
-        switch (kind)
+        string name = f.String("piece");
+        if (!PieceKinds.ByName.TryGetValue(name, out var kind))
+            throw new LevelFormatException($"{file}: {where}: field 'piece': unknown piece '{name}' (known: {string.Join(", ", Kinds.Keys)})");
+        f.Where = $"{where} ({name})";
+        float width = f.Float("width", float.NaN, kind.MinWidth, 12f);
+        float speed = f.Float("speed", float.NaN, 4f, 45f);
+        bool? rails = f.Bool("rails");
+        float grip = f.Float("grip", float.NaN, MinGrip, MaxGrip);
+        var p = kind.Read(f) with
         {
-            case "straight":
-            case "ramp":
-                p.Length = f.Float("length", null, 2f, 500f);
-                p.Rise = f.Float("rise", kind == "straight" ? 0f : null, -60f, 60f);
-                // The deck eases in and out of a ramp, so its steepest point is π/2 times its mean slope.
-                if (MathF.Abs(p.Rise) * MathF.PI / (2f * p.Length) > MaxSlope + 1e-4f)
-                    throw new LevelFormatException($"{file}: {f.Where}: field 'rise': {p.Rise} m over {p.Length} m is steeper than a bicycle can climb (at most {MaxSlope * 2f / MathF.PI * p.Length:0.#} m over {p.Length} m)");
-                break;
-            case "curve":
-                p.Angle = f.Float("angle", null, -360f, 360f);
-                if (p.Angle == 0f) throw new LevelFormatException($"{file}: {f.Where}: field 'angle': must not be 0 (negative turns left, positive right)");
-                p.Radius = f.Float("radius", null, 3f, 300f);
-                p.Bank = f.Float("bank", 0f, 0f, 35f);
-                break;
-            case "kicker":
-                p.Lip = f.Float("lip", null, 0.2f, 2.5f);
-                p.Gap = f.Float("gap", null, 0f, 10f);
-                p.Length = f.Float("length", p.Lip * 5f, p.Lip * 2f, 30f);
-                p.Drop = f.Float("drop", MathF.Min(0.3f, p.Lip), 0f, p.Lip);
-                p.Landing = f.Float("landing", 8f, 2f, 40f);
-                break;
-            case "rollers":
-                p.Count = f.Int("count", null, 1, 30);
-                p.Height = f.Float("height", null, 0.05f, 2f);
-                p.Length = f.Float("length", 5f, 1.5f, 30f);
-                break;
-            case "stairs":
-                p.Count = f.Int("count", null, 1, 40);
-                p.Step = f.Float("step", null, 0.02f, 0.4f);
-                p.Tread = f.Float("tread", 1.2f, 0.3f, 5f);
-                break;
-            case "drop":
-                p.Height = f.Float("height", null, 0.2f, 6f);
-                p.Length = f.Float("length", 8f, 3f, 100f);
-                break;
-            case "beam":
-                p.Length = f.Float("length", null, 1f, 300f);
-                if (float.IsNaN(p.Width)) p.Width = 0.8f;
-                break;
-            case "zigzag":
-                p.Count = f.Int("count", null, 2, 20);
-                p.Length = f.Float("length", null, 2f, 50f);
-                p.Angle = f.Float("angle", 30f, 5f, 60f);
-                p.Radius = f.Float("radius", 4f, 2f, 30f);
-                if (float.IsNaN(p.Width)) p.Width = 1.0f;
-                break;
-            case "crates":
-                p.Count = f.Int("count", 9, 1, 40);
-                p.Length = f.Float("length", 12f, 6f, 60f);
-                break;
-            case "wall":
-                p.Side = f.Enum<Side>("side", null);
-                p.Length = f.Float("length", 10f, 4f, 60f);
-                p.Opening = f.Float("opening", 2f, 1.5f, 10f);
-                break;
-            case "barrels":
-                p.Length = f.Float("length", 10f, 6f, 60f);
-                p.Height = f.Float("height", 0.3f, 0.15f, 0.4f);
-                break;
-            case "hammer":
-            case "slider":
-                p.Period = f.Float("period", kind == "hammer" ? 5f : 6.5f, kind == "hammer" ? 3.5f : 5f, 20f);
-                p.Length = f.Float("length", 14f, 8f, 60f);
-                break;
-            case "bar":
-                p.Spin = f.Float("spin", 50f, 10f, 120f);
-                p.Length = f.Float("length", 14f, 8f, 60f);
-                break;
-            case "checkpoint":
-                p.Length = f.Float("length", 6f, 3f, 40f);
-                break;
-            case "spinner":
-                p.Side = f.Enum<Side>("side", null);
-                p.Distance = f.Float("distance", 8f, 3f, 60f);
-                p.Size = f.Float("size", 3f, 0.5f, 20f);
-                p.Spin = f.Float("spin", 45f, -360f, 360f);
-                break;
-        }
+            Index = index, Entry = kind, Width = float.IsNaN(width) ? kind.DefaultWidth : width, Speed = speed, Rails = rails, Grip = grip,
+        };
         f.Done();
         return p;
     }
 
     /// <summary>Reads the fields of one JSON object, checking types and ranges, and refuses fields it does not know.</summary>
-    private sealed class Fields(JsonElement obj, string file, string where)
+    internal sealed class Fields(JsonElement obj, string file, string where)
     {
         private readonly HashSet<string> _used = new(StringComparer.Ordinal);
         public string Where = where;
 
-        private Exception Bad(string field, string problem) => new LevelFormatException($"{file}: {Where}: field '{field}': {problem}");
+        public LevelFormatException Bad(string field, string problem) => new LevelFormatException($"{file}: {Where}: field '{field}': {problem}");
 
         private JsonElement? Get(string name)
         {

@@ -121,7 +121,7 @@ public static partial class TrackBuilder
         }
     }
 
-    private sealed partial class Builder
+    internal sealed partial class Builder
     {
         private void BuildDeck()
         {

@@ -36,7 +36,7 @@ internal sealed class TrackMaterials
 
 public static partial class TrackBuilder
 {
-    private sealed partial class Builder
+    internal sealed partial class Builder
     {
         private static SceneObject Solid(SceneObject parent, string name, Vector3 at, Quaternion rot, Vector3 size, Material m, string? tag = null, Mesh? mesh = null)
         {
@@ -80,7 +80,14 @@ public static partial class TrackBuilder
         // ---- obstacles ----
 
         /// <summary>A loose pile of crates across the deck: a "Hurdle" trigger whose children are kinematic crates.</summary>
-        private void Crates(Piece p, Section s)
+        internal void Crates(CratesPiece p, float w, bool rails)
+        {
+            Straight(p.Length * 0.5f, 0f, w, rails);
+            CratePile(p, _last);
+            Straight(p.Length * 0.5f, 0f, w, rails);
+        }
+
+        private void CratePile(CratesPiece p, Section s)
         {
             var pile = new SceneObject($"crates{++_crates}", _moving) { Tag = "Hurdle" };
             pile.Transform.Position = s.P;
@@ -119,7 +126,7 @@ public static partial class TrackBuilder
         }
 
         /// <summary>A tall blocking wall over one side of the deck; the ride line swings to the opening.</summary>
-        private void WallPiece(Piece p, float w, bool rails)
+        internal void Wall(WallPiece p, float w, bool rails)
         {
             if (p.Opening > w - 0.8f) Fail(p, "opening", $"{p.Opening} m leaves no wall on a deck {w} m wide");
             float sign = p.Side == Side.Left ? -1f : 1f;
@@ -143,7 +150,14 @@ public static partial class TrackBuilder
         private static float Smooth(float x) { x = Math.Clamp(x, 0f, 1f); return x * x * (3f - 2f * x); }
 
         /// <summary>A row of barrels on their sides across the deck, low enough to hop.</summary>
-        private void Barrels(Piece p, Section s)
+        internal void Barrels(BarrelsPiece p, float w, bool rails)
+        {
+            Straight(p.Length * 0.6f, 0f, w, rails);
+            BarrelRow(p, _last);
+            Straight(p.Length * 0.4f, 0f, w, rails);
+        }
+
+        private void BarrelRow(BarrelsPiece p, Section s)
         {
             var row = new SceneObject("barrels", _static) { Tag = "HurdleBlock" };
             row.Transform.Position = s.P;
@@ -167,109 +181,11 @@ public static partial class TrackBuilder
             _ride.Hops.Add(new HopMark(_dist, s.P));
         }
 
-        private void MovingPiece(Piece p, float w, bool rails)
+        internal void Checkpoint(CheckpointPiece p, float w, bool rails)
         {
-            float len = p.Length;
-            _speed = float.IsNaN(p.Speed) ? _level.RideSpeed : p.Speed;
-            Straight(len * 0.5f, 0f, w, rails);
-            var s = _last;
-            float at = _dist;
-            SceneObject obj;
-            IMovingHurdle hurdle;
-            float reach = 2.5f;
-            var rot = Upright(s);
-            var right = Vector3.Transform(Vector3.UnitX, rot);
-            if (p.Kind == "hammer")
-            {
-                // A gantry over the deck; the hammer hangs from its beam and swings across.
-                float top = 4.6f;
-                foreach (float side in new[] { -1f, 1f })
-                    Solid(_static, "gantryPost", s.P + right * side * (w * 0.5f + 0.35f) + MathX.Up * (top * 0.5f), rot, new Vector3(0.35f, top, 0.35f), _m.Steel);
-                Solid(_static, "gantryBeam", s.P + MathX.Up * (top + 0.2f), rot, new Vector3(w + 1.2f, 0.4f, 0.4f), _m.Steel);
-                var mount = new SceneObject("hammerMount", _moving);
-                mount.Transform.Position = s.P + MathX.Up * top;
-                mount.Transform.Rotation = rot;
-                obj = new SceneObject("hammer", mount) { Tag = "MovingHurdle" };
-                var swing = obj.AddComponent<HammerSwing>();
-                swing.Period = p.Period;
-                swing.ArmLength = top - 1.0f;
-                swing.Amplitude = 75f;
-                swing.Phase = (p.Index * 0.37f) % 1f;
-                var arm = new SceneObject("arm", obj) { Tag = "MovingHurdle" };
-                arm.Transform.LocalPosition = new Vector3(0f, -swing.ArmLength * 0.5f, 0f);
-                arm.AddComponent<BoxCollider>().Size = new Vector3(0.16f, swing.ArmLength, 0.16f);
-                arm.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(0.16f, swing.ArmLength, 0.16f);
-                arm.GetComponent<MeshRenderer>()!.SharedMaterial = _m.Steel;
-                var head = new SceneObject("head", obj) { Tag = "MovingHurdle" };
-                head.Transform.LocalPosition = new Vector3(0f, -swing.ArmLength, 0f);
-                var hc = head.AddComponent<CapsuleCollider>();
-                hc.Radius = 0.55f; hc.Height = 1.6f; hc.Direction = 2;
-                var hr = head.AddComponent<MeshRenderer>();
-                hr.Mesh = new MeshCombiner()
-                    .Add(MeshBuilder.Transformed(MeshBuilder.Cylinder(0.55f, 1.2f, 18), Matrix4x4.CreateRotationX(MathF.PI / 2f)), Color.White)
-                    .Add(MeshBuilder.Transformed(MeshBuilder.Cylinder(0.58f, 0.12f, 18), Matrix4x4.CreateRotationX(MathF.PI / 2f)), Vector3.UnitZ * 0.62f, null, null, new Color(0.2f, 0.2f, 0.22f))
-                    .Add(MeshBuilder.Transformed(MeshBuilder.Cylinder(0.58f, 0.12f, 18), Matrix4x4.CreateRotationX(MathF.PI / 2f)), -Vector3.UnitZ * 0.62f, null, null, new Color(0.2f, 0.2f, 0.22f))
-                    .ToMesh("hammerHead");
-                hr.SharedMaterial = _m.Hazard;
-                var body = obj.AddComponent<Rigidbody>();
-                body.IsKinematic = true;
-                hurdle = swing;
-            }
-            else if (p.Kind == "slider")
-            {
-                // A block that shuttles across the deck between two anchors beyond its edges.
-                var size = new Vector3(1.3f, 1.3f, 1.3f);
-                float run = w * 0.5f + 1.2f;
-                var a = new SceneObject("slideA", _moving); a.Transform.Position = s.P - right * run + MathX.Up * 0.66f;
-                var bb = new SceneObject("slideB", _moving); bb.Transform.Position = s.P + right * run + MathX.Up * 0.66f;
-                obj = Solid(_moving, "slider", s.P + MathX.Up * 0.66f, rot, size, _m.Hazard, "MovingHurdle",
-                    new MeshCombiner().Add(MeshBuilder.Box(size), Color.White)
-                        .Add(MeshBuilder.Box(size.X * 1.02f, 0.18f, size.Z * 1.02f), Vector3.Zero, null, null, new Color(0.15f, 0.15f, 0.17f)).ToMesh("slider"));
-                obj.AddComponent<Rigidbody>().IsKinematic = true;
-                var dog = obj.AddComponent<MoveDog>();
-                dog.StartPoint = obj.Transform;
-                dog.End = bb.Transform;
-                dog.Speed = 2f * run / (p.Period * 0.5f) / MoveDog.FrameRate;
-                dog.Move = true;
-                var shuttle = obj.AddComponent<SlideShuttle>();
-                shuttle.A = a.Transform; shuttle.B = bb.Transform; shuttle.HalfSize = size * 0.5f;
-                // Start somewhere along the run, different per piece.
-                obj.Transform.Position = Vector3.Lerp(a.Transform.Position, bb.Transform.Position, (p.Index * 0.29f) % 1f);
-                // Rails stop where it passes: leave the rails out of the way with low end posts.
-                hurdle = shuttle;
-                reach = 2.2f;
-            }
-            else
-            {
-                // A two-armed bar turning over the deck like a propeller, its arms sweeping down to wheel height.
-                float pivotH = MathF.Min(2.6f, w * 0.5f + 0.4f) + 0.2f;
-                float arm = pivotH - 0.25f;
-                foreach (float side in new[] { -1f, 1f })
-                    Solid(_static, "barPost", s.P + right * side * (w * 0.5f + 0.35f) + MathX.Up * ((pivotH + 0.5f) * 0.5f), rot, new Vector3(0.3f, pivotH + 0.5f, 0.3f), _m.Steel);
-                Solid(_static, "barAxle", s.P + MathX.Up * pivotH + Vector3.Transform(Vector3.UnitZ, rot) * 0.35f, rot, new Vector3(w + 1f, 0.18f, 0.18f), _m.Steel);
-                var pivot = new SceneObject("barPivot", _moving);
-                pivot.Transform.Position = s.P + MathX.Up * pivotH;
-                pivot.Transform.Rotation = rot;
-                obj = new SceneObject("bar", pivot) { Tag = "MovingHurdle" };
-                var spin = obj.AddComponent<ObjectRotation>();
-                spin.speed = p.Spin * (p.Index % 2 == 0 ? 1f : -1f); spin.z = true;
-                var sweep = obj.AddComponent<BarSweep>();
-                sweep.Length = arm; sweep.Thickness = 0.2f;
-                var barCol = obj.AddComponent<BoxCollider>();
-                barCol.Size = new Vector3(arm * 2f, 0.3f, 0.3f);
-                var br = obj.AddComponent<MeshRenderer>();
-                var striped = new MeshCombiner();
-                for (int k = 0; k < 8; k++)
-                    striped.Add(MeshBuilder.Box(arm * 2f / 8f, 0.3f, 0.3f), new Vector3(-arm + arm * 2f * (k + 0.5f) / 8f, 0f, 0f), null, null, k % 2 == 0 ? Color.White : new Color(0.15f, 0.15f, 0.17f));
-                striped.Add(MeshBuilder.Transformed(MeshBuilder.Cylinder(0.25f, 0.4f, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f)), new Color(0.2f, 0.2f, 0.22f));
-                br.Mesh = striped.ToMesh("bar");
-                br.SharedMaterial = _m.Hazard;
-                obj.AddComponent<Rigidbody>().IsKinematic = true;
-                hurdle = sweep;
-                reach = 1.6f;
-            }
-            Straight(len * 0.5f, 0f, w, rails);
-            _ride.Hazards.Add(new HazardZone(at - reach, at + reach, hurdle, obj));
+            Straight(p.Length * 0.5f, 0f, w, rails);
+            CheckPoint(_last);
+            Straight(p.Length * 0.5f, 0f, w, rails);
         }
 
         private void CheckPoint(Section s)
@@ -352,8 +268,9 @@ public static partial class TrackBuilder
 
         private void StartGate(Section s) => GateFrame(s, _m.Rail, 3.4f, "startGate");
 
-        private void Spinner(Piece p, Section s)
+        internal void Spinner(SpinnerPiece p)
         {
+            var s = _last;
             float side = p.Side == Side.Left ? -1f : 1f;
             var rot = Upright(s);
             var at = s.P + Vector3.Transform(Vector3.UnitX, rot) * side * (s.Width * 0.5f + p.Distance) + MathX.Up * (p.Size * 0.8f);

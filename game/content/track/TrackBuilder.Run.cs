@@ -8,13 +8,13 @@ namespace StuntCycle.Content.Track;
 
 public static partial class TrackBuilder
 {
-    /// <summary>The builder's state while it lays one level piece by piece: a cursor on the deck and the deck so far.</summary>
     /// <summary>Fastest approach a kicker may ask for (km/h): every bicycle reaches it pedalling hard.</summary>
     public const float MaxJumpSpeed = 31f;
     /// <summary>Riding speed on decks narrower than 1.6 m (km/h).</summary>
     public const float NarrowSpeed = 14f;
 
-    private sealed partial class Builder
+    /// <summary>The builder's state while it lays one level piece by piece: a cursor on the deck and the deck so far.</summary>
+    internal sealed partial class Builder
     {
         private readonly LevelFile _level;
         private readonly SceneObject _root, _static, _moving, _pieces;
@@ -86,7 +86,7 @@ public static partial class TrackBuilder
             };
         }
 
-        private float Fail(Piece p, string field, string problem) =>
+        internal float Fail(Piece p, string field, string problem) =>
             throw new LevelFormatException($"{Path.GetFileName(_level.Path)}: piece {p.Index + 1} ({p.Kind}): field '{field}': {problem}");
 
         // ---- laying deck ----
@@ -134,7 +134,7 @@ public static partial class TrackBuilder
             }
         }
 
-        private void Straight(float length, float rise, float width, bool rails, RideMark mark = RideMark.None, Func<float, float>? lateral = null)
+        internal void Straight(float length, float rise, float width, bool rails, RideMark mark = RideMark.None, Func<float, float>? lateral = null)
         {
             Func<float, float>? h = rise == 0f ? null : u => rise * (1f - MathF.Cos(MathF.PI * u / length)) * 0.5f;
             Lay(length, 0f, h, null, width, rails, mark, lateral, rise == 0f && lateral == null ? 2f : 0.75f);
@@ -160,82 +160,31 @@ public static partial class TrackBuilder
         private void Piece(Piece p)
         {
             float w = WidthOf(p);
-            // Narrow decks are ridden slower unless the piece says otherwise.
-            _speed = float.IsNaN(p.Speed) ? (w < 1.6f ? MathF.Min(_level.RideSpeed, NarrowSpeed) : _level.RideSpeed) : p.Speed;
+            _speed = p.Entry.RideSpeed(p, _level, w);
             _grip = float.IsNaN(p.Grip) ? _level.Grip : p.Grip;
-            bool rails = RailsOf(p, w);
-            switch (p.Kind)
-            {
-                case "straight":
-                case "ramp":
-                    Straight(p.Length, p.Rise, w, rails);
-                    break;
-                case "curve":
-                {
-                    float len = MathF.Abs(p.Angle) * MathX.Deg2Rad * p.Radius;
-                    if (w * 0.5f > p.Radius - 0.5f) Fail(p, "radius", $"{p.Radius} m is too tight for a deck {w} m wide");
-                    float bank = p.Bank * MathF.Sign(p.Angle);
-                    Lay(len, p.Angle, null, u => bank * MathF.Sin(MathF.PI * u / len), w, rails, step: 0.75f);
-                    break;
-                }
-                case "beam":
-                    Straight(p.Length, 0f, w, rails, RideMark.Narrow);
-                    break;
-                case "zigzag":
-                    Zigzag(p, w, rails);
-                    break;
-                case "rollers":
-                {
-                    float len = p.Length * p.Count, each = p.Length, hh = p.Height;
-                    Lay(len, 0f, u => hh * (1f - MathF.Cos(2f * MathF.PI * u / each)) * 0.5f, null, w, rails, step: MathF.Min(0.5f, each / 10f));
-                    break;
-                }
-                case "stairs":
-                    Stairs(p, w, rails);
-                    break;
-                case "drop":
-                    Drop(p, w, rails);
-                    break;
-                case "kicker":
-                    Kicker(p, w, rails);
-                    break;
-                case "crates":
-                    Straight(p.Length * 0.5f, 0f, w, rails);
-                    Crates(p, _last);
-                    Straight(p.Length * 0.5f, 0f, w, rails);
-                    break;
-                case "wall":
-                    WallPiece(p, w, rails);
-                    break;
-                case "barrels":
-                    Straight(p.Length * 0.6f, 0f, w, rails);
-                    Barrels(p, _last);
-                    Straight(p.Length * 0.4f, 0f, w, rails);
-                    break;
-                case "hammer":
-                case "slider":
-                case "bar":
-                    MovingPiece(p, w, rails);
-                    break;
-                case "checkpoint":
-                    Straight(p.Length * 0.5f, 0f, w, rails);
-                    CheckPoint(_last);
-                    Straight(p.Length * 0.5f, 0f, w, rails);
-                    break;
-                case "spinner":
-                    Spinner(p, _last);
-                    break;
-            }
-            if (p.Kind != "spinner") _width = w;
+            p.Entry.Build(this, p, w, RailsOf(p, w));
+            if (p.Entry.LaysDeck) _width = w;
+        }
+
+        internal void Curve(CurvePiece p, float w, bool rails)
+        {
+            float len = MathF.Abs(p.Angle) * MathX.Deg2Rad * p.Radius;
+            if (w * 0.5f > p.Radius - 0.5f) Fail(p, "radius", $"{p.Radius} m is too tight for a deck {w} m wide");
+            float bank = p.Bank * MathF.Sign(p.Angle);
+            Lay(len, p.Angle, null, u => bank * MathF.Sin(MathF.PI * u / len), w, rails, step: 0.75f);
+        }
+
+        internal void Rollers(RollersPiece p, float w, bool rails)
+        {
+            float len = p.Length * p.Count, each = p.Length, hh = p.Height;
+            Lay(len, 0f, u => hh * (1f - MathF.Cos(2f * MathF.PI * u / each)) * 0.5f, null, w, rails, step: MathF.Min(0.5f, each / 10f));
         }
 
         /// <summary>Narrow legs joined by corners that widen to a small pad, turning left and right by the angle.</summary>
-        private void Zigzag(Piece p, float w, bool rails)
+        internal void Zigzag(ZigzagPiece p, float w, bool rails)
         {
             float a = p.Angle;
             float pad = MathF.Max(w, 2.2f);
-            float saved = _speed;
-            _speed = MathF.Min(_speed, 12f);
             void Corner(float turn) => Lay(MathF.Max(3f, MathF.Abs(turn) * MathX.Deg2Rad * p.Radius), turn, null, null, pad, false, RideMark.Narrow, step: 0.5f);
             Corner(a);
             for (int i = 0; i < p.Count; i++)
@@ -244,10 +193,9 @@ public static partial class TrackBuilder
                 bool last = i == p.Count - 1;
                 Corner(last ? (i % 2 == 0 ? -a : a) : (i % 2 == 0 ? -2f * a : 2f * a));
             }
-            _speed = saved;
         }
 
-        private void Stairs(Piece p, float w, bool rails)
+        internal void Stairs(StairsPiece p, float w, bool rails)
         {
             for (int i = 0; i < p.Count; i++)
             {
@@ -259,7 +207,7 @@ public static partial class TrackBuilder
             if (p.Count * p.Step >= 1.5f) DownZone(p.Tread * p.Count + 4f, p.Count * p.Step);
         }
 
-        private void Drop(Piece p, float w, bool rails)
+        internal void Drop(DropPiece p, float w, bool rails)
         {
             Straight(1f, 0f, w, rails);
             AddSection(_pos - new Vector3(0f, p.Height, 0f), _yaw, 0f, 0f, w, _last.Rails, 0f, RideMark.None);
@@ -275,13 +223,13 @@ public static partial class TrackBuilder
             _downZones.Add((centre, new Vector3(_last.Width + 2f, drop + 4f, length), MathX.LookRotation(new Vector3(end.F.X, 0f, end.F.Z))));
         }
 
-        private void Kicker(Piece p, float w, bool rails)
+        internal void Kicker(KickerPiece p, float w, bool rails)
         {
             float lip = p.Lip, len = p.Length;
             // Take-off: a curved ramp, flat at its foot and steepest at the lip.
             float jump = JumpSpeed(p);
             if (jump > MaxJumpSpeed) Fail(p, "gap", $"{p.Gap} m is too far to jump from a {p.Lip} m lip (it needs {jump:0.0} km/h; at most {MaxJumpSpeed:0.0})");
-            _speed = float.IsNaN(p.Speed) ? MathF.Max(_level.RideSpeed, jump) : p.Speed;
+            // The run-up's speed is the table's; over the gap and down the landing, the piece's or the level's.
             Lay(len, 0f, u => lip * (u / len) * (u / len), null, w, rails, RideMark.Jump, step: 0.5f);
             var lipSec = _last;
             CloseStrip();
@@ -310,7 +258,7 @@ public static partial class TrackBuilder
             _pos = landStart;
             _ride.Points.Add(new RidePoint(landStart, _dist, _speed, RideMark.None, w));
             _min = Vector3.Min(_min, landStart); _max = Vector3.Max(_max, landStart);
-            _speed = float.IsNaN(p.Speed) ? _level.RideSpeed : p.Speed;
+            _speed = PieceKind.LevelSpeed(p, _level);
             Lay(llen, 0f, u => -down * (1f - MathF.Cos(MathF.PI * u / llen)) * 0.5f, null, w, rails, step: 0.5f);
             if (down + lip >= 1.5f) DownZone(llen + p.Gap + 2f, down + lip);
             // The gap's edges get their own fall-off volume so a short jump ends at once.
@@ -320,7 +268,7 @@ public static partial class TrackBuilder
         /// Approach speed (km/h) that carries a bicycle from the lip until its rear wheel is on the
         /// landing, allowing for the speed the climb up the kicker costs, with a margin.
         /// </summary>
-        internal static float JumpSpeed(Piece p)
+        internal static float JumpSpeed(KickerPiece p)
         {
             float theta = MathF.Atan(2f * p.Lip / p.Length);
             float x = p.Gap + 1.2f, drop = p.Drop;

@@ -59,16 +59,10 @@ public static class TrackPlan
     };
 
     /// <summary>The field that sets how far a piece carries the deck.</summary>
-    private static string FieldOf(LevelFile level, int piece) => piece < 0 ? "track" : level.Pieces[piece].Kind switch
-    {
-        "curve" => "angle",
-        "kicker" => "landing",
-        "stairs" or "rollers" => "count",
-        _ => "length",
-    };
+    private static string FieldOf(LevelFile level, int piece) => piece < 0 ? "track" : level.Pieces[piece].Entry.ReachField;
 
     /// <summary>The builder's cursor without the building: position, heading, width.</summary>
-    private sealed class Walker(LevelFile level)
+    internal sealed class Walker(LevelFile level)
     {
         public readonly List<PlanPoint> Points = new();
         private Vector3 _pos = new(0f, TrackBuilder.DeckHeight, 0f);
@@ -83,8 +77,8 @@ public static class TrackPlan
             {
                 _piece = p.Index;
                 float w = float.IsNaN(p.Width) ? _width : p.Width;
-                Piece(p, w);
-                if (p.Kind != "spinner") _width = w;
+                p.Entry.Walk(this, p, w);
+                if (p.Entry.LaysDeck) _width = w;
             }
             _piece = FinishPad;
             Straight(TrackBuilder.FinishPadLength, 0f, MathF.Max(_width, 5f));
@@ -98,7 +92,7 @@ public static class TrackPlan
         }
 
         /// <summary>As the builder lays deck: the heading turns evenly, each step moves along its middle heading.</summary>
-        private void Lay(float length, float turn, Func<float, float>? height, float width, float step = 1f)
+        public void Lay(float length, float turn, Func<float, float>? height, float width, float step = 1f)
         {
             int n = Math.Max(1, (int)MathF.Ceiling(MathF.Max(length / step, MathF.Abs(turn) / 3f)));
             float y0 = _pos.Y, yaw0 = _yaw;
@@ -112,78 +106,56 @@ public static class TrackPlan
             _yaw = yaw0 + turn;
         }
 
-        private void Straight(float length, float rise, float width) =>
+        public void Straight(float length, float rise, float width) =>
             Lay(length, 0f, rise == 0f ? null : u => rise * (1f - MathF.Cos(MathF.PI * u / length)) * 0.5f, width);
 
         private void Down(float height, float width) => Add(_pos - new Vector3(0f, height, 0f), width);
 
-        private void Piece(Piece p, float w)
+        public void Zigzag(ZigzagPiece p, float w)
         {
-            switch (p.Kind)
+            float a = p.Angle, pad = MathF.Max(w, 2.2f);
+            void Corner(float turn) => Lay(MathF.Max(3f, MathF.Abs(turn) * MathX.Deg2Rad * p.Radius), turn, null, pad, 0.5f);
+            Corner(a);
+            for (int i = 0; i < p.Count; i++)
             {
-                case "straight":
-                case "ramp":
-                    Straight(p.Length, p.Rise, w);
-                    break;
-                case "curve":
-                    Lay(MathF.Abs(p.Angle) * MathX.Deg2Rad * p.Radius, p.Angle, null, w, 0.75f);
-                    break;
-                case "zigzag":
-                {
-                    float a = p.Angle, pad = MathF.Max(w, 2.2f);
-                    void Corner(float turn) => Lay(MathF.Max(3f, MathF.Abs(turn) * MathX.Deg2Rad * p.Radius), turn, null, pad, 0.5f);
-                    Corner(a);
-                    for (int i = 0; i < p.Count; i++)
-                    {
-                        Straight(p.Length, 0f, w);
-                        bool last = i == p.Count - 1;
-                        Corner(last ? (i % 2 == 0 ? -a : a) : (i % 2 == 0 ? -2f * a : 2f * a));
-                    }
-                    break;
-                }
-                case "rollers":
-                {
-                    float each = p.Length, hh = p.Height;
-                    Lay(p.Length * p.Count, 0f, u => hh * (1f - MathF.Cos(2f * MathF.PI * u / each)) * 0.5f, w, MathF.Min(0.5f, each / 10f));
-                    break;
-                }
-                case "stairs":
-                    for (int i = 0; i < p.Count; i++) { Straight(p.Tread, 0f, w); Down(p.Step, w); }
-                    Straight(4f, 0f, w);
-                    break;
-                case "drop":
-                    Straight(1f, 0f, w);
-                    Down(p.Height, w);
-                    Straight(p.Length, 0f, w);
-                    break;
-                case "kicker":
-                {
-                    float lip = p.Lip, len = p.Length;
-                    float baseY = _pos.Y;
-                    Lay(len, 0f, u => lip * (u / len) * (u / len), w, 0.5f);
-                    // Over the gap there is no deck: the landing starts the gap further on, the drop lower.
-                    var f = new Vector3(MathF.Sin(_yaw * MathX.Deg2Rad), 0f, MathF.Cos(_yaw * MathX.Deg2Rad));
-                    float top = _pos.Y - p.Drop;
-                    _dist += p.Gap;
-                    Points.Add(new PlanPoint(_pos + f * p.Gap - new Vector3(0f, p.Drop, 0f), w, _dist, _piece));
-                    _pos = Points[^1].Position;
-                    float down = top - baseY, llen = p.Landing;
-                    Lay(llen, 0f, u => -down * (1f - MathF.Cos(MathF.PI * u / llen)) * 0.5f, w, 0.5f);
-                    break;
-                }
-                case "crates":
-                case "wall":
-                case "barrels":
-                case "hammer":
-                case "slider":
-                case "bar":
-                case "checkpoint":
-                case "beam":
-                    Straight(p.Length, 0f, w);
-                    break;
-                case "spinner":
-                    break; // beside the track, no deck
+                Straight(p.Length, 0f, w);
+                bool last = i == p.Count - 1;
+                Corner(last ? (i % 2 == 0 ? -a : a) : (i % 2 == 0 ? -2f * a : 2f * a));
             }
+        }
+
+        public void Rollers(RollersPiece p, float w)
+        {
+            float each = p.Length, hh = p.Height;
+            Lay(p.Length * p.Count, 0f, u => hh * (1f - MathF.Cos(2f * MathF.PI * u / each)) * 0.5f, w, MathF.Min(0.5f, each / 10f));
+        }
+
+        public void Stairs(StairsPiece p, float w)
+        {
+            for (int i = 0; i < p.Count; i++) { Straight(p.Tread, 0f, w); Down(p.Step, w); }
+            Straight(4f, 0f, w);
+        }
+
+        public void Drop(DropPiece p, float w)
+        {
+            Straight(1f, 0f, w);
+            Down(p.Height, w);
+            Straight(p.Length, 0f, w);
+        }
+
+        public void Kicker(KickerPiece p, float w)
+        {
+            float lip = p.Lip, len = p.Length;
+            float baseY = _pos.Y;
+            Lay(len, 0f, u => lip * (u / len) * (u / len), w, 0.5f);
+            // Over the gap there is no deck: the landing starts the gap further on, the drop lower.
+            var f = new Vector3(MathF.Sin(_yaw * MathX.Deg2Rad), 0f, MathF.Cos(_yaw * MathX.Deg2Rad));
+            float top = _pos.Y - p.Drop;
+            _dist += p.Gap;
+            Points.Add(new PlanPoint(_pos + f * p.Gap - new Vector3(0f, p.Drop, 0f), w, _dist, _piece));
+            _pos = Points[^1].Position;
+            float down = top - baseY, llen = p.Landing;
+            Lay(llen, 0f, u => -down * (1f - MathF.Cos(MathF.PI * u / llen)) * 0.5f, w, 0.5f);
         }
     }
 }
