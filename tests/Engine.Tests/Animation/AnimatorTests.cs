@@ -4,6 +4,7 @@ using static StuntCycle.Engine.Tests.Animation.StickRig;
 
 namespace StuntCycle.Engine.Tests.Animation;
 
+[Collection(ProcessWide.Name)]
 public class AnimatorTests
 {
     private const string Chest = RigDefinition.Chest, Hips = RigDefinition.Hips;

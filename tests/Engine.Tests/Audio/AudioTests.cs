@@ -39,6 +39,7 @@ public sealed class MixerTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class SilentBackendTests
 {
     private const int Rate = 1000;

@@ -3,6 +3,7 @@ using StuntCycle.Engine;
 
 namespace StuntCycle.Engine.Tests.Core;
 
+[Collection(ProcessWide.Name)]
 public class RoutineTests : IDisposable
 {
     private readonly StuntCycle.Engine.Engine _e = new StuntCycle.Engine.Engine().MakeCurrent();

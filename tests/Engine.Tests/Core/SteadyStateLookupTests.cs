@@ -3,6 +3,7 @@ using StuntCycle.Engine;
 namespace StuntCycle.Engine.Tests.Core;
 
 /// <summary>What game code does every frame (find by path, switch a pooled object, write a debug line) makes no garbage.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class SteadyStateLookupTests : IDisposable
 {
     private readonly StuntCycle.Engine.Engine _e = new StuntCycle.Engine.Engine().MakeCurrent();

@@ -4,6 +4,7 @@ using StuntCycle.Engine.UI;
 namespace StuntCycle.Engine.Tests.UI;
 
 /// <summary>A canvas shows its cached picture only while nothing on it would draw differently.</summary>
+[Collection(ProcessWide.Name)]
 public class CanvasCacheTests
 {
     private sealed class Scene : IDisposable

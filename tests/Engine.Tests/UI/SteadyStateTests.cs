@@ -3,6 +3,7 @@ using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Engine.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public class SteadyStateTests
 {
     [Fact]

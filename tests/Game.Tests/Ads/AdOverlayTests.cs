@@ -118,6 +118,7 @@ public sealed class AdOverlayTests
     }
 }
 
+[Collection(nameof(Game.Tests.Level.MeasuredAlone))]
 public sealed class AdLayerAllocationTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Bicycle;
 
+[Collection(nameof(Game.Tests.Level.MeasuredAlone))]
 public class PedalAndEffectTests
 {
     /// <summary>A crank with its pedals, marker and mount, outside any running scene.</summary>
