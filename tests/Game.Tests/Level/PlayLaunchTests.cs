@@ -46,18 +46,10 @@ public sealed class PlayLaunchTests
             string file = Path.Combine(game, "content", "levels", $"level{level:00}.json");
             File.Delete(file);
             StuntCycle.Tests.Tracks.LevelFileTests.MakeBadFile(kind, file);
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(game, "StuntCycle.dll"), "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--autopilot", "--data-dir", data })
-                psi.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            try { await p.WaitForExitAsync(patience.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail($"{kind}: still running after 60 s"); }
-            Assert.Equal(2, p.ExitCode);
-            Assert.Contains(message, await err);
-            await stdout;
+            var (exit, errors) = await StuntCycle.Tests.Tracks.BadFileRun.Run(kind, Path.Combine(game, "StuntCycle.dll"),
+                "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--autopilot", "--data-dir", data);
+            Assert.Equal(2, exit);
+            Assert.Contains(message, errors);
             Assert.False(Directory.Exists(data)); // nothing saved, nothing made
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -93,18 +93,9 @@ public class LevelProofTests(ITestOutputHelper output)
         {
             string path = Path.Combine(dir, "mine.json");
             LevelFileTests.MakeBadFile(kind, path);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameDll, "--level-file", path, "--autopilot", "--headless", "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            try { await p.WaitForExitAsync(patience.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail($"{kind}: still running after 60 s"); }
-            Assert.Equal(2, p.ExitCode);
-            Assert.Contains($"StuntCycle: mine.json: {message}", await err);
-            await stdout;
+            var (exit, errors) = await BadFileRun.Run(kind, GameDll, "--level-file", path, "--autopilot", "--headless", "--data-dir", Path.Combine(dir, "data"));
+            Assert.Equal(2, exit);
+            Assert.Contains($"StuntCycle: mine.json: {message}", errors);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
