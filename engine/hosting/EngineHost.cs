@@ -56,6 +56,7 @@ public abstract class EngineHost : IDisposable
         else dir = Application.ResolveDataPath(Options.DataDir, Options.ProductName);
         if (dir == null)
         {
+            LogStart();
             Log.Warning("no data folder: neither XDG_DATA_HOME nor HOME names an absolute folder; progress is kept in memory for this run only (give --data-dir DIR)");
             app.Settings = BuildSettings.Load(shipped, null);
             app.Preferences = PreferenceStore.InMemory();
@@ -68,6 +69,7 @@ public abstract class EngineHost : IDisposable
         if (!writable) savingOff = "the data folder is not writable";
         else if ((_folderLock = DataFolderLock.TryAcquire(dir, Options.FileSafeName)) == null) savingOff = $"another {Options.ProductName} is using this data folder";
         if (savingOff == null && Options.LogToFile) Log.OpenFile(Path.Combine(dir, "logs", Options.FileSafeName + ".log"), SafeFile.OpenAppendNoFollow);
+        LogStart();
         app.Settings = BuildSettings.Load(shipped, Path.Combine(dir, BuildSettings.FileName));
         string prefs = Path.Combine(dir, "prefs.json");
         app.Preferences = savingOff == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenReadOnly(prefs, savingOff);
@@ -78,6 +80,10 @@ public abstract class EngineHost : IDisposable
         SaveRetry.Install(Engine);
         Log.Info($"data folder {dir}{(writable ? "" : " (not writable)")}, quality {QualitySettings.Names[Engine.State<QualityState>().Level]}");
     }
+
+    /// <summary>Each run's first line in the log: which build wrote what follows.</summary>
+    private void LogStart() =>
+        Log.Info($"{Options.ProductName}{(Options.ProductVersion is { } v ? " " + v : "")} started (process {Environment.ProcessId}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 
     private void OnQuitting()
     {

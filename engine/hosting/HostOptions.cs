@@ -5,6 +5,8 @@ public sealed record HostOptions
 {
     /// <summary>Names the data folder, the log file and the usage text; the program's own name unless the game says.</summary>
     public string ProductName { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+    /// <summary>The product's version, named on the first line every run writes to the log; null names none.</summary>
+    public string? ProductVersion { get; init; }
     /// <summary>The window's title; null is the product name.</summary>
     public string? WindowTitle { get; init; }
     /// <summary>Starts every complaint on the command line; null is "product: ".</summary>

@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
 
@@ -10,6 +11,7 @@ public static class GameLaunch
     public static readonly HostOptions Product = new()
     {
         ProductName = "StuntCycle",
+        ProductVersion = BuildVersion.Text,
         WindowTitle = "StuntCycle",
         ErrorPrefix = "StuntCycle: ",
         LogVariable = "STUNTCYCLE_LOG",
@@ -23,6 +25,8 @@ public static class GameLaunch
         var o = CommandLine.Parse(args, Console.Error, out int exitCode);
         if (o == null) return exitCode;
         if (o.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
+        if (o.Version) { Console.Out.WriteLine($"{Product.ProductName} {BuildVersion.Text}"); return 0; }
+        if (o.WriteIcon != null) return IconExport.Run(o.WriteIcon);
         if (o.PhysicsBench)
         {
             var figures = PhysicsBench.Run();

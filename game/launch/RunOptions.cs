@@ -32,6 +32,9 @@ public sealed record RunOptions
     public string? LevelFile { get; init; }
     /// <summary>Where `--overview` writes its picture.</summary>
     public string? Overview { get; init; }
+    public bool Version { get; init; }
+    /// <summary>The folder `--write-icon` writes the icon's pictures into.</summary>
+    public string? WriteIcon { get; init; }
 
     /// <summary>The typed options of a parsed command line (the game's own values were checked by the parser).</summary>
     public static RunOptions From(LaunchOptions o) => new()
@@ -54,6 +57,8 @@ public sealed record RunOptions
         Pace = o.Extra.TryGetValue(CommandLine.Pace, out var pace) && CommandLine.PaceValue(pace, out float p) == null ? p : null,
         LevelFile = o.Extra.GetValueOrDefault(CommandLine.LevelFile),
         Overview = o.Extra.GetValueOrDefault(CommandLine.Overview),
+        Version = o.Has(CommandLine.Version),
+        WriteIcon = o.Extra.GetValueOrDefault(CommandLine.WriteIcon),
     };
 
     /// <summary>The autopilot's pace for this run: 1 unless `--pace` is given, which needs `--autopilot`.</summary>

@@ -372,6 +372,7 @@ public static class MenuScene
         Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-250f, 50f), new Vector2(420f, 110f));
         var save = Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(250f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check);
         save.SceneObject.AddComponent<MenuFocusDefault>();
+        Label(sb, "VersionLabel", $"Version {BuildVersion.Text}", UiTheme.SmallSize, Bottom, new Vector2(0f, 172f), new Vector2(600f, 40f), bold: false, color: UiTheme.TextMuted);
         v.SettingsPanel = settings;
 
         var (ad, ab) = PopUp(root, "WatchAdPopUp", new Vector2(980f, 520f));
