@@ -10,7 +10,7 @@ namespace StuntCycle.Engine.UI;
 /// </summary>
 public static class UiPicture
 {
-    /// <summary>Samples along each side of a pixel (so 25 per pixel).</summary>
+    /// <summary>Rows of samples in a pixel, and samples in a row (so 25 per pixel).</summary>
     private const int Samples = 5;
 
     /// <summary>
@@ -81,7 +81,9 @@ public static class UiPicture
                 for (int j = 0; j < Samples; j++)
                     for (int i = 0; i < Samples; i++)
                     {
-                        var p = new Vector2(x + (i + 0.5f) * step, y + (j + 0.5f) * step);
+                        // each row's samples shifted by a further 1/25 of a pixel, so no two share an x and
+                        // an edge at 45° meets them one at a time instead of five at once
+                        var p = new Vector2(x + (i + (j + 0.5f) * step) * step, y + (j + 0.5f) * step);
                         if (p.X < clip.X0 || p.X >= clip.X1 || p.Y < clip.Y0 || p.Y >= clip.Y1) continue;
                         if (s.ColourAt(p) is { } col) sum += new Vector4(col.R * col.A, col.G * col.A, col.B * col.A, col.A);
                     }
