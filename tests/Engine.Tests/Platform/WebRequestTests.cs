@@ -128,7 +128,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Text_and_bytes_arrive()
+    public void TextAndBytesArrive()
     {
         var text = Finish(WebRequest.GetText(_server.BaseUrl + "text", 5));
         Assert.Null(text.Error);
@@ -143,7 +143,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("missing", 5f, "HTTP 404")]
     [InlineData("slow", 0.3f, "timed out")]
     [InlineData("file:///etc/hostname", 5f, "not an http or https address")]
-    public void Failures_end_with_an_error_text_and_no_body(string path, float timeout, string error)
+    public void FailuresEndWithAnErrorTextAndNoBody(string path, float timeout, string error)
     {
         string url = path.Contains(':') ? path : _server.BaseUrl + path;
         var r = Finish(WebRequest.GetText(url, timeout));
@@ -157,7 +157,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("bigchunked", 1 << 20, false)] // no length: refused once the cap is passed
     [InlineData("bytes", 4, true)]             // exactly the cap is fine
     [InlineData("bytes", 3, false)]
-    public void A_body_over_the_cap_ends_with_an_error(string path, long cap, bool fits)
+    public void ABodyOverTheCapEndsWithAnError(string path, long cap, bool fits)
     {
         var r = Finish(WebRequest.GetBytes(_server.BaseUrl + path, 5, cap));
         if (fits)
@@ -201,7 +201,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_waits_on_a_download_across_frames()
+    public void ARoutineWaitsOnADownloadAcrossFrames()
     {
         using var host = new HeadlessHost();
         var waiter = new SceneObject("waiter").AddComponent<DownloadWaiter>();

@@ -42,7 +42,7 @@ public class ShadowFitTests
     }
 
     [Fact]
-    public void Nothing_in_view_keeps_the_whole_square()
+    public void NothingInViewKeepsTheWholeSquare()
     {
         float half = ShadowMap.FitSquare(Slice, Radius, new Vector2(float.MaxValue), new Vector2(float.MinValue), Size, 0f, out var centre);
         Assert.Equal(Radius, half);
@@ -58,7 +58,7 @@ public class ShadowFitTests
     [InlineData(2, 4)]  // two steps too large: the finer step wins
     [InlineData(5, 4)]  // too small for the outline now: grows at once
     [InlineData(-1, 4)]
-    public void A_previous_square_is_kept_only_while_it_is_one_step_from_the_best(int previousStep, int expectedStep)
+    public void APreviousSquareIsKeptOnlyWhileItIsOneStepFromTheBest(int previousStep, int expectedStep)
     {
         var min = Slice - new Vector2(2f);
         var max = Slice + new Vector2(2f);

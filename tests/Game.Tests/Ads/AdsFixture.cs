@@ -6,7 +6,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 /// <summary>
 /// A headless engine with the core objects and the ads object, on ad settings whose fill rates and

@@ -9,7 +9,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>
 /// The play scene in a headless host, started the way `--level N --bicycle M` starts it, on small

@@ -2,7 +2,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
 
-namespace Game.Tests.Loading;
+namespace StuntCycle.Tests.Loading;
 
 public sealed class LoadingManagerTests
 {

@@ -7,7 +7,7 @@ using StuntCycle.Engine.UI;
 using StuntCycle.Menu;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 /// <summary>
 /// A headless run of the game's own scenes. By default the profile and the first-run hint are

@@ -1,4 +1,4 @@
-using Game.Tests.Level;
+using StuntCycle.Tests.Level;
 using StuntCycle.Promo;
 
 namespace StuntCycle.Tests.Promo;
@@ -6,7 +6,7 @@ namespace StuntCycle.Tests.Promo;
 public class PlayScreenPromoTests
 {
     [Fact]
-    public void Pausing_fills_the_play_screens_promo_panels_while_the_game_stands_still()
+    public void PausingFillsThePlayScreensPromoPanelsWhileTheGameStandsStill()
     {
         using var server = new PromoServer();
         server.Serve("a.png", TestImages.Png(32, 32));

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Tests.Level;
+using StuntCycle.Tests.Level;
 using StuntCycle.Bicycle;
 using StuntCycle.Content.Track;
 using StuntCycle.Core;
