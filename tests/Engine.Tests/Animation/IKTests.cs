@@ -120,7 +120,7 @@ public class IKTests
     [InlineData(0f, 0f, -1f, 0.75f, 1f, 45f)]
     [InlineData(1f, 0f, 0f, 0f, 0.5f, 45f)]
     [InlineData(1f, 0f, 0f, 1f, 1f, 0f)]       // fully clamped: no turn
-    public void Look_at_turns_the_head_by_weight_within_the_clamp(float x, float y, float z, float clamp, float headWeight, float expected)
+    public void LookAtTurnsTheHeadByWeightWithinTheClamp(float x, float y, float z, float clamp, float headWeight, float expected)
     {
         var (e, fig, anim, ik) = Setup(yaw: 20f);
         ik.PositionWeight = 0f;

@@ -37,7 +37,7 @@ public sealed class SteadyStateLookupTests : IDisposable
         var rider = new SceneObject("rider");
         var root = new SceneObject("root", rider.Transform);
         var hips = new SceneObject("Hips", root.Transform);
-        new SceneObject("Spine", hips.Transform);
+        _ = new SceneObject("Spine", hips.Transform);
         Assert.Equal(expected, rider.Transform.Find(path)?.Name);
         Assert.Equal(0, Allocated(() => rider.Transform.Find(path)));
     }
@@ -47,7 +47,7 @@ public sealed class SteadyStateLookupTests : IDisposable
     {
         var bike = new SceneObject("rigid_bike");
         var root = new SceneObject("root", bike.Transform);
-        new SceneObject("Hips", root.Transform);
+        _ = new SceneObject("Hips", root.Transform);
         _e.Frame(0.02f);
         Assert.Same(root, SceneObject.Find("root"));
         Assert.Equal("Hips", SceneObject.Find("rigid_bike/root/Hips")?.Name);

@@ -53,7 +53,7 @@ public sealed class CommandLineTests
     [InlineData("--headless takes no value", "--headless=1")]
     [InlineData("--frames given twice", "--frames", "1", "--frames", "2")]
     [InlineData("--level: not a number", "--level", "x")]
-    public void Bad_command_lines_exit_2_with_the_reason_and_the_usage(string reason, params string[] args)
+    public void BadCommandLinesExit2WithTheReasonAndTheUsage(string reason, params string[] args)
     {
         var err = new StringWriter();
         var o = HostCommandLine.ParseOrUsage(args, Extras, Product, err, out int code);

@@ -43,7 +43,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("market://details?id=x;rm -rf", null)]
     [InlineData("market://details?id=a&b=c", null)]
     [InlineData("market://search?q=pub:Someone", null)]
-    public void Addresses_are_validated_and_store_links_mapped(string url, string? expected)
+    public void AddressesAreValidatedAndStoreLinksMapped(string url, string? expected)
     {
         Assert.Equal(expected, Application.ResolveUrl(url));
     }

@@ -97,7 +97,7 @@ public sealed class InputTests : IDisposable
     [InlineData(0.3f, true, true, 0f, 0.3f)]     // both or neither: the stick as it is
     [InlineData(0.9f, true, false, 0f, -1f)]     // a pressed button beats the stick
     [InlineData(0f, false, false, 1f, 1f)]       // a released pad leaves a held arrow key alone
-    public void The_gamepad_pad_moves_the_horizontal_axis_like_the_arrows(float stick, bool left, bool right, float keys, float expectedRaw)
+    public void TheGamepadPadMovesTheHorizontalAxisLikeTheArrows(float stick, bool left, bool right, float keys, float expectedRaw)
     {
         if (keys > 0) _host.PressKey(KeyCode.RightArrow);
         _host.SetGamepadAxis(GamepadAxis.LeftX, WindowInput.WithPad(stick, left, right));

@@ -24,7 +24,7 @@ public sealed class LogAndFolderTests : IDisposable
     [InlineData(null, null, "relative/home", null)]
     [InlineData("relative/home", null, "/acct", "/acct/.local/share/StuntCycle")] // a relative HOME is not used
     [InlineData(null, "/xdg", null, "/xdg/StuntCycle")]
-    public void Without_HOME_the_data_folder_is_never_relative_to_the_working_folder(string? home, string? xdg, string? account, string? expected)
+    public void WithoutHOMETheDataFolderIsNeverRelativeToTheWorkingFolder(string? home, string? xdg, string? account, string? expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
         Assert.Equal(expected, Application.ResolveDataPath(null, "StuntCycle", Env, () => account));

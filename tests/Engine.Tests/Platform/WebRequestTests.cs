@@ -181,7 +181,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("http://localhost:{port}/text", "refused a redirect to another host ('localhost')")]
     [InlineData("http://127.0.0.1:{other}/text", "refused a redirect to another port")]
     [InlineData("/redirect/loop", "more than 5 redirects")]
-    public async Task A_redirect_is_followed_only_on_the_same_host_and_scheme(string location, string? error)
+    public async Task ARedirectIsFollowedOnlyOnTheSameHostAndScheme(string location, string? error)
     {
         int port = new Uri(_server.BaseUrl).Port;
         _server.Redirects["start"] = location.Replace("{port}", port.ToString()).Replace("{other}", (port == 65535 ? 1 : port + 1).ToString());

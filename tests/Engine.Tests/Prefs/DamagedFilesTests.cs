@@ -44,7 +44,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("\"x\":{\"money\":5}")]
     [InlineData("\"x\":[1]")]
     [InlineData("\"playerName\":{\"string\":\"a§b\"}")] // § stands for a byte that is not UTF-8
-    public void A_damaged_entry_is_dropped_the_file_set_aside_and_the_rest_kept_and_saved(string badEntry)
+    public void ADamagedEntryIsDroppedTheFileSetAsideAndTheRestKeptAndSaved(string badEntry)
     {
         string content = $"{{\"version\":1,\"values\":{{{GoodEntry},{badEntry}}}}}";
         File.WriteAllBytes(Prefs, NotUtf8(content));
@@ -73,7 +73,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("-1e400", int.MinValue, true)]
     [InlineData("1e3", 1000, false)]            // whole numbers written another way are whole numbers
     [InlineData("-0", 0, false)]
-    public void A_whole_number_outside_the_int_range_is_clamped_not_dropped(string written, int expected, bool clamped)
+    public void AWholeNumberOutsideTheIntRangeIsClampedNotDropped(string written, int expected, bool clamped)
     {
         string content = $"{{\"version\":1,\"values\":{{{GoodEntry.Replace("750", written)},\"Level3_isLocked\":{{\"int\":{written}}}}}}}";
         File.WriteAllText(Prefs, content);
@@ -248,7 +248,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("""{"ads":{"a":"2","a":"3"}}""")]
     [InlineData("""{"PackageId":"a§b"}""")]
     [InlineData("""{"ads":{"a§":"2"}}""")]
-    public void A_broken_settings_file_is_logged_and_skipped_at_once(string text)
+    public void ABrokenSettingsFileIsLoggedAndSkippedAtOnce(string text)
     {
         string shipped = Path.Combine(_outside, "shipped.json");
         File.WriteAllText(shipped, """{ "PackageId": "org.shipped", "ads": { "a": "1" } }""");

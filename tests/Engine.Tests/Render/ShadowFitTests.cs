@@ -19,7 +19,7 @@ public class ShadowFitTests
     [InlineData(6.0f, 0.7071f)]
     [InlineData(9.0f, 1f)]        // too wide for a smaller step
     [InlineData(40f, 1f)]         // wider than the view: clipped to it
-    public void The_square_shrinks_to_the_casters_and_keeps_them_clear_of_the_faded_rim(float outline, float expectedShare)
+    public void TheSquareShrinksToTheCastersAndKeepsThemClearOfTheFadedRim(float outline, float expectedShare)
     {
         var mid = Slice + new Vector2(1.3f, 0.7f);
         var min = mid - new Vector2(outline);

@@ -67,7 +67,7 @@ public class ViewProjectionTests
     [InlineData(50f, 0f, 10f, 1f, false)]    // far to the right
     [InlineData(-10.5f, 0f, 10f, 2f, true)]  // straddles the left edge
     [InlineData(0f, 0f, 0.05f, 0.2f, true)]  // around the near plane
-    public void Frustum_keeps_boxes_that_reach_into_view(float x, float y, float z, float size, bool visible)
+    public void FrustumKeepsBoxesThatReachIntoView(float x, float y, float z, float size, bool visible)
     {
         var f = Frustum.FromMatrix(ViewProj(Vector3.Zero, Quaternion.Identity));
         Assert.Equal(visible, f.Intersects(new Bounds(new Vector3(x, y, z), new Vector3(size))));

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rectangle = Raylib_cs.Rectangle;
 using StuntCycle.Engine.UI;
+using Rectangle = Raylib_cs.Rectangle;
 using UiColor = StuntCycle.Engine.Color;
 
 namespace StuntCycle.Engine.Tests.UI;

@@ -51,7 +51,7 @@ public class MutableStaticsTests
     public void TheScanSeesFieldsPropertiesAndCollections()
     {
         var found = Scan(typeof(Fixture)).ToList();
-        Assert.Equal(["Field", "<Property>k__BackingField", "Collection"], found.Select(n => n[(n.LastIndexOf('.') + 1)..]));
+        Assert.Equal(["_field", "<Property>k__BackingField", "Collection"], found.Select(n => n[(n.LastIndexOf('.') + 1)..]));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class MutableStaticsTests
     {
         private const int Constant = 1;
         private static readonly int ReadOnly = 1;
-        private static int Field;
+        private static int _field;
         public static int Property { get; set; }
         private static readonly List<int> Collection = new();
         private static readonly IReadOnlyList<int> Table = [1];

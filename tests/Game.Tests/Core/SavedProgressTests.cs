@@ -152,7 +152,7 @@ public sealed partial class SavedProgressTests : IDisposable
     [InlineData("--level 1 --frames 100000000", 1, "SIGHUP")]
     [InlineData("--level-file {file} --frames 100000000", 15, "SIGTERM")]
     [InlineData("--level-file {file} --frames 100000000", 1, "SIGHUP")]
-    public async Task Every_launch_path_saves_and_quits_normally_on_a_kill_signal(string launch, int signal, string name)
+    public async Task EveryLaunchPathSavesAndQuitsNormallyOnAKillSignal(string launch, int signal, string name)
     {
         // A level that outlasts the test: nobody rides it, so only the time limit would end it.
         string file = Path.Combine(_dir, "wait.json");

@@ -56,7 +56,7 @@ internal sealed class PlayRig : IDisposable
     private IEnumerable<float> Menu()
     {
         for (int i = 1; i <= 4; i++) yield return i / 4f;
-        new SceneObject("Menu");
+        _ = new SceneObject("Menu");
         MenuOpened = true;
     }
 

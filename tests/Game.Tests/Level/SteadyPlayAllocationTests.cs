@@ -1,4 +1,3 @@
-using StuntCycle.Tests.Menu;
 using StuntCycle.Bicycle;
 using StuntCycle.Core;
 using StuntCycle.Engine;
@@ -6,6 +5,7 @@ using StuntCycle.Engine.Hosting;
 using StuntCycle.Level;
 using StuntCycle.Menu;
 using StuntCycle.Scenes;
+using StuntCycle.Tests.Menu;
 
 namespace StuntCycle.Tests.Level;
 

@@ -16,7 +16,7 @@ public class DescriptorTests
     [InlineData("""[1,2]""", -1, 0)]
     [InlineData("""{"AppsList-Android":[3]}""", -1, 0)]
     [InlineData("""{"AppsList-Android":[{"Id":7}]}""", -1, 0)]
-    public void Descriptors_read_by_the_rules(string json, int version, int count)
+    public void DescriptorsReadByTheRules(string json, int version, int count)
     {
         var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out string? error);
         if (version < 0)

@@ -5,7 +5,7 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Promo;
 
-public class MoreAppsTests : IDisposable
+public sealed class MoreAppsTests : IDisposable
 {
     private readonly PromoServer _server = new();
     private readonly DataFolder _data = new();

@@ -1,5 +1,5 @@
-using StuntCycle.Tests.Level;
 using StuntCycle.Promo;
+using StuntCycle.Tests.Level;
 
 namespace StuntCycle.Tests.Promo;
 

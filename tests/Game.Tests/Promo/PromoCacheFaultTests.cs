@@ -6,7 +6,7 @@ using StuntCycle.Scenes;
 namespace StuntCycle.Tests.Promo;
 
 /// <summary>Caches and descriptors that went wrong in an earlier run, or that ask for too much.</summary>
-public class PromoCacheFaultTests : IDisposable
+public sealed class PromoCacheFaultTests : IDisposable
 {
     private const string A = "org.example.alpha", B = "org.example.beta";
     private readonly PromoServer _server = new();

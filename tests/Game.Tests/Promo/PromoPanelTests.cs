@@ -6,7 +6,7 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Promo;
 
-public class PromoPanelTests : IDisposable
+public sealed class PromoPanelTests : IDisposable
 {
     private const string A = "org.example.alpha", B = "org.example.beta", C = "org.example.gamma";
     private readonly PromoServer _server = new();
@@ -169,7 +169,7 @@ public class PromoPanelTests : IDisposable
                 _server.Serve("desc.json", async (res, stop) =>
                 {
                     res.ContentLength64 = 1000;
-                    await res.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(v2)[..20], stop);
+                    await res.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(v2).AsMemory(0, 20), stop);
                     await res.OutputStream.FlushAsync(stop);
                     res.Abort();
                 });
