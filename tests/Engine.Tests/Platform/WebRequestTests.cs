@@ -201,12 +201,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineWaitsOnADownloadAcrossFrames()
+    public async Task ARoutineWaitsOnADownloadAcrossFrames()
     {
         using var host = new HeadlessHost();
         var waiter = new SceneObject("waiter").AddComponent<DownloadWaiter>();
         waiter.StartRoutine(waiter.Wait(_server.BaseUrl + "text"));
-        Assert.True(host.StepUntil(() => waiter.Finished, maxSeconds: 600f));
+        Assert.True(host.StepUntil(() => waiter.Request != null, maxSeconds: 1f));
+        // The answer comes on the machine's time, not the game's: a busy machine may take longer
+        // than any number of headless frames.
+        await waiter.Request!.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(host.StepUntil(() => waiter.Finished, maxSeconds: 1f));
         Assert.Equal("{\"Version\":\"é1\"}", waiter.Request!.Text);
     }
 }
