@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
-using Game.Tests.Menu;
 using StuntCycle.Core;
 using StuntCycle.Engine.Render;
 using StuntCycle.Engine.UI;
 using StuntCycle.Launch;
+using StuntCycle.Tests.Menu;
 
 namespace StuntCycle.Tests.Launch;
 
