@@ -7,6 +7,12 @@ public sealed record HostOptions
     public string ProductName { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
     /// <summary>The product's version, named on the first line every run writes to the log; null names none.</summary>
     public string? ProductVersion { get; init; }
+    /// <summary>
+    /// Draws the window's icon (a square picture's side and its RGBA rows, top first) for the
+    /// desktop's task bar and window switcher; null leaves the desktop's default. Called off the main
+    /// thread while the window opens.
+    /// </summary>
+    public Func<(int Side, byte[] Rgba)>? WindowIcon { get; init; }
     /// <summary>The window's title; null is the product name.</summary>
     public string? WindowTitle { get; init; }
     /// <summary>Starts every complaint on the command line; null is "product: ".</summary>

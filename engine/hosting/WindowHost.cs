@@ -38,6 +38,8 @@ public sealed class WindowHost : EngineHost
         // No multisampling: it would be fixed for the window's life whatever the preset, and the
         // presets that smooth edges do it with a filter pass instead (see RenderQuality.EdgeFilter).
         // Checked last thing before the window is made, so a display that goes away leaves the least time to do it.
+        // drawn on the CPU while the window opens, so it costs the start nothing
+        var icon = options.WindowIcon is { } drawIcon ? Task.Run(drawIcon) : null;
         var probe = DisplayProbe.Open(out string reason);
         if (probe == null) Fail(reason);
         using (probe)
@@ -48,6 +50,7 @@ public sealed class WindowHost : EngineHost
         }
         if (!Raylib.IsWindowReady()) Fail("the window layer could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        if (icon != null) SetIcon(icon);
         FrameRateCap = ChooseFrameRateCap(options.FrameRateCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Raylib sleeps out the rest of each frame, so a virtual screen or a driver that ignores vsync
         // does not keep a core spinning on frames nobody sees.
@@ -60,6 +63,24 @@ public sealed class WindowHost : EngineHost
         RenderSystem.Install(Engine).WorldHidden = () => Engine.GetSystem<UiSystem>()?.ScreenCovered == true;
         AudioSystem.Install(Engine, useDevice: true);
         Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}");
+    }
+
+    private static unsafe void SetIcon(Task<(int Side, byte[] Rgba)> drawing)
+    {
+        try
+        {
+            var (side, rgba) = drawing.GetAwaiter().GetResult();
+            if (side <= 0 || rgba.Length != side * side * 4) { Log.Warning($"window icon: {rgba.Length} bytes for a {side} px square; none set"); return; }
+            fixed (byte* pixels = rgba)
+            {
+                // the window layer copies the pixels before this returns
+                Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"window icon: {e.Message}; none set");
+        }
     }
 
     /// <summary>Frames a second this window is paced to; 0 is uncapped.</summary>

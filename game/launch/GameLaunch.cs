@@ -12,12 +12,16 @@ public static class GameLaunch
     {
         ProductName = "StuntCycle",
         ProductVersion = BuildVersion.Text,
+        WindowIcon = () => (WindowIconSide, AppIcon.Render(WindowIconSide)),
         WindowTitle = "StuntCycle",
         ErrorPrefix = "StuntCycle: ",
         LogVariable = "STUNTCYCLE_LOG",
         UiStyle = UiTheme.Style,
         GiveBackMemoryAfterLoads = true,
     };
+
+    /// <summary>The window's own icon: what task bars show, and small enough to draw in the start's shadow.</summary>
+    private const int WindowIconSide = 64;
 
     /// <summary>Runs the command line; the process's exit code.</summary>
     public static int Run(IReadOnlyList<string> args)
