@@ -33,13 +33,13 @@ public sealed class WindowHost : EngineHost
 
     public WindowHost(HostOptions options) : base(options)
     {
+        // drawn on the CPU while the window opens, so it costs the start nothing
+        var icon = options.WindowIcon is { } drawIcon ? Task.Run(drawIcon) : null;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // No multisampling: it would be fixed for the window's life whatever the preset, and the
         // presets that smooth edges do it with a filter pass instead (see RenderQuality.EdgeFilter).
         // Checked last thing before the window is made, so a display that goes away leaves the least time to do it.
-        // drawn on the CPU while the window opens, so it costs the start nothing
-        var icon = options.WindowIcon is { } drawIcon ? Task.Run(drawIcon) : null;
         var probe = DisplayProbe.Open(out string reason);
         if (probe == null) Fail(reason);
         using (probe)
