@@ -8,7 +8,11 @@ set -eu
 
 usage() { echo "usage: $0 [--uninstall]"; }
 
-here=$(CDPATH='' cd -- "$(dirname -- "$0")" && pwd -P)
+case "$0" in
+  */*) here=${0%/*} ;;
+  *) here=. ;;
+esac
+here=$(CDPATH='' cd -- "$here" && pwd -P)
 game="$here/StuntCycle"
 
 # The spec of the base directories: a relative XDG_DATA_HOME is invalid and is ignored.
