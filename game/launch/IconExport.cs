@@ -3,7 +3,7 @@ using StuntCycle.Engine.Render;
 
 namespace StuntCycle.Launch;
 
-/// <summary>`--write-icon DIR`: the application icon at each desktop size, drawn without a window.</summary>
+/// <summary>`--write-icon DIR`: the application icon at each desktop size and as a Windows icon file, drawn without a window.</summary>
 public static class IconExport
 {
     /// <summary>The file a size is written to: "stuntcycle-64.png".</summary>
@@ -29,6 +29,11 @@ public static class IconExport
                 SafeFile.WriteAtomic(path, PngEncoder.Encode(size, size, AppIcon.Render(size)));
                 Console.Out.WriteLine(path);
             }
+            // Windows picks from one file: the desktop sizes and the small ones its lists and title bars use
+            var ico = AppIcon.WindowsSizes.Select(s => (s, PngEncoder.Encode(s, s, AppIcon.Render(s)))).ToList();
+            string icoPath = Path.Combine(full, AppIcon.FileName + ".ico");
+            SafeFile.WriteAtomic(icoPath, IcoEncoder.Encode(ico));
+            Console.Out.WriteLine(icoPath);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,7 +11,10 @@ namespace StuntCycle.UI;
 public static class AppIcon
 {
     public const string FileName = "stuntcycle";
+    /// <summary>The sizes the Linux desktop's icon theme takes.</summary>
     public static readonly IReadOnlyList<int> Sizes = [64, 128, 256];
+    /// <summary>The sizes in the Windows icon file, largest first.</summary>
+    public static readonly IReadOnlyList<int> WindowsSizes = [256, 128, 64, 48, 32, 16];
 
     private static readonly Color SkyTop = Color.FromHex("#2378d1");
     private static readonly Color SkyBottom = Color.FromHex("#9ad8ff");

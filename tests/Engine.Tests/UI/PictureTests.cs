@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using StuntCycle.Engine.Render;
 using StuntCycle.Engine.UI;
@@ -92,6 +93,37 @@ public class PictureTests
     public void APictureIsRefusedTextItCannotDraw()
     {
         Assert.Throws<NotSupportedException>(() => UiPicture.Render(8, 8, p => p.TextRun(UiFont.Regular, "A", 0, 1, new Vector2(0, 8), 8f, Color.White)));
+    }
+
+    /// <summary>The pictures of an icon file: each entry's stated side and the picture its offset and length point at.</summary>
+    private static List<(int Side, DecodedImage Image)> ReadIco(byte[] ico)
+    {
+        Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2))));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
+        var found = new List<(int, DecodedImage)>();
+        for (int i = 0; i < count; i++)
+        {
+            var e = ico.AsSpan(6 + 16 * i, 16);
+            int side = e[0] == 0 ? 256 : e[0];
+            Assert.Equal(e[0], e[1]);
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(e[6..]));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
+            var image = ImageDecoder.Decode(ico.AsSpan(offset, length).ToArray(), new ImageLimits(4096, 1 << 22, 4096), out string? error);
+            Assert.True(image != null, error);
+            found.Add((side, image.Value));
+        }
+        return found;
+    }
+
+    [Fact]
+    public void AnIconFileHoldsEachPictureAtItsSide()
+    {
+        int[] sides = [256, 48, 16];
+        var pictures = sides.Select(s => (s, PngEncoder.Encode(s, s, UiPicture.Render(s, s, p => p.Circle(new Vector2(s / 2f), s / 3f, Red))))).ToList();
+        var read = ReadIco(IcoEncoder.Encode(pictures));
+        Assert.Equal(sides, read.Select(r => r.Side));
+        Assert.All(read, r => Assert.Equal((r.Side, r.Side), (r.Image.Width, r.Image.Height)));
+        Assert.Equal(pictures[1].Item2, PngEncoder.Encode(48, 48, read[1].Image.Rgba));
     }
 
     [Theory]

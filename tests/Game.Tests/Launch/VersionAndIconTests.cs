@@ -110,6 +110,12 @@ public sealed class VersionAndIconTests : IDisposable
             int colours = Enumerable.Range(0, size * size).Select(i => BitConverter.ToInt32(rgba, i * 4)).Distinct().Count();
             Assert.True(colours > 50, $"{size} px: only {colours} colours");
         }
+        string ico = Path.Combine(dir, "stuntcycle.ico");
+        Assert.Contains(ico, output);
+        // the icon file's table of sizes (the encoder's own tests check the pictures in such a file)
+        var bytes = File.ReadAllBytes(ico);
+        int count = BitConverter.ToUInt16(bytes, 4);
+        Assert.Equal(AppIcon.WindowsSizes, Enumerable.Range(0, count).Select(i => bytes[6 + 16 * i] == 0 ? 256 : bytes[6 + 16 * i]));
     }
 
     [Theory]
