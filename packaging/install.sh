@@ -15,7 +15,7 @@ esac
 here=$(CDPATH='' cd -- "$here" && pwd -P)
 game="$here/StuntCycle"
 
-# The spec of the base directories: a relative XDG_DATA_HOME is invalid and is ignored.
+# A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored, as the game ignores it.
 case "${XDG_DATA_HOME:-}" in
   /*) data=$XDG_DATA_HOME ;;
   *)
