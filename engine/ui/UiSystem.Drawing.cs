@@ -31,6 +31,13 @@ public sealed partial class UiSystem
     /// <summary>Canvases whose picture was drawn anew in the last frame (the rest showed their cached one).</summary>
     public int CanvasesRedrawn { get; private set; }
 
+    /// <summary>
+    /// Cached pictures drawn into their textures in the last frame, wholly or in part: each is a
+    /// render pass of its own, which a software rasteriser pays for whatever its size.
+    /// </summary>
+    public int PicturesDrawn { get; private set; }
+    private int _picturesDrawn;
+
     /// <summary>A canvas's last recorded calls and the picture drawn from them.</summary>
     private sealed class CanvasCache
     {
@@ -143,6 +150,7 @@ public sealed partial class UiSystem
         int w = UiScreen.Width, h = UiScreen.Height;
         _drawFrame++;
         int redrawn = 0;
+        _picturesDrawn = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         try
@@ -187,6 +195,7 @@ public sealed partial class UiSystem
             Rlgl.EnableBackfaceCulling();
         }
         CanvasesRedrawn = redrawn;
+        PicturesDrawn = _picturesDrawn;
         if (_drawFrame % 120 == 0) ReleaseIdleTargets();
     }
 
@@ -203,6 +212,7 @@ public sealed partial class UiSystem
             cache.HasTarget = true;
         }
         Rlgl.DrawRenderBatchActive();
+        _picturesDrawn++;
         Raylib.BeginTextureMode(cache.Target);
         if (part is { } p) Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height);
         Rlgl.ClearColor(0, 0, 0, 0);
