@@ -215,7 +215,9 @@ public sealed class BenchRecorder
             {
                 string name = i switch
                 {
-                    Engine.UpdateSlot => "Update", Engine.LateUpdateSlot => "LateUpdate", Engine.FixedSlot => "FixedSteps",
+                    Engine.UpdateSlot => "Update",
+                    Engine.LateUpdateSlot => "LateUpdate",
+                    Engine.FixedSlot => "FixedSteps",
                     _ => ((FramePhase)i).ToString(),
                 };
                 // BeforeFixedStep and PhysicsStep run inside the fixed steps: parts of FixedSteps, not additions.

@@ -14,7 +14,7 @@ public sealed class FrameTraceTests
     [InlineData(FrameMarks.CanvasRedrawn, 2, -1, "canvas2")]
     [InlineData(FrameMarks.ShadowMap | FrameMarks.Collection, 0, 1, "shadow gc1")]
     [InlineData(FrameMarks.CanvasRedrawn | FrameMarks.ShadowMap | FrameMarks.TextureUpload | FrameMarks.MeshUpload | FrameMarks.Collection, 1, 0, "canvas1 shadow texture mesh gc0")]
-    public void A_frame_is_one_line_of_its_times_and_marks(FrameMarks marks, int canvases, int generation, string expected)
+    public void AFrameIsOneLineOfItsTimesAndMarks(FrameMarks marks, int canvases, int generation, string expected)
     {
         var s = new MemoryStream();
         var trace = new FrameTrace(s);
@@ -30,7 +30,7 @@ public sealed class FrameTraceTests
     }
 
     [Fact]
-    public void A_benchmark_traces_every_counted_frame_without_allocating()
+    public void ABenchmarkTracesEveryCountedFrameWithoutAllocating()
     {
         string path = Path.Combine(Path.GetTempPath(), $"trace-{Guid.NewGuid():N}.txt");
         try

@@ -6,7 +6,7 @@ namespace StuntCycle.Tests.Core;
 public sealed class MusicMakingTests
 {
     [Fact]
-    public void Both_pieces_are_made_in_two_buses_of_the_longer_one()
+    public void BothPiecesAreMadeInTwoBusesOfTheLongerOne()
     {
         int longest = Math.Max(Music.MenuFrames, Music.PlayFrames);
         long bus = longest * 2L * sizeof(float);
