@@ -164,11 +164,6 @@ public sealed class GameAudio
         Log.Info($"Audio: scratch memory given back ({given / (1024.0 * 1024.0):0} MB)");
     }
 
-    /// <summary>
-    /// Gives the clip its samples: from the cache when it holds this clip, else made and written
-    /// there. A streamed clip (the long music) plays from its cache file and keeps only a few
-    /// blocks in memory; without a cache file it is held whole like the others.
-    /// </summary>
     /// <summary>A sound just made: read a block at a time for its cache file, or whole for a clip held in memory.</summary>
     private readonly record struct Made(int Frames, WavFile.SampleBlock Read, Func<float[]> Whole)
     {
@@ -178,6 +173,11 @@ public sealed class GameAudio
         public static Made Of(Bus stereo) => new(stereo.Frames, stereo.ReadInterleaved, () => Synth.Interleave(stereo));
     }
 
+    /// <summary>
+    /// Gives the clip its samples: from the cache when it holds this clip, else made and written
+    /// there. A streamed clip (the long music) plays from its cache file and keeps only a few
+    /// blocks in memory; without a cache file it is held whole like the others.
+    /// </summary>
     private void Fill(AudioClip clip, Func<Made> render, bool stream = false)
     {
         var sw = Stopwatch.StartNew();
