@@ -106,13 +106,14 @@ public sealed class BenchRecorder
         var engine = _engine!;
         _warming = false;
         _frames = 0;
+        // Before the allocation count starts: the trace's buffer is the recorder's, not the game's.
+        if (TracePath != null && _trace == null) _trace = OpenTrace(TracePath);
         _fixedStepsAtStart = engine.Clock.FixedStepCount;
         _fixedTicksAtStart = engine.FixedStepTicks;
         _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
         engine.PhaseTicks = new long[Engine.SlotCount];
         _worst = 0;
         _ui = engine.GetSystem<UI.UiSystem>();
-        if (TracePath != null && _trace == null) _trace = OpenTrace(TracePath);
         Array.Clear(_ticksBefore);
         _stepsBefore = engine.Clock.FixedStepCount;
         _texturesBefore = Render.RenderStats.TexturesUploaded;

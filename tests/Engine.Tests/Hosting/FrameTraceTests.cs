@@ -50,6 +50,8 @@ public sealed class FrameTraceTests
             }
             var r = bench.End("headless");
             Assert.Equal(0, allocated);
+            // nor is the trace's own buffer (64 KB, 22 bytes a frame here) counted as the game's
+            Assert.True(r.AllocBytesPerFrame < 5, $"{r.AllocBytesPerFrame} bytes a frame");
 
             var lines = File.ReadAllLines(path);
             Assert.Equal(frames + 1, lines.Length);
