@@ -25,6 +25,35 @@ public static class WavFile
         WriteFile(path, bytes);
     }
 
+    /// <summary>Fills a block with the interleaved samples of the frames from the first one on (as many as fit).</summary>
+    public delegate void SampleBlock(int firstFrame, Span<float> interleaved);
+
+    /// <summary>Frames a block of <see cref="Write(string, int, int, int, SampleBlock)"/> holds.</summary>
+    public const int BlockFrames = 8192;
+
+    /// <summary>
+    /// Writes the frames as 16-bit PCM, atomically, asking the source for a block at a time: a long
+    /// piece goes to the file without a second copy of it, in samples or in bytes, in memory.
+    /// </summary>
+    public static void Write(string path, int frames, int channels, int sampleRate, SampleBlock source)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        SafeFile.WriteAtomic(path, stream =>
+        {
+            stream.Write(Header(0, channels, sampleRate, frames * channels));
+            var block = new float[BlockFrames * channels];
+            var bytes = new byte[block.Length * 2];
+            for (int first = 0; first < frames; first += BlockFrames)
+            {
+                int n = Math.Min(BlockFrames, frames - first) * channels;
+                source(first, block.AsSpan(0, n));
+                for (int i = 0; i < n; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), ToPcm16(block[i]));
+                stream.Write(bytes, 0, n * 2);
+            }
+        });
+    }
+
     /// <summary>Writes 16-bit samples as they are, atomically.</summary>
     public static void Write(string path, ReadOnlySpan<short> samples, int channels, int sampleRate)
     {
@@ -35,10 +64,11 @@ public static class WavFile
         WriteFile(path, bytes);
     }
 
-    private static byte[] Header(int sampleCount, int channels, int sampleRate)
+    /// <summary>The header, followed by room for <paramref name="sampleCount"/> samples; <paramref name="declaredSamples"/> is what the header says (the count when not given).</summary>
+    private static byte[] Header(int sampleCount, int channels, int sampleRate, int declaredSamples = -1)
     {
-        int dataBytes = sampleCount * 2;
-        var bytes = new byte[HeaderBytes + dataBytes];
+        int dataBytes = (declaredSamples < 0 ? sampleCount : declaredSamples) * 2;
+        var bytes = new byte[HeaderBytes + sampleCount * 2];
         var b = bytes.AsSpan();
         "RIFF"u8.CopyTo(b);
         BinaryPrimitives.WriteInt32LittleEndian(b[4..], 36 + dataBytes);

@@ -12,6 +12,11 @@ public sealed record BenchResult(
     public IReadOnlyList<KeyValuePair<string, double>> PhaseMs { get; init; } = Array.Empty<KeyValuePair<string, double>>();
     /// <summary>What the last frame drew (zero without a window).</summary>
     public StuntCycle.Engine.Render.RenderStats Drawn { get; init; }
+    /// <summary>The slowest frame in a thousand, and the slowest of all.</summary>
+    public double FrameMsP999 { get; init; } = double.NaN;
+    public double FrameMsMax { get; init; } = double.NaN;
+    /// <summary>The process's processor time (every thread, the driver's included) per second of the measurement: cores kept busy.</summary>
+    public double CpuCores { get; init; } = double.NaN;
 
     /// <summary>One line of JSON.</summary>
     public string ToJson()
@@ -24,6 +29,9 @@ public sealed record BenchResult(
             $"\"fps_mean\":{F(FpsMean)}," +
             $"\"frame_ms_p50\":{F(FrameMsP50)}," +
             $"\"frame_ms_p99\":{F(FrameMsP99)}," +
+            $"\"frame_ms_p999\":{F(FrameMsP999)}," +
+            $"\"frame_ms_max\":{F(FrameMsMax)}," +
+            $"\"cpu_cores\":{F(CpuCores)}," +
             $"\"fixed_steps\":{FixedSteps}," +
             $"\"fixed_step_ms_mean\":{F(FixedStepMsMean)}," +
             $"\"rss_mb\":{F(RssMb)}," +
@@ -52,6 +60,17 @@ public sealed class BenchRecorder
     private Engine? _engine;
     private bool _warming;
     private long _warmupStart;
+    private float _worst;
+    private TimeSpan _cpuAtStart, _cpuAtLast;
+    private FrameTrace? _trace;
+    private UI.UiSystem? _ui;
+    // The counters the trace reads as they were at the end of the previous frame.
+    private readonly long[] _ticksBefore = new long[Engine.SlotCount];
+    private long _stepsBefore, _texturesBefore, _meshesBefore;
+    private readonly int[] _collectionsBefore = new int[3];
+
+    /// <summary>Writes a line per counted frame to this file (see <see cref="FrameTrace"/>); null writes none.</summary>
+    public string? TracePath { get; init; }
 
     /// <summary>
     /// Seconds run before anything is counted after <see cref="Begin"/>: the first frames pay for
@@ -87,12 +106,33 @@ public sealed class BenchRecorder
         var engine = _engine!;
         _warming = false;
         _frames = 0;
+        // Before the allocation count starts: the trace's buffer is the recorder's, not the game's.
+        if (TracePath != null && _trace == null) _trace = OpenTrace(TracePath);
         _fixedStepsAtStart = engine.Clock.FixedStepCount;
         _fixedTicksAtStart = engine.FixedStepTicks;
         _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
         engine.PhaseTicks = new long[Engine.SlotCount];
+        _worst = 0;
+        _ui = engine.GetSystem<UI.UiSystem>();
+        Array.Clear(_ticksBefore);
+        _stepsBefore = engine.Clock.FixedStepCount;
+        _texturesBefore = Render.RenderStats.TexturesUploaded;
+        _meshesBefore = Render.RenderStats.MeshesUploaded;
+        for (int g = 0; g < _collectionsBefore.Length; g++) _collectionsBefore[g] = GC.CollectionCount(g);
+        _cpuAtStart = _cpuAtLast = Environment.CpuUsage.TotalTime;
         _startTimestamp = _lastTimestamp = Stopwatch.GetTimestamp();
         _allocAtLast = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private static FrameTrace? OpenTrace(string path)
+    {
+        try { return FrameTrace.Create(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The figures are still worth having; the run says why the trace is missing.
+            Log.Error($"cannot write the frame trace to {path}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Marks the end of a frame (the time since the previous mark is that frame's length).</summary>
@@ -104,13 +144,51 @@ public sealed class BenchRecorder
             return;
         }
         long now = Stopwatch.GetTimestamp();
-        Record((float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency));
+        float ms = (float)((now - _lastTimestamp) * 1000.0 / Stopwatch.Frequency);
+        Record(ms);
+        if (_trace != null) Trace(ms);
         _lastTimestamp = now;
+        _cpuAtLast = Environment.CpuUsage.TotalTime;
         _allocAtLast = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void Trace(float ms)
+    {
+        var e = _engine!;
+        var ticks = e.PhaseTicks;
+        double Spent(int slot)
+        {
+            if (ticks == null) return 0;
+            long d = ticks[slot] - _ticksBefore[slot];
+            _ticksBefore[slot] = ticks[slot];
+            return d * 1000.0 / Stopwatch.Frequency;
+        }
+        double scene = Spent((int)FramePhase.Render), ui = Spent((int)FramePhase.RenderUi),
+            present = Spent((int)FramePhase.RenderOverlay), fixedMs = Spent(Engine.FixedSlot);
+        long steps = e.Clock.FixedStepCount;
+        var marks = FrameMarks.None;
+        int pictures = e.HasWindow && _ui != null ? _ui.PicturesDrawn : 0;
+        if (pictures > 0) marks |= FrameMarks.CanvasRedrawn;
+        if (e.HasWindow && Render.RenderSystem.Stats.ShadowDrawCalls > 0) marks |= FrameMarks.ShadowMap;
+        long textures = Render.RenderStats.TexturesUploaded, meshes = Render.RenderStats.MeshesUploaded;
+        if (textures != _texturesBefore) marks |= FrameMarks.TextureUpload;
+        if (meshes != _meshesBefore) marks |= FrameMarks.MeshUpload;
+        (_texturesBefore, _meshesBefore) = (textures, meshes);
+        int collected = -1;
+        for (int g = 0; g < _collectionsBefore.Length; g++)
+        {
+            int n = GC.CollectionCount(g);
+            if (n != _collectionsBefore[g]) collected = g;
+            _collectionsBefore[g] = n;
+        }
+        if (collected >= 0) marks |= FrameMarks.Collection;
+        _trace!.Frame(ms, scene, ui, present, fixedMs, (int)(steps - _stepsBefore), marks, pictures, collected);
+        _stepsBefore = steps;
     }
 
     internal void Record(float ms)
     {
+        if (ms > _worst) _worst = ms;
         if (_frames < Capacity) _samples[_frames] = ms;
         else
         {
@@ -148,6 +226,8 @@ public sealed class BenchRecorder
             }
             e.PhaseTicks = null;
         }
+        _trace?.Dispose();
+        _trace = null;
         return new BenchResult(
             host, StartupMs, _frames,
             seconds > 0 ? _frames / seconds : 0,
@@ -156,7 +236,11 @@ public sealed class BenchRecorder
             Environment.WorkingSet / (1024.0 * 1024.0),
             _frames > 0 ? (double)alloc / _frames : 0,
             SceneLoadMs)
-        { PhaseMs = phases, Drawn = StuntCycle.Engine.Render.RenderSystem.Stats };
+        {
+            PhaseMs = phases, Drawn = StuntCycle.Engine.Render.RenderSystem.Stats,
+            FrameMsP999 = Percentile(sorted, 0.999), FrameMsMax = _frames > 0 ? _worst : 0,
+            CpuCores = seconds > 0 ? (_cpuAtLast - _cpuAtStart).TotalSeconds / seconds : 0,
+        };
     }
 
     private static double Percentile(float[] sorted, double p)

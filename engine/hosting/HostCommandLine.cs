@@ -14,6 +14,10 @@ public sealed class LaunchOptions
     /// <summary>Seconds a benchmark runs before it counts anything.</summary>
     public float BenchWarmupSeconds { get; set; } = BenchRecorder.DefaultWarmupSeconds;
     public bool PhysicsBench { get; set; }
+    /// <summary>With a benchmark: the file that gets a line per counted frame.</summary>
+    public string? FrameTrace { get; set; }
+    /// <summary>With a benchmark: keep vsync and the normal frame cap, to see what a paced frame costs the machine.</summary>
+    public bool BenchCapped { get; set; }
     public string? DataDir { get; set; }
     public int? Quality { get; set; }
     public string? Screenshot { get; set; }
@@ -40,6 +44,9 @@ public static class HostCommandLine
             (o, v) => o.BenchSeconds = PositiveFloat("--bench", v)),
         new("--bench-warmup", "SECONDS", $"with --bench: seconds run before counting starts (default {BenchRecorder.DefaultWarmupSeconds:0})",
             (o, v) => o.BenchWarmupSeconds = NonNegativeFloat("--bench-warmup", v)),
+        new("--bench-capped", null, "with --bench: keep vsync and the normal frame cap (cpu_cores is then what a paced frame costs)", (o, _) => o.BenchCapped = true),
+        new("--frame-trace", "FILE", "with --bench: write one line per counted frame to FILE (its milliseconds, where they went, what happened)",
+            (o, v) => o.FrameTrace = NonEmpty("--frame-trace", v)),
         new("--bench-physics", null, "time the physics on fixed setups, print one JSON line of figures and exit", (o, _) => o.PhysicsBench = true),
         new("--data-dir", "DIR", "keep the preference store, caches and logs in DIR", (o, v) => o.DataDir = NonEmpty("--data-dir", v)),
         new("--quality", "0/1/2", "quality preset for this run (0 Low, 1 Medium, 2 High)", (o, v) => o.Quality = IntIn("--quality", v, 0, 2)),
@@ -80,6 +87,11 @@ public static class HostCommandLine
             }
             else if (inline != null) throw new FormatException($"{name} takes no value");
             def.Apply(o, value);
+        }
+        if (o.BenchSeconds == null)
+        {
+            if (o.FrameTrace != null) throw new FormatException("--frame-trace needs --bench");
+            if (o.BenchCapped) throw new FormatException("--bench-capped needs --bench");
         }
         return o;
     }

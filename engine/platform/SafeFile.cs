@@ -107,6 +107,30 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>Replaces the file atomically like <see cref="WriteAtomic(string, ReadOnlySpan{byte})"/>, with the bytes written by the caller a piece at a time.</summary>
+    public static void WriteAtomic(string path, Action<Stream> write)
+    {
+        string tmp = TemporaryNameFor(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                try
+                {
+                    write(fs);
+                    fs.Flush(flushToDisk: true);
+                }
+                catch (ArgumentOutOfRangeException) { throw FileTooLarge(tmp); }
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the write failed anyway */ }
+            throw;
+        }
+    }
+
     private const int EFBIG = 27;
 
     // A write past the process's file-size limit (with the signal for it ignored, see FileSizeSignal)

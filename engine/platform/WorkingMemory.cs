@@ -149,6 +149,9 @@ public sealed class MemoryKeeper : IEngineSystem
     /// <summary>How many times memory was given back (once per load).</summary>
     public int GiveBacks { get; private set; }
 
+    /// <summary>Raised on the main thread each time memory was given back after a load.</summary>
+    public event Action? GaveBack;
+
     private MemoryKeeper(Engine engine)
     {
         _engine = engine;
@@ -169,5 +172,6 @@ public sealed class MemoryKeeper : IEngineSystem
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long given = WorkingMemory.GiveBack();
         Log.Debug($"memory: {given / (1024.0 * 1024.0):0.0} MB given back after loading, in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+        GaveBack?.Invoke();
     }
 }

@@ -39,6 +39,7 @@ internal sealed class EdgeFilter
         {
             ReleaseTarget();
             _target = Raylib.LoadRenderTexture(width, height);
+            RenderStats.CountTextureUpload();
             if (_target.Id == 0 || !Rlgl.FramebufferComplete(_target.Id))
             {
                 Log.Error("render: the edge filter's picture could not be made; drawing without it");

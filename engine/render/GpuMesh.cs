@@ -146,6 +146,7 @@ internal sealed unsafe class GpuMesh
         var idx = new ushort[mesh.Indices.Length];
         for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.Indices[i];
         var cols = ToBytes(mesh.Colors, mesh.VertexCount);
+        RenderStats.CountMeshUpload();
         Rlgl.DisableVertexArray(); // the element buffer binding must not land in another array's state
         fixed (Vector3* p = mesh.Vertices) Rlgl.UpdateVertexBuffer(c.Positions, p, mesh.VertexCount * 12, 0);
         fixed (Vector3* p = mesh.Normals) Rlgl.UpdateVertexBuffer(c.Normals, p, mesh.VertexCount * 12, 0);
@@ -171,6 +172,7 @@ internal sealed unsafe class GpuMesh
     private static Chunk UploadChunk(Vector3[] pos, Vector3[] nor, uint[] col, ushort[] idx, bool dynamic)
     {
         var c = new Chunk { IndexCount = idx.Length, VertexCount = pos.Length };
+        RenderStats.CountMeshUpload();
         c.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(c.Vao);
         fixed (Vector3* p = pos) c.Positions = Rlgl.LoadVertexBuffer(p, pos.Length * 12, dynamic);

@@ -16,6 +16,7 @@ internal static class ColorTarget
         if (target.Id == 0) return default;
         Rlgl.EnableFramebuffer(target.Id);
         uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Render.RenderStats.CountTextureUpload();
         target.Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (texture != 0) Rlgl.FramebufferAttach(target.Id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = texture != 0 && Rlgl.FramebufferComplete(target.Id);

@@ -78,6 +78,7 @@ public sealed class Sprite : IDisposable
             if (img.Width <= 0 || img.Height <= 0) { _failed = true; Log.Warning($"UI: picture '{Name}' could not be decoded"); return false; }
             Width = img.Width; Height = img.Height;
             _texture = Raylib.LoadTextureFromImage(img);
+            Render.RenderStats.CountTextureUpload();
             Raylib.GenTextureMipmaps(ref _texture);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
             _uploaded = true;

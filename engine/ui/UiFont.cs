@@ -165,6 +165,7 @@ public sealed class UiFont
         }
         var atlas = new Raylib_cs.Image { Data = pixels, Width = Width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         var texture = Raylib.LoadTextureFromImage(atlas);
+        Render.RenderStats.CountTextureUpload();
         Raylib.UnloadImage(atlas);
         if (texture.Id == 0) return;
         Rlgl.EnableTexture(texture.Id);

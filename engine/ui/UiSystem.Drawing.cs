@@ -31,6 +31,13 @@ public sealed partial class UiSystem
     /// <summary>Canvases whose picture was drawn anew in the last frame (the rest showed their cached one).</summary>
     public int CanvasesRedrawn { get; private set; }
 
+    /// <summary>
+    /// Cached pictures drawn into their textures in the last frame, wholly or in part: each is a
+    /// render pass of its own, which a software rasteriser pays for whatever its size.
+    /// </summary>
+    public int PicturesDrawn { get; private set; }
+    private int _picturesDrawn;
+
     /// <summary>A canvas's last recorded calls and the picture drawn from them.</summary>
     private sealed class CanvasCache
     {
@@ -42,6 +49,10 @@ public sealed partial class UiSystem
         public RenderTexture2D Target;
         public bool HasTarget;
         public readonly UiCoverage Coverage = new();
+        /// <summary>Parts drawn straight into the window each frame (the target's pixels there are stale).</summary>
+        public readonly UiLiveParts Live = new();
+        /// <summary>The coverage less the live parts: where the target is laid.</summary>
+        public readonly List<Rectangle> Laid = new();
 
         public void Release()
         {
@@ -143,6 +154,7 @@ public sealed partial class UiSystem
         int w = UiScreen.Width, h = UiScreen.Height;
         _drawFrame++;
         int redrawn = 0;
+        _picturesDrawn = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         try
@@ -164,16 +176,24 @@ public sealed partial class UiSystem
                 if (cache.Drawn.Count == 0) { cache.TargetCurrent = false; continue; }
                 var plan = Plan(c, out var part);
                 bool fits = cache.HasTarget && cache.Target.Texture.Width == w && cache.Target.Texture.Height == h;
-                if (plan == Update.Nothing && cache.TargetCurrent) { Composite(cache, h); continue; }
+                if (plan == Update.Nothing && cache.TargetCurrent)
+                {
+                    if (cache.Live.TakeIdle(_drawFrame, out var idle)) RenderToTarget(cache, w, h, idle);
+                    Composite(cache, h);
+                    continue;
+                }
                 if (plan == Update.Part && cache.TargetCurrent && fits)
                 {
-                    // Only the changed box is cleared and drawn again; the rest of the picture stays.
-                    RenderToTarget(cache, w, h, part);
+                    // A small change is drawn live from now on, over the picture; a larger one goes
+                    // into the picture: only the changed box is cleared and drawn again.
+                    if (!cache.Live.TryAdd(part, _drawFrame, w, h, out var back)) RenderToTarget(cache, w, h, part);
+                    else if (back.Width > 0) RenderToTarget(cache, w, h, back);
                     Composite(cache, h);
                     redrawn++;
                     continue;
                 }
                 cache.TargetCurrent = false;
+                cache.Live.Clear();
                 // A picture unchanged for a second frame is likely to stay: keep it from now on.
                 if (cache.Stable >= 1 && RenderToTarget(cache, w, h, null)) Composite(cache, h);
                 else _painter.Replay(cache.Drawn);
@@ -187,6 +207,7 @@ public sealed partial class UiSystem
             Rlgl.EnableBackfaceCulling();
         }
         CanvasesRedrawn = redrawn;
+        PicturesDrawn = _picturesDrawn;
         if (_drawFrame % 120 == 0) ReleaseIdleTargets();
     }
 
@@ -203,6 +224,7 @@ public sealed partial class UiSystem
             cache.HasTarget = true;
         }
         Rlgl.DrawRenderBatchActive();
+        _picturesDrawn++;
         Raylib.BeginTextureMode(cache.Target);
         if (part is { } p) Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height);
         Rlgl.ClearColor(0, 0, 0, 0);
@@ -225,21 +247,31 @@ public sealed partial class UiSystem
         return true;
     }
 
-    private static void Composite(CanvasCache cache, int h)
+    /// <summary>Lays the picture over the world, then draws its live parts straight from the recording.</summary>
+    private void Composite(CanvasCache cache, int h)
     {
         var pieces = cache.Coverage.Pieces;
-        if (pieces.Count == 0) return;
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        var white = new Raylib_cs.Color(255, 255, 255, 255);
-        for (int i = 0; i < pieces.Count; i++)
+        if (cache.Live.Count > 0)
         {
-            var b = pieces[i];
-            // render textures are stored bottom row first
-            var src = new Rectangle(b.X, h - b.Y - b.Height, b.Width, -b.Height);
-            Raylib.DrawTexturePro(cache.Target.Texture, src, b, Vector2.Zero, 0f, white);
+            cache.Live.Subtract(pieces, cache.Laid);
+            pieces = cache.Laid;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (pieces.Count > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            var white = new Raylib_cs.Color(255, 255, 255, 255);
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var b = pieces[i];
+                // render textures are stored bottom row first
+                var src = new Rectangle(b.X, h - b.Y - b.Height, b.Width, -b.Height);
+                Raylib.DrawTexturePro(cache.Target.Texture, src, b, Vector2.Zero, 0f, white);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        foreach (var box in cache.Live.Boxes) _painter.Replay(cache.Drawn, box);
+        if (cache.Live.Count > 0) Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Gives back the pictures of canvases not shown for a while.</summary>

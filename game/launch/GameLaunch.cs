@@ -49,9 +49,11 @@ public static class GameLaunch
         }
     }
 
-    /// <summary>The host options of a run: a benchmark runs without vsync and without the frame cap.</summary>
+    /// <summary>The host options of a run: a benchmark runs without vsync and without the frame cap, unless it asks to be paced.</summary>
     public static HostOptions HostOptionsFor(RunOptions o) =>
-        Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = o.BenchSeconds == null, FrameRateCap = o.BenchSeconds == null ? null : 0 };
+        Product with { DataDir = o.DataDir, Quality = o.Quality, VSync = Paced(o), FrameRateCap = Paced(o) ? null : 0 };
+
+    private static bool Paced(RunOptions o) => o.BenchSeconds == null || o.BenchCapped;
 
     /// <summary>A complaint on stderr, after the product's name.</summary>
     public static void Complain(string text) => Console.Error.WriteLine($"{Product.ErrorText}{text}");

@@ -15,6 +15,7 @@ public sealed record HeadlessRun
     public int? Frames { get; init; }
     public float? BenchSeconds { get; init; }
     public float BenchWarmupSeconds { get; init; } = BenchRecorder.DefaultWarmupSeconds;
+    public string? FrameTrace { get; init; }
     /// <summary>Stop once more than this many frames ran (a ride that can end no other way).</summary>
     public float? GiveUpAfterFrames { get; init; }
     /// <summary>Asked before each frame once one has run: the run has its result.</summary>
@@ -27,7 +28,7 @@ public sealed record HeadlessRun
     public Func<double>? SceneLoadMs { get; init; }
 
     /// <summary>The run's options from the command line; the rest is set by the caller.</summary>
-    public static HeadlessRun For(RunOptions o) => new() { Frames = o.Frames, BenchSeconds = o.BenchSeconds, BenchWarmupSeconds = o.BenchWarmupSeconds };
+    public static HeadlessRun For(RunOptions o) => new() { Frames = o.Frames, BenchSeconds = o.BenchSeconds, BenchWarmupSeconds = o.BenchWarmupSeconds, FrameTrace = o.FrameTrace };
 
     /// <summary>Steps the host; returns the benchmark's recorder (null unless benchmarking and it started).</summary>
     public BenchRecorder? Run(HeadlessHost host)
@@ -50,6 +51,7 @@ public sealed record HeadlessRun
             bench = new BenchRecorder
             {
                 WarmupSeconds = BenchWarmupSeconds,
+                TracePath = FrameTrace,
                 StartupMs = BenchRecorder.MillisecondsSinceProcessStart(),
                 SceneLoadMs = SceneLoadMs?.Invoke() ?? double.NaN,
             };

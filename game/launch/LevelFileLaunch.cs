@@ -64,7 +64,7 @@ public static class LevelFileLaunch
             var load = System.Diagnostics.Stopwatch.StartNew();
             if (!Load(run.Host, LevelRide.SceneName)) return HostCommandLine.UsageExitCode;
             double loadMs = load.Elapsed.TotalMilliseconds;
-            var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds, SceneLoadMs = loadMs } : null;
+            var bench = o.NewBench(loadMs);
             run.RunWindow(o, bench);
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
         }

@@ -70,7 +70,7 @@ public static class PlayLaunch
             if (run == null) return 1;
             Configure(run.Engine, o, pace).TrackFailed = e => { trackError = e; run.Engine.RequestQuit(); };
             Start(run.Host, level, bicycle);
-            var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
+            var bench = o.NewBench();
             // The figures are the play's: counting starts once the play scene has drawn its first frame.
             if (bench != null) SceneLoadClock.Install(run.Engine).Finished += ms => { bench.SceneLoadMs = ms; bench.Begin(run.Engine); };
             run.RunWindow(o, bench);

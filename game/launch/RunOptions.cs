@@ -15,6 +15,8 @@ public sealed record RunOptions
     public int? Frames { get; init; }
     public float? BenchSeconds { get; init; }
     public float BenchWarmupSeconds { get; init; } = BenchRecorder.DefaultWarmupSeconds;
+    public bool BenchCapped { get; init; }
+    public string? FrameTrace { get; init; }
     public string? DataDir { get; init; }
     public int? Quality { get; init; }
     public string? Screenshot { get; init; }
@@ -45,6 +47,8 @@ public sealed record RunOptions
         Frames = o.Frames,
         BenchSeconds = o.BenchSeconds,
         BenchWarmupSeconds = o.BenchWarmupSeconds,
+        BenchCapped = o.BenchCapped,
+        FrameTrace = o.FrameTrace,
         DataDir = o.DataDir,
         Quality = o.Quality,
         Screenshot = o.Screenshot,
@@ -60,6 +64,10 @@ public sealed record RunOptions
         Version = o.Has(CommandLine.Version),
         WriteIcon = o.Extra.GetValueOrDefault(CommandLine.WriteIcon),
     };
+
+    /// <summary>A recorder for a window run's benchmark (null without `--bench`); it starts when the caller begins it.</summary>
+    public BenchRecorder? NewBench(double sceneLoadMs = double.NaN) =>
+        BenchSeconds == null ? null : new BenchRecorder { WarmupSeconds = BenchWarmupSeconds, TracePath = FrameTrace, SceneLoadMs = sceneLoadMs };
 
     /// <summary>The autopilot's pace for this run: 1 unless `--pace` is given, which needs `--autopilot`.</summary>
     public (float Pace, string? Error) AutopilotPace()

@@ -32,7 +32,7 @@ public static class SceneLaunch
         {
             if (run == null) return 1;
             if (!StartScene(run.Host, o)) return HostCommandLine.UsageExitCode;
-            var bench = o.BenchSeconds != null ? new BenchRecorder { WarmupSeconds = o.BenchWarmupSeconds } : null;
+            var bench = o.NewBench();
             run.RunWindow(o, bench);
             if (bench != null) Console.Out.WriteLine(bench.End("window").ToJson());
         }

@@ -74,7 +74,7 @@ public sealed class GameAudio
                 if (sounds.Set != null) return sounds.Set;
                 return sounds.Set = sounds.DataDirectory == null
                     ? _inMemory ??= Start(null)
-                    : Start(Path.Combine(sounds.DataDirectory, "cache", "audio"));
+                    : Start(Path.Combine(sounds.DataDirectory, "cache", "audio"), AfterStartUp(Engine.Engine.Current));
             }
         }
     }
@@ -96,24 +96,54 @@ public sealed class GameAudio
         Completion = Task.CompletedTask;
     }
 
-    /// <summary>Starts making the clips in the background; cacheFolder null keeps them in memory only.</summary>
-    public static GameAudio Start(string? cacheFolder)
+    /// <summary>Longest the music waits for <see cref="AfterStartUp"/>'s moment.</summary>
+    private static readonly TimeSpan StartUpWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Done once the engine has given back the memory its start-up took (the first scene's load, the
+    /// shader compiler), so that music made meanwhile does not pile onto that peak; done at once
+    /// where nothing gives memory back.
+    /// </summary>
+    private static Task AfterStartUp(Engine.Engine? engine)
+    {
+        if (engine?.GetSystem<MemoryKeeper>() is not { GiveBacks: 0 } keeper) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        keeper.GaveBack += () => done.TrySetResult();
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Starts making the clips in the background; cacheFolder null keeps them in memory only. Music
+    /// that has to be made (none is cached) waits for <paramref name="musicAfter"/>, a few seconds at most.
+    /// </summary>
+    public static GameAudio Start(string? cacheFolder, Task? musicAfter = null)
     {
         var set = new GameAudio(cacheFolder);
         var clock = Stopwatch.StartNew();
         var effects = Task.Run(() =>
         {
-            set.Fill(set.ButtonClick, Effects.Click);
-            set.Fill(set.Crash, Effects.Crash);
-            set.Fill(set.Skid, Effects.Skid);
-            set.Fill(set.Freewheel, Effects.Freewheel);
-            set.Fill(set.Success, Effects.Success);
-            set.Fill(set.Checkpoint, Effects.Checkpoint);
-            set.Fill(set.Fireworks, Effects.Fireworks);
+            set.Fill(set.ButtonClick, () => Made.Of(Effects.Click(), 1));
+            set.Fill(set.Crash, () => Made.Of(Effects.Crash(), 1));
+            set.Fill(set.Skid, () => Made.Of(Effects.Skid(), 1));
+            set.Fill(set.Freewheel, () => Made.Of(Effects.Freewheel(), 1));
+            set.Fill(set.Success, () => Made.Of(Effects.Success(), 1));
+            set.Fill(set.Checkpoint, () => Made.Of(Effects.Checkpoint(), 1));
+            set.Fill(set.Fireworks, () => Made.Of(Effects.Fireworks(), 2));
         });
-        var menu = Task.Run(() => set.Fill(set.MenuMusic, Music.RenderMenu, stream: true));
-        var play = Task.Run(() => set.Fill(set.GameplayMusic, Music.RenderPlay, stream: true));
-        var all = Task.WhenAll(effects, menu, play).ContinueWith(t =>
+        // One piece after the other, in the same scratch: a first start holds one piece's buses, not
+        // both pieces' at once. The menu's comes first, as a normal start needs it first.
+        var music = Task.Run(() =>
+        {
+            var scratch = new MusicScratch(Math.Max(Music.MenuFrames, Music.PlayFrames));
+            Made Make(Func<MusicScratch, Bus> piece)
+            {
+                musicAfter?.Wait(StartUpWait);
+                return Made.Of(piece(scratch));
+            }
+            set.Fill(set.MenuMusic, () => Make(Music.RenderMenu), stream: true);
+            set.Fill(set.GameplayMusic, () => Make(Music.RenderPlay), stream: true);
+        });
+        var all = Task.WhenAll(effects, music).ContinueWith(t =>
         {
             set.TotalMilliseconds = clock.Elapsed.TotalMilliseconds;
             Log.Info($"Audio: all sounds ready in {set.TotalMilliseconds:0} ms ({string.Join(", ", set.Timings.Select(x => $"{x.Name} {x.Milliseconds:0} ms{(x.FromCache ? " cached" : "")}"))})");
@@ -134,12 +164,21 @@ public sealed class GameAudio
         Log.Info($"Audio: scratch memory given back ({given / (1024.0 * 1024.0):0} MB)");
     }
 
+    /// <summary>A sound just made: read a block at a time for its cache file, or whole for a clip held in memory.</summary>
+    private readonly record struct Made(int Frames, WavFile.SampleBlock Read, Func<float[]> Whole)
+    {
+        public static Made Of(float[] samples, int channels) =>
+            new(samples.Length / channels, (first, block) => samples.AsSpan(first * channels, block.Length).CopyTo(block), () => samples);
+
+        public static Made Of(Bus stereo) => new(stereo.Frames, stereo.ReadInterleaved, () => Synth.Interleave(stereo));
+    }
+
     /// <summary>
     /// Gives the clip its samples: from the cache when it holds this clip, else made and written
     /// there. A streamed clip (the long music) plays from its cache file and keeps only a few
     /// blocks in memory; without a cache file it is held whole like the others.
     /// </summary>
-    private void Fill(AudioClip clip, Func<float[]> render, bool stream = false)
+    private void Fill(AudioClip clip, Func<Made> render, bool stream = false)
     {
         var sw = Stopwatch.StartNew();
         bool cached = false;
@@ -154,11 +193,11 @@ public sealed class GameAudio
             }
             if (!cached)
             {
-                var samples = render();
+                var made = render();
                 bool written = false;
                 if (path != null)
                 {
-                    try { WavFile.Write(path, samples, clip.Channels, clip.SampleRate); written = true; }
+                    try { WavFile.Write(path, made.Frames, clip.Channels, clip.SampleRate, made.Read); written = true; }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         // Once per set: a folder that cannot take one file cannot take the others either.
@@ -166,7 +205,7 @@ public sealed class GameAudio
                             Log.Warning($"Audio: cannot write the sound cache {path} ({e.Message}); sounds missing from it are made again next time");
                     }
                 }
-                if (!(stream && written && clip.SetStream(path!))) clip.SetSamples(samples);
+                if (!(stream && written && clip.SetStream(path!))) clip.SetSamples(made.Whole());
             }
         }
         catch (Exception e)

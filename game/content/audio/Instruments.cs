@@ -34,12 +34,19 @@ internal static class Instruments
         }
     }
 
+    /// <summary>
+    /// Nothing the note makes would be kept (a pass that makes other buses): it is skipped. The
+    /// voices that draw noise always play, so every pass draws the same noise for the same hit.
+    /// </summary>
+    private static bool Unheard(Bus bus, Bus? send) => bus.Muted && (send == null || send.Muted);
+
     /// <summary>exp(-rate * t) stepped per sample.</summary>
     private static float Decay(float rate) => MathF.Exp(-rate / R);
 
     /// <summary>Soft electric piano: two-operator FM with a fading bright attack.</summary>
     public static void EPiano(Bus bus, double start, double dur, int midi, float vel, float pan, Bus? send = null, float sendAmt = 0f)
     {
+        if (Unheard(bus, send)) return;
         float f = (float)Synth.MidiToHz(midi);
         float release = 0.35f;
         int n = F(dur + release * 1.5f);
@@ -68,6 +75,7 @@ internal static class Instruments
     /// <summary>Warm pad: three detuned saws through a slowly breathing low-pass.</summary>
     public static void Pad(Bus bus, double start, double dur, int midi, float vel, float pan, float cutoff, Bus? send = null, float sendAmt = 0f)
     {
+        if (Unheard(bus, send)) return;
         float f = (float)Synth.MidiToHz(midi);
         float attack = 0.5f, release = 0.9f;
         int n = F(dur + release * 1.5f);
@@ -94,6 +102,7 @@ internal static class Instruments
     /// <summary>Round bass: sine with a touch of second and third harmonic and a soft pluck.</summary>
     public static void SoftBass(Bus bus, double start, double dur, int midi, float vel)
     {
+        if (bus.Muted) return;
         float f = (float)Synth.MidiToHz(midi);
         int n = F(dur + 0.15);
         int s0 = F(start);
@@ -115,6 +124,7 @@ internal static class Instruments
     /// <summary>Driving synth bass: saw and sub through a resonant low-pass that snaps shut.</summary>
     public static void DriveBass(Bus bus, double start, double dur, int midi, float vel, float bright)
     {
+        if (bus.Muted) return;
         float f = (float)Synth.MidiToHz(midi);
         int n = F(dur + 0.06);
         int s0 = F(start);
@@ -137,6 +147,7 @@ internal static class Instruments
     /// <summary>Lead: pulse and saw with delayed vibrato and a filter that opens with velocity.</summary>
     public static void Lead(Bus bus, double start, double dur, int midi, float vel, float pan, Bus? send, float sendAmt)
     {
+        if (Unheard(bus, send)) return;
         float f = (float)Synth.MidiToHz(midi);
         float release = 0.12f;
         int n = F(dur + release * 2);
@@ -168,6 +179,7 @@ internal static class Instruments
     /// <summary>Short bright pluck for arpeggios.</summary>
     public static void Pluck(Bus bus, double start, double dur, int midi, float vel, float pan, Bus? send, float sendAmt)
     {
+        if (Unheard(bus, send)) return;
         float f = (float)Synth.MidiToHz(midi);
         int n = F(dur + 0.25);
         int s0 = F(start);
@@ -193,6 +205,7 @@ internal static class Instruments
     /// <summary>Glassy bell for sparse counter-lines.</summary>
     public static void Bell(Bus bus, double start, int midi, float vel, float pan, Bus? send, float sendAmt)
     {
+        if (Unheard(bus, send)) return;
         float f = (float)Synth.MidiToHz(midi);
         int n = F(2.0);
         int s0 = F(start);
@@ -214,6 +227,7 @@ internal static class Instruments
 
     public static void Kick(Bus bus, double start, float vel, float punch = 1f)
     {
+        if (bus.Muted) return;
         int n = F(0.45);
         int s0 = F(start);
         float ph = 0;
@@ -267,6 +281,7 @@ internal static class Instruments
 
     public static void Rim(Bus bus, double start, float vel, Bus? send, float sendAmt)
     {
+        if (Unheard(bus, send)) return;
         int n = F(0.08);
         int s0 = F(start);
         for (int i = 0; i < n; i++)

@@ -39,13 +39,33 @@ internal static class Music
         }
     }
 
-    public static float[] RenderMenu()
+    /// <summary>
+    /// The menu loop, made in the scratch's two buses (the returned one holds it). Three buses feed
+    /// the mix (dry, reverb send, echo send), but the echo's send is wanted whole only to make the
+    /// echo: so the notes are played twice, once into the echo's send alone and, once its echo is
+    /// in the dry bus, again into the dry bus and the reverb's send, which then reuses its memory.
+    /// </summary>
+    public static Bus RenderMenu(MusicScratch scratch)
     {
         double beat = 60.0 / MenuBpm;
         int frames = MenuFrames;
-        var dry = new Bus(frames, loop: true);
-        var verb = new Bus(frames, loop: true);
-        var echo = new Bus(frames, loop: true);
+        var none = Bus.Silent(frames, loop: true);
+        var echo = scratch.First(frames, loop: true);
+        MenuNotes(none, none, echo, beat);
+        var dry = scratch.Second(frames, loop: true);
+        Echo(echo, dry, beat * 0.75, 0.38f, 0.55f);
+        echo.MixInto(dry, 0.6f);
+        echo.Scale(0.55f); // the echo's share of the reverb's send
+        var verb = echo;
+        MenuNotes(dry, verb, none, beat);
+        Reverb(verb, dry, 0.9f, 0.86f, 0.35f);
+        Glue(dry, 0.9f);
+        Normalize(dry, 0.85f);
+        return dry;
+    }
+
+    private static void MenuNotes(Bus dry, Bus verb, Bus echo, double beat)
+    {
         var rng = new Rng(1234);
 
         // Fmaj7 Em7 Dm7 Cmaj7 | Fmaj7 Em7 Dm7-G7sus Cmaj7, three times
@@ -136,23 +156,30 @@ internal static class Music
             EPiano(dry, t, d * 0.95, m, 0.7f, 0.1f, echo, 0.45f);
             Bell(dry, t, m + 12, 0.22f, -0.3f, verb, 0.5f);
         });
-
-        Echo(echo, dry, beat * 0.75, 0.38f, 0.55f);
-        echo.MixInto(dry, 0.6f);
-        echo.MixInto(verb, 0.55f);
-        Reverb(verb, dry, 0.9f, 0.86f, 0.35f);
-        Glue(dry, 0.9f);
-        Normalize(dry, 0.85f);
-        return Interleave(dry);
     }
 
-    public static float[] RenderPlay()
+    /// <summary>The play loop, made like the menu's (see <see cref="RenderMenu"/>); its echo does not feed the reverb.</summary>
+    public static Bus RenderPlay(MusicScratch scratch)
     {
         double beat = 60.0 / PlayBpm;
         int frames = PlayFrames;
-        var dry = new Bus(frames, loop: true);
-        var verb = new Bus(frames, loop: true);
-        var echo = new Bus(frames, loop: true);
+        var none = Bus.Silent(frames, loop: true);
+        var echo = scratch.First(frames, loop: true);
+        PlayNotes(none, none, echo, beat);
+        var dry = scratch.Second(frames, loop: true);
+        Echo(echo, dry, beat * 0.75, 0.32f, 0.45f);
+        echo.MixInto(dry, 0.7f);
+        echo.Clear();
+        var verb = echo;
+        PlayNotes(dry, verb, none, beat);
+        Reverb(verb, dry, 0.7f, 0.8f, 0.4f);
+        Glue(dry, 1.1f);
+        Normalize(dry, 0.85f);
+        return dry;
+    }
+
+    private static void PlayNotes(Bus dry, Bus verb, Bus echo, double beat)
+    {
         var rng = new Rng(98765);
 
         int[] am = Chord("A3", "C4", "E4"), f = Chord("F3", "A3", "C4"), c = Chord("C4", "E4", "G4"), g = Chord("G3", "B3", "D4");
@@ -244,12 +271,5 @@ internal static class Music
             LeadNote(t, d, m, 0.8f);
             Lead(dry, t, d * 0.9, m - 12, 0.45f, -0.3f, echo, 0.2f); // octave below for the last section
         });
-
-        Echo(echo, dry, beat * 0.75, 0.32f, 0.45f);
-        echo.MixInto(dry, 0.7f);
-        Reverb(verb, dry, 0.7f, 0.8f, 0.4f);
-        Glue(dry, 1.1f);
-        Normalize(dry, 0.85f);
-        return Interleave(dry);
     }
 }

@@ -9,15 +9,32 @@ internal sealed class Bus
     public readonly float[] L, R;
     public readonly int Frames;
     public readonly bool Loop;
+    /// <summary>Takes no writes: a pass over a piece that makes only some of its buses hands this in for the others.</summary>
+    public readonly bool Muted;
 
-    public Bus(int frames, bool loop)
+    public Bus(int frames, bool loop) : this(new float[frames], new float[frames], frames, loop, false) { }
+
+    private Bus(float[] l, float[] r, int frames, bool loop, bool muted)
     {
-        Frames = frames; Loop = loop;
-        L = new float[frames]; R = new float[frames];
+        Frames = frames; Loop = loop; Muted = muted;
+        L = l; R = r;
     }
+
+    /// <summary>A bus of the first frames of two arrays (cleared), so one piece after another can use the same memory.</summary>
+    public static Bus Over(float[] l, float[] r, int frames, bool loop)
+    {
+        if (l.Length < frames || r.Length < frames) throw new ArgumentException("the arrays are shorter than the bus");
+        Array.Clear(l, 0, frames);
+        Array.Clear(r, 0, frames);
+        return new Bus(l, r, frames, loop, false);
+    }
+
+    /// <summary>A bus that drops what is written to it.</summary>
+    public static Bus Silent(int frames, bool loop) => new([], [], frames, loop, true);
 
     public void Add(int frame, float l, float r)
     {
+        if (Muted) return;
         if (frame < 0) { if (!Loop) return; frame = (frame % Frames + Frames) % Frames; }
         else if (frame >= Frames) { if (!Loop) return; frame %= Frames; }
         L[frame] += l; R[frame] += r;
@@ -35,6 +52,38 @@ internal sealed class Bus
     {
         for (int i = 0; i < Frames; i++) { target.L[i] += L[i] * gain; target.R[i] += R[i] * gain; }
     }
+
+    public void Scale(float gain)
+    {
+        for (int i = 0; i < Frames; i++) { L[i] *= gain; R[i] *= gain; }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(L, 0, Frames);
+        Array.Clear(R, 0, Frames);
+    }
+
+    /// <summary>Frames from the first one on, left and right in turn, as many as fill the block.</summary>
+    public void ReadInterleaved(int firstFrame, Span<float> block)
+    {
+        for (int i = 0, f = firstFrame; i + 1 < block.Length; i += 2, f++) { block[i] = L[f]; block[i + 1] = R[f]; }
+    }
+}
+
+/// <summary>
+/// The two buses every music piece is made in, big enough for the longest piece and used by one
+/// piece after another, so making the music holds two buses' worth of samples at most.
+/// </summary>
+internal sealed class MusicScratch
+{
+    private readonly int _frames;
+    private float[]? _l1, _r1, _l2, _r2;
+
+    public MusicScratch(int frames) { _frames = frames; }
+
+    public Bus First(int frames, bool loop) => Bus.Over(_l1 ??= new float[_frames], _r1 ??= new float[_frames], frames, loop);
+    public Bus Second(int frames, bool loop) => Bus.Over(_l2 ??= new float[_frames], _r2 ??= new float[_frames], frames, loop);
 }
 
 /// <summary>Deterministic noise and random numbers, so every machine makes the same sounds.</summary>

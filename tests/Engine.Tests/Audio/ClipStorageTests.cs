@@ -132,6 +132,47 @@ public sealed class ClipStorageTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, WavFile.BlockFrames)]          // exactly one block
+    [InlineData(2, WavFile.BlockFrames * 3 - 1)]  // a short last block
+    [InlineData(1, WavFile.BlockFrames + 5)]
+    public void AFileWrittenABlockAtATimeIsTheFileOfTheWholeSamples(int channels, int frames)
+    {
+        var samples = Signal(frames, channels);
+        samples[0] = 1.5f; // out of range: clamped the same way both ways
+        string whole = WriteWav("whole", samples, channels);
+        string blocks = Path.Combine(_dir, "sub", "blocks.wav");
+        var asked = new List<(int First, int Length)>();
+        WavFile.Write(blocks, frames, channels, Rate, (first, block) =>
+        {
+            asked.Add((first, block.Length));
+            samples.AsSpan(first * channels, block.Length).CopyTo(block);
+        });
+
+        Assert.Equal(File.ReadAllBytes(whole), File.ReadAllBytes(blocks));
+        // Every frame was asked for once, in order, a block at most at a time.
+        Assert.Equal(frames * channels, asked.Sum(a => a.Length));
+        Assert.All(asked, a => Assert.True(a.Length <= WavFile.BlockFrames * channels));
+        Assert.Equal(asked.Select(a => a.First), asked.Select((a, i) => i * WavFile.BlockFrames));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(blocks)!, "*.tmp"));
+    }
+
+    [Fact]
+    public void AFailedBlockWriteLeavesTheOldFileAndNoTemporary()
+    {
+        var old = Signal(100, 1);
+        string path = WriteWav("kept", old, 1);
+        var before = File.ReadAllBytes(path);
+        Assert.Throws<IOException>(() => WavFile.Write(path, WavFile.BlockFrames * 2, 1, Rate, (first, block) =>
+        {
+            if (first > 0) throw new IOException("disk full");
+            block.Clear();
+        }));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
     [Fact]
     public void AVoiceThatPlaysAtTheDevicesPaceFindsEveryBlockReadAheadOfIt()
     {

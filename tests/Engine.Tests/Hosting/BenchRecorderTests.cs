@@ -26,6 +26,20 @@ public sealed class BenchRecorderTests
     }
 
     [Fact]
+    public void TheRareSlowFramesShowInTheThousandthAndTheWorst()
+    {
+        using var host = new HeadlessHost();
+        var bench = new BenchRecorder { WarmupSeconds = 0 };
+        bench.Begin(host.Engine);
+        // One frame in 500 takes 30 ms (too rare for p99), and one takes 90.
+        for (int i = 0; i < 10_000; i++) bench.Record(i == 7_000 ? 90f : i % 500 == 499 ? 30f : 2f);
+        var r = bench.End("headless");
+        Assert.Equal(2.0, r.FrameMsP99, 3);
+        Assert.Equal(30.0, r.FrameMsP999, 3);
+        Assert.Equal(90.0, r.FrameMsMax, 3);
+    }
+
+    [Fact]
     public void NothingBeforeTheEndOfTheWarmUpIsCounted()
     {
         using var host = new HeadlessHost();
@@ -74,7 +88,7 @@ public sealed class BenchRecorderTests
         Assert.DoesNotContain('\n', line);
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
-        foreach (var key in new[] { "startup_ms", "frames", "fps_mean", "frame_ms_p50", "frame_ms_p99", "fixed_steps", "fixed_step_ms_mean", "rss_mb", "alloc_bytes_per_frame" })
+        foreach (var key in new[] { "startup_ms", "frames", "fps_mean", "frame_ms_p50", "frame_ms_p99", "frame_ms_p999", "frame_ms_max", "cpu_cores", "fixed_steps", "fixed_step_ms_mean", "rss_mb", "alloc_bytes_per_frame" })
             Assert.True(root.TryGetProperty(key, out _), key);
         Assert.Equal(812.25, root.GetProperty("startup_ms").GetDouble());
         Assert.Equal(250, root.GetProperty("fixed_steps").GetInt64());

@@ -28,6 +28,10 @@ public sealed class CommandLineTests
         Assert.Equal("Title", o.Scene);
         Assert.Equal(120, o.Frames);
         Assert.False(o.Has("--level"));
+
+        var traced = HostCommandLine.Parse(["--bench", "5", "--frame-trace", "/tmp/t.txt", "--bench-capped"], Extras);
+        Assert.Equal("/tmp/t.txt", traced.FrameTrace);
+        Assert.True(traced.BenchCapped);
     }
 
     [Fact]
@@ -53,6 +57,8 @@ public sealed class CommandLineTests
     [InlineData("--headless takes no value", "--headless=1")]
     [InlineData("--frames given twice", "--frames", "1", "--frames", "2")]
     [InlineData("--level: not a number", "--level", "x")]
+    [InlineData("--frame-trace needs --bench", "--frame-trace", "t.txt")]
+    [InlineData("--bench-capped needs --bench", "--bench-capped")]
     public void BadCommandLinesExit2WithTheReasonAndTheUsage(string reason, params string[] args)
     {
         var err = new StringWriter();

@@ -116,7 +116,8 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
                 File.WriteAllBytes(Path.Combine(dir, Path.GetFileName(f)), bytes);
             }
             var set = GameAudio.Start(dir);
-            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            // Both music loops are made again, one after the other: as long as the shared set's making.
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(3));
             Assert.Equal(9, set.Timings.Count); // every sound of the game, the checkpoint chime included
             Assert.All(set.Timings, t => Assert.False(t.FromCache, t.Name));
             Assert.All(new[] { set.MenuMusic, set.ButtonClick, set.Crash }, c => Assert.True(c.IsReady && Samples(c).Any(v => v != 0f), c.Name));
@@ -136,7 +137,7 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
         try
         {
             var set = GameAudio.Start(Path.Combine(blocker, "audio"));
-            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(3));
             Assert.True(set.MenuMusic.IsReady && set.Crash.IsReady);
             Assert.False(set.MenuMusic.IsStreamed); // no file to play from: held in memory
         }
