@@ -67,6 +67,7 @@ public sealed partial class RenderSystem
         Rlgl.DisableColorBlend();
         _current = null;
         foreach (var it in _opaque) DrawItemLit(it, viewProj, camPos, far, sun, shadows, lightVP);
+        if (_flatShadows) DrawFlatShadows(cam, camPos, viewProj, sun!);
         if (cam.Clear == CameraClearFlags.Sky && RenderQuality.SkyGradient && _sky is { Valid: true })
         {
             // After the opaque pass, at the far plane: only pixels nothing covered pay for the sky.
@@ -100,7 +101,7 @@ public sealed partial class RenderSystem
         if (mode == CameraClearFlags.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
+            ClearBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
         else
@@ -108,9 +109,16 @@ public sealed partial class RenderSystem
             var c = mode == CameraClearFlags.Sky && RenderSettings.Fog ? RenderSettings.FogColor : cam.ClearColor;
             var (cr, cg, cb, _) = c.ToBytes();
             Rlgl.ClearColor(cr, cg, cb, 255);
-            Rlgl.ClearScreenBuffers();
+            ClearBuffers();
         }
         if (partial) Rlgl.DisableScissorTest();
+    }
+
+    // The flat shadows mark the pixels they darken in the stencil, which must start each picture empty.
+    private void ClearBuffers()
+    {
+        if (_flatShadows) GlStencil.ClearWithStencil(colour: true);
+        else Rlgl.ClearScreenBuffers();
     }
 
     private void DrawSky(Camera cam, Light? sun, Quaternion camRot, in Matrix4x4 proj)
