@@ -193,7 +193,7 @@ public sealed partial class RenderSystem : IEngineSystem
     private static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
     /// <summary>One draw: a renderer of its own or an assembly's draw of many parts; Rank orders the opaque pass.</summary>
-    internal readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank);
+    internal readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank, Mesh? Mesh = null);
 
     /// <summary>Runs last in the overlay phase: screenshot, then present.</summary>
     private sealed class FramePresenter : IEngineSystem
