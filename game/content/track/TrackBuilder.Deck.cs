@@ -318,7 +318,8 @@ public static partial class TrackBuilder
             if (h < 1f) return;
             float radius = MathF.Min(0.55f, s.Width * 0.3f);
             var at = new Vector3(s.P.X, ground + h * 0.5f, s.P.Z);
-            Look(_static, "pillar", at, Quaternion.Identity, MeshBuilder.Cylinder(radius, h, 10), _m.Pillar);
+            // Its ends stand on the ground and in the cap under the deck, where no one sees them.
+            Look(_static, "pillar", at, Quaternion.Identity, MeshBuilder.Cylinder(radius, h, 10, top: false, bottom: false), _m.Pillar);
             Look(_static, "pillarCap", new Vector3(s.P.X, top - 0.2f, s.P.Z), Upright(s), MeshBuilder.Box(s.Width * 0.9f, 0.4f, 1.2f), _m.Pillar);
         }
     }
