@@ -10,7 +10,7 @@ public class DrawDistanceTests
     [InlineData(true, 420f, 480f, 420f)]   // the fog ends first: nothing past it is drawn
     [InlineData(true, 520f, 480f, 480f)]   // the far plane comes first
     [InlineData(false, 100f, 480f, 480f)]  // no fog: the far plane alone
-    public void Nothing_is_drawn_past_the_fogs_end_or_the_far_plane(bool fog, float fogEnd, float far, float seen)
+    public void NothingIsDrawnPastTheFogsEndOrTheFarPlane(bool fog, float fogEnd, float far, float seen)
     {
         new Engine().MakeCurrent();
         RenderSettings.Fog = fog;
@@ -24,7 +24,7 @@ public class DrawDistanceTests
     [InlineData(90f, 90f, true, false)]    // at the distance itself still the full mesh
     [InlineData(90.5f, 90f, true, true)]
     [InlineData(400f, 90f, false, false)]  // no far mesh: the mesh at every distance
-    public void A_far_mesh_stands_in_only_beyond_its_distance(float distance, float farDistance, bool hasFar, bool farDrawn)
+    public void AFarMeshStandsInOnlyBeyondItsDistance(float distance, float farDistance, bool hasFar, bool farDrawn)
     {
         new Engine().MakeCurrent();
         var r = new SceneObject("piece").AddComponent<MeshRenderer>();

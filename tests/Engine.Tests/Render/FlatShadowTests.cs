@@ -16,7 +16,7 @@ public class FlatShadowTests
 
     [Theory]
     [MemberData(nameof(Grounds))]
-    public void Points_fall_along_the_sun_onto_the_ground_and_stay_there(Vector3 sun, Vector3 ground, Vector3 normal)
+    public void PointsFallAlongTheSunOntoTheGroundAndStayThere(Vector3 sun, Vector3 ground, Vector3 normal)
     {
         const float lift = 0.02f;
         Assert.True(FlatShadow.TryProjection(sun, ground, normal, lift, out var m));
@@ -44,7 +44,7 @@ public class FlatShadowTests
     [InlineData(0f, -0.1f, 1f)]   // a grazing sun, under 10 degrees
     [InlineData(0f, 1f, 0.2f)]    // the sun below the ground
     [InlineData(0f, 0f, 0f)]      // no sun direction at all
-    public void No_shadow_when_the_sun_is_too_low_over_the_ground(float x, float y, float z)
+    public void NoShadowWhenTheSunIsTooLowOverTheGround(float x, float y, float z)
     {
         Assert.False(FlatShadow.TryProjection(new Vector3(x, y, z), Vector3.Zero, Vector3.UnitY, 0.02f, out _));
         Assert.True(FlatShadow.TryProjection(new Vector3(x, -2f, z), Vector3.Zero, Vector3.UnitY, 0.02f, out _));
@@ -55,7 +55,7 @@ public class FlatShadowTests
     [InlineData(1f, 0f, 1f, 0f)]            // full strength, no sky light: black
     [InlineData(1f, 1f, 1f, 0.7071f)]       // half the light left, on screen its square root
     [InlineData(3f, 1f, 0.75f, 0.6614f)]
-    public void A_shadow_keeps_the_sky_light_and_what_the_strength_leaves_of_the_sun(float sun, float sky, float strength, float kept)
+    public void AShadowKeepsTheSkyLightAndWhatTheStrengthLeavesOfTheSun(float sun, float sky, float strength, float kept)
     {
         Assert.Equal(kept, FlatShadow.Kept(sun, sky, strength), 3);
     }

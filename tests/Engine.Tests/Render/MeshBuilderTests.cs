@@ -50,7 +50,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void A_cylinder_left_open_below_keeps_its_top()
+    public void ACylinderLeftOpenBelowKeepsItsTop()
     {
         var m = MeshBuilder.Cylinder(0.5f, 2f, 8, bottom: false);
         Assert.Contains(m.Normals, n => n == Vector3.UnitY);
