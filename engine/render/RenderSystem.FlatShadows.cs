@@ -26,14 +26,16 @@ public sealed partial class RenderSystem
     /// <summary>The ground under a caster, asked for its flat shadow; handed in by the host, which knows the physics. None: no flat shadows.</summary>
     public GroundProbe? Ground { get; set; }
 
-    private ShaderProgram? _flatParts;
+    private ShaderProgram? _flatParts, _flat, _flatBound;
     private bool _flatShadows;
+    private Vector4 _flatColor;
 
     private bool FlatShadowsOn(Light? sun)
     {
         if (!RenderQuality.FlatShadows || sun is not { Shadows: true } || Ground == null) return false;
         _flatParts ??= new ShaderProgram("flat shadow of assemblies", Shaders.DepthPartsVertex, Shaders.FlatShadowFragment);
-        return _flatParts.Valid && GlStencil.Available;
+        _flat ??= new ShaderProgram("flat shadow", Shaders.DepthVertex, Shaders.FlatShadowFragment);
+        return _flatParts.Valid && _flat.Valid && GlStencil.Available;
     }
 
     private void DrawFlatShadows(Camera cam, Vector3 camPos, in Matrix4x4 viewProj, Light sun)
@@ -58,6 +60,7 @@ public sealed partial class RenderSystem
             if (!Ground!(box.Center, box.Extents.Y + FlatShadowReach, out var point, out var normal) || point.Y > box.Min.Y + 0.3f) continue;
             if (!FlatShadow.TryProjection(sunDir, point, normal, FlatShadowLift, out var flat)) continue;
             if (!begun) { begun = true; BeginFlatShadows(normal, sun); }
+            UseFlat(_flatParts!);
             ShaderProgram.Set(_flatParts!.Loc("viewProj"), flat * viewProj);
             foreach (var d in a.Draws)
             {
@@ -68,7 +71,26 @@ public sealed partial class RenderSystem
                 pg.Draw(ref _drawCalls, ref _triangles);
             }
         }
+        foreach (var c in _registry.FlatCasters)
+        {
+            var r = c.Renderer;
+            if (r == null || !r.IsVisible || !r.CastShadows || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var box = r.WorldBounds;
+            if (box.SqrDistance(camPos) > reach * reach) continue;
+            Vector3 point, normal;
+            if (!float.IsNaN(c.Floor)) { point = new Vector3(box.Center.X, c.Floor, box.Center.Z); normal = Vector3.UnitY; }
+            else if (!Ground!(box.Center, box.Extents.Y + FlatShadowReach, out point, out normal) || point.Y > box.Min.Y + 0.3f) continue;
+            if (!FlatShadow.TryProjection(sunDir, point, normal, FlatShadowLift, out var flat)) continue;
+            var gpu = GpuMesh.Ensure(r.ShadowMesh ?? r.Mesh!);
+            if (gpu == null) continue;
+            if (!begun) { begun = true; BeginFlatShadows(normal, sun); }
+            UseFlat(_flat!);
+            r.RefreshMatrices();
+            ShaderProgram.Set(_flat!.Loc("mvp"), r.Model * flat * viewProj);
+            gpu.Draw(ref _drawCalls, ref _triangles);
+        }
         if (!begun) return;
+        _flatBound = null;
         GlStencil.End();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -76,6 +98,14 @@ public sealed partial class RenderSystem
         Rlgl.DisableColorBlend();
         _current = null;
         _lastMaterial = null;
+    }
+
+    private void UseFlat(ShaderProgram p)
+    {
+        if (ReferenceEquals(p, _flatBound)) return;
+        _flatBound = p;
+        Rlgl.EnableShader(p.Id);
+        ShaderProgram.Set(p.Loc("shadowColor"), _flatColor);
     }
 
     private static bool FlatCaster(AssemblyDraw d, int mask, float maxSize) =>
@@ -88,8 +118,8 @@ public sealed partial class RenderSystem
         float facing = Math.Clamp((Vector3.Dot(MathX.SafeNormalize(groundNormal), -MathX.SafeNormalize(sun.Direction)) + 0.3f) / 1.3f, 0f, 1f);
         var sky = Linear(RenderSettings.AmbientSkyColor) * MathF.Max(0f, RenderSettings.AmbientIntensity);
         float kept = FlatShadow.Kept((sunLin.X + sunLin.Y + sunLin.Z) / 3f * facing, (sky.X + sky.Y + sky.Z) / 3f, sun.ShadowStrength);
-        Rlgl.EnableShader(_flatParts!.Id);
-        ShaderProgram.Set(_flatParts.Loc("shadowColor"), new Vector4(0f, 0f, 0f, 1f - kept));
+        _flatColor = new Vector4(0f, 0f, 0f, 1f - kept);
+        _flatBound = null;
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthTest();

@@ -85,8 +85,8 @@ public sealed partial class RenderSystem : IEngineSystem
         foreach (var v in _litVariants.Values) v.Program.Unload();
         _litVariants.Clear();
         _lit = null;
-        _depth?.Unload(); _depthParts?.Unload(); _sky?.Unload(); _flatParts?.Unload();
-        _flatParts = null;
+        _depth?.Unload(); _depthParts?.Unload(); _sky?.Unload(); _flatParts?.Unload(); _flat?.Unload();
+        _flatParts = _flat = null;
         _shadow?.Release();
         _edgeFilter?.Release();
         _depth = _depthParts = _sky = null;
