@@ -47,8 +47,15 @@ public sealed partial class RenderSystem
             if (mr.Mesh == null || mr.Assembly != null || !mr.IsActiveAndEnabled || (mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             if (mr.Mesh.Lines && !RenderQuality.ThinLines) continue;
             var b = mr.WorldBounds;
+            if (!frustum.Intersects(b)) { _culled++; continue; }
             float nearSq = b.SqrDistance(camPos);
-            if (nearSq > seenSq || !frustum.Intersects(b)) { _culled++; continue; }
+            if (nearSq > seenSq)
+            {
+                // Hidden in the fog but in view: its meshes go up now, not in the frame it comes out of the fog.
+                _culled++;
+                if (GpuMesh.Ensure(mr.Mesh) != null && mr.FarMesh != null) GpuMesh.Ensure(mr.FarMesh);
+                continue;
+            }
             var mat = mr.SharedMaterial;
             var item = new DrawItem(mr, null, mat, Vector3.DistanceSquared(b.Center, camPos), 0, mr.MeshAt(nearSq));
             if (mat.Transparent) _transparent.Add(item); else _opaque.Add(item);
