@@ -60,7 +60,9 @@ public sealed class WindowHost : EngineHost
         var render = Engine.State<RenderQualityState>();
         render.Apply(Engine.State<QualityState>().Level);
         Engine.State<QualityState>().Changed += render.Apply;
-        RenderSystem.Install(Engine).WorldHidden = () => Engine.GetSystem<UiSystem>()?.ScreenCovered == true;
+        var renderer = RenderSystem.Install(Engine);
+        renderer.WorldHidden = () => Engine.GetSystem<UiSystem>()?.ScreenCovered == true;
+        renderer.Ground = GroundBelow;
         AudioSystem.Install(Engine, useDevice: true);
         Log.Info($"window {Scr.Width}x{Scr.Height}, vsync {(options.VSync ? "on" : "off")}, frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}");
     }
@@ -81,6 +83,15 @@ public sealed class WindowHost : EngineHost
         {
             Log.Warning($"window icon: {e.Message}; none set");
         }
+    }
+
+    // The flat shadows of the presets without a shadow map fall on what the physics world holds.
+    private static bool GroundBelow(System.Numerics.Vector3 from, float reach, out System.Numerics.Vector3 point, out System.Numerics.Vector3 normal)
+    {
+        bool hit = Physics.Physics.Raycast(from, MathX.Down, out var h, reach);
+        point = h.Point;
+        normal = h.Normal;
+        return hit;
     }
 
     /// <summary>Frames a second this window is paced to; 0 is uncapped.</summary>

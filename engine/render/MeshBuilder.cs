@@ -33,8 +33,8 @@ public static class MeshBuilder
 
     public static Mesh Box(float width, float height, float depth) => Box(new Vector3(width, height, depth));
 
-    /// <summary>A capped cylinder along y, height tall.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 16)
+    /// <summary>A capped cylinder along y, height tall; a cap that is never seen (standing on the ground, under a deck) may be left off.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 16, bool top = true, bool bottom = true)
     {
         segments = Math.Max(3, segments);
         var d = new MeshData();
@@ -49,8 +49,8 @@ public static class MeshBuilder
         }
         for (int k = 0; k < segments; k++)
             d.Quad(side + 2 * k, side + 2 * k + 1, side + 2 * k + 3, side + 2 * k + 2);
-        Cap(d, radius, hy, segments, Vector3.UnitY);
-        Cap(d, radius, -hy, segments, -Vector3.UnitY);
+        if (top) Cap(d, radius, hy, segments, Vector3.UnitY);
+        if (bottom) Cap(d, radius, -hy, segments, -Vector3.UnitY);
         return d.ToMesh("Cylinder");
     }
 
@@ -133,8 +133,8 @@ public static class MeshBuilder
         return d.ToMesh("Plane");
     }
 
-    /// <summary>A cone along y: base disc at -height/2, apex at +height/2.</summary>
-    public static Mesh Cone(float radius, float height, int segments = 16)
+    /// <summary>A cone along y: base disc at -height/2 (left off when it is never seen), apex at +height/2.</summary>
+    public static Mesh Cone(float radius, float height, int segments = 16, bool capped = true)
     {
         segments = Math.Max(3, segments);
         var d = new MeshData();
@@ -151,7 +151,7 @@ public static class MeshBuilder
             int t = d.Add(new Vector3(0, hy, 0), N(cm, sm));
             d.Tri(a, b, t);
         }
-        Cap(d, radius, -hy, segments, -Vector3.UnitY);
+        if (capped) Cap(d, radius, -hy, segments, -Vector3.UnitY);
         return d.ToMesh("Cone");
     }
 

@@ -27,6 +27,19 @@ public sealed class MeshRenderer : Behaviour, ICloneAware
     /// </summary>
     public Mesh? ShadowMesh { get; set; }
 
+    /// <summary>
+    /// A simpler mesh of the same thing, drawn instead of <see cref="Mesh"/> while all of the
+    /// renderer's box lies farther than <see cref="FarDistance"/> from the camera (null: the mesh
+    /// itself at every distance). It should fit inside the mesh's box.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Metres from the camera to the nearest point of the box beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh drawn with the nearest point of the box this far from the camera (squared).</summary>
+    internal Mesh? MeshAt(float sqrDistance) => FarMesh != null && sqrDistance > FarDistance * FarDistance ? FarMesh : Mesh;
+
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial
     {

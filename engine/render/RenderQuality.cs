@@ -4,8 +4,9 @@ namespace StuntCycle.Engine.Render;
 /// What each graphics preset costs and shows, for the current engine. 0 Low: no highlights or sky
 /// gradient, 60% draw distance. 1 Medium: highlights, sky gradient, 80% draw distance. 2 High: full
 /// draw distance, and edges smoothed by a filter pass over the 3D picture. Every preset has sun shadows:
-/// Low and Medium a small map near the camera (enough for the ground shadow under the rider), High a
-/// finer, farther one; all read with four taps blended between texels, so edges are smooth.
+/// Low the bicycle's and rider's laid flat on the ground in the main pass (no render pass of its own),
+/// Medium a small map near the camera (enough for the ground shadow under the rider), High a finer,
+/// farther one; the maps are read with four taps blended between texels, so edges are smooth.
 /// </summary>
 public static class RenderQuality
 {
@@ -14,7 +15,10 @@ public static class RenderQuality
     private static RenderQualityState S => EngineState<RenderQualityState>.Current;
 
     public static int Level => S.Level;
+    /// <summary>Whether shadows come from a shadow map, drawn from the sun each frame before the picture.</summary>
     public static bool Shadows => S.Shadows;
+    /// <summary>Whether small casters near the camera lay their shadow flat on the ground below them instead (see <see cref="FlatShadow"/>).</summary>
+    public static bool FlatShadows => S.FlatShadows;
     public static int ShadowMapSize => S.ShadowMapSize;
     /// <summary>How far from the camera shadows are drawn, in metres.</summary>
     public static float ShadowDistance => S.ShadowDistance;
@@ -46,6 +50,7 @@ public sealed class RenderQualityState
 {
     public int Level { get; private set; }
     public bool Shadows { get; private set; }
+    public bool FlatShadows { get; private set; }
     public int ShadowMapSize { get; private set; } = 1024;
     public float ShadowDistance { get; private set; } = 45f;
     public bool SoftShadows { get; private set; }
@@ -65,7 +70,10 @@ public sealed class RenderQualityState
         level = Math.Clamp(level, RenderQuality.Low, RenderQuality.High);
         Level = level;
         // Without a shadow the bicycle seems to float and its hops are hard to read, so every preset has one.
-        Shadows = true;
+        // A map drawn and read in the same frame costs a software rasteriser a pass of its own and the
+        // wait for it, about a third of Low's frame: Low lays the shadow flat on the ground instead.
+        Shadows = level >= RenderQuality.Medium;
+        FlatShadows = !Shadows;
         SoftShadows = true;
         // The cheaper presets' shadow is the ground shadow of the bicycle, the rider and small
         // things near them: merged scenery would cost the whole depth pass and add little.

@@ -7,6 +7,7 @@ internal sealed class RenderRegistry : IEngineSystem
     public readonly List<RigidAssembly> Assemblies = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
+    public readonly List<FlatShadowCaster> FlatCasters = new();
 
     public void Run(FramePhase phase) { }
 

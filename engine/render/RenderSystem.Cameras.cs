@@ -38,6 +38,8 @@ public sealed partial class RenderSystem
 
         // Collect what this camera sees.
         var frustum = Frustum.FromMatrix(viewProj);
+        float seenSq = SeenDistance(far);
+        seenSq *= seenSq;
         _opaque.Clear(); _transparent.Clear();
         int mask = cam.CullingMask;
         foreach (var mr in _registry.Renderers)
@@ -46,8 +48,16 @@ public sealed partial class RenderSystem
             if (mr.Mesh.Lines && !RenderQuality.ThinLines) continue;
             var b = mr.WorldBounds;
             if (!frustum.Intersects(b)) { _culled++; continue; }
+            float nearSq = b.SqrDistance(camPos);
+            if (nearSq > seenSq)
+            {
+                // Hidden in the fog but in view: its meshes go up now, not in the frame it comes out of the fog.
+                _culled++;
+                if (GpuMesh.Ensure(mr.Mesh) != null && mr.FarMesh != null) GpuMesh.Ensure(mr.FarMesh);
+                continue;
+            }
             var mat = mr.SharedMaterial;
-            var item = new DrawItem(mr, null, mat, Vector3.DistanceSquared(b.Center, camPos), 0);
+            var item = new DrawItem(mr, null, mat, Vector3.DistanceSquared(b.Center, camPos), 0, mr.MeshAt(nearSq));
             if (mat.Transparent) _transparent.Add(item); else _opaque.Add(item);
         }
         bool parts = _litParts is { Program.Valid: true };
@@ -55,7 +65,7 @@ public sealed partial class RenderSystem
             foreach (var d in a.Draws)
             {
                 if (!d.AnyVisible || !parts || (mask & (1 << d.Layer)) == 0) continue;
-                if (!frustum.Intersects(d.WorldBounds)) { _culled++; continue; }
+                if (d.WorldBounds.SqrDistance(camPos) > seenSq || !frustum.Intersects(d.WorldBounds)) { _culled++; continue; }
                 _opaque.Add(new DrawItem(null, d, d.Material, Vector3.DistanceSquared(d.WorldBounds.Center, camPos), 0));
             }
         _visible += _opaque.Count + _transparent.Count;
@@ -67,6 +77,7 @@ public sealed partial class RenderSystem
         Rlgl.DisableColorBlend();
         _current = null;
         foreach (var it in _opaque) DrawItemLit(it, viewProj, camPos, far, sun, shadows, lightVP);
+        if (_flatShadows) DrawFlatShadows(cam, camPos, viewProj, sun!);
         if (cam.Clear == CameraClearFlags.Sky && RenderQuality.SkyGradient && _sky is { Valid: true })
         {
             // After the opaque pass, at the far plane: only pixels nothing covered pay for the sky.
@@ -86,6 +97,13 @@ public sealed partial class RenderSystem
         Rlgl.DisableShader();
     }
 
+    /// <summary>
+    /// How far from the camera anything can be seen: the far plane, or the fog's end where that
+    /// comes first. Past it a thing would be drawn in the fog's colour alone, which is what the sky
+    /// shows there, so it is not drawn.
+    /// </summary>
+    internal static float SeenDistance(float far) => RenderSettings.Fog ? MathF.Min(RenderSettings.FogEnd, far) : far;
+
     private void Clear(Camera cam, int vx, int vy, int vw, int vh)
     {
         var mode = cam.Clear;
@@ -100,7 +118,7 @@ public sealed partial class RenderSystem
         if (mode == CameraClearFlags.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
+            ClearBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
         else
@@ -108,9 +126,16 @@ public sealed partial class RenderSystem
             var c = mode == CameraClearFlags.Sky && RenderSettings.Fog ? RenderSettings.FogColor : cam.ClearColor;
             var (cr, cg, cb, _) = c.ToBytes();
             Rlgl.ClearColor(cr, cg, cb, 255);
-            Rlgl.ClearScreenBuffers();
+            ClearBuffers();
         }
         if (partial) Rlgl.DisableScissorTest();
+    }
+
+    // The flat shadows mark the pixels they darken in the stencil, which must start each picture empty.
+    private void ClearBuffers()
+    {
+        if (_flatShadows) GlStencil.ClearWithStencil(colour: true);
+        else Rlgl.ClearScreenBuffers();
     }
 
     private void DrawSky(Camera cam, Light? sun, Quaternion camRot, in Matrix4x4 proj)
@@ -221,9 +246,11 @@ public sealed partial class RenderSystem
 
     private void DrawLit(LitProgram s, in DrawItem it, in Matrix4x4 viewProj, bool shadows)
     {
-        var gpu = GpuMesh.Ensure(it.Renderer!.Mesh!);
+        var r = it.Renderer!;
+        var gpu = GpuMesh.Ensure(it.Mesh ?? r.Mesh!);
         if (gpu == null || gpu.Chunks.Length == 0) return;
-        var r = it.Renderer;
+        // Both of a renderer's meshes go up the first time either is drawn, so the switch between them never waits for an upload.
+        if (r.FarMesh != null) GpuMesh.Ensure(ReferenceEquals(it.Mesh, r.FarMesh) ? r.Mesh! : r.FarMesh);
         r.RefreshMatrices();
         ShaderProgram.Set(s.Mvp, r.Model * viewProj);
         ShaderProgram.Set(s.Model, r.Model);

@@ -18,7 +18,7 @@ public sealed partial class RenderSystem
         var sm = _shadow!;
         var ct = cam.Transform;
         lightVP = sm.Aim(sun.Direction, ct.Position, ct.Rotation, cam.FieldOfView, cam.Aspect,
-            MathF.Min(RenderQuality.ShadowDistance, cam.EffectiveFar));
+            MathF.Min(RenderQuality.ShadowDistance, SeenDistance(cam.EffectiveFar)));
         var frustum = Frustum.FromMatrix(lightVP);
         _casters.Clear();
         int mask = cam.CullingMask;

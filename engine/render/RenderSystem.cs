@@ -85,7 +85,8 @@ public sealed partial class RenderSystem : IEngineSystem
         foreach (var v in _litVariants.Values) v.Program.Unload();
         _litVariants.Clear();
         _lit = null;
-        _depth?.Unload(); _depthParts?.Unload(); _sky?.Unload();
+        _depth?.Unload(); _depthParts?.Unload(); _sky?.Unload(); _flatParts?.Unload(); _flat?.Unload();
+        _flatParts = _flat = null;
         _shadow?.Release();
         _edgeFilter?.Release();
         _depth = _depthParts = _sky = null;
@@ -129,6 +130,7 @@ public sealed partial class RenderSystem : IEngineSystem
                 if (_shadow.Size != RenderQuality.ShadowMapSize) { _shadow.Release(); _shadow = new ShadowMap(RenderQuality.ShadowMapSize); }
                 shadows = _shadow.Valid && DrawShadowMap(main, sun!, out lightVP);
             }
+            _flatShadows = !shadows && FlatShadowsOn(sun);
             var features = (shadows ? Shaders.LitFeatures.Shadows : 0) | (shadows && _shadow!.HardwareCompare ? Shaders.LitFeatures.ShadowCompare : 0) | (RenderQuality.Highlights ? Shaders.LitFeatures.Highlights : 0)
                 | (RenderQuality.Level == RenderQuality.Low ? Shaders.LitFeatures.VertexLighting : 0);
             _lit = LitFor(features);
@@ -191,7 +193,7 @@ public sealed partial class RenderSystem : IEngineSystem
     private static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
     /// <summary>One draw: a renderer of its own or an assembly's draw of many parts; Rank orders the opaque pass.</summary>
-    internal readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank);
+    internal readonly record struct DrawItem(MeshRenderer? Renderer, AssemblyDraw? Parts, Material Material, float DistanceSquared, int Rank, Mesh? Mesh = null);
 
     /// <summary>Runs last in the overlay phase: screenshot, then present.</summary>
     private sealed class FramePresenter : IEngineSystem

@@ -215,6 +215,14 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // A flat shadow: the caster's triangles already laid on the ground by the matrix they are drawn with.
+    public const string FlatShadowFragment = """
+        #version 330
+        uniform vec4 shadowColor;
+        out vec4 finalColor;
+        void main() { finalColor = shadowColor; }
+        """;
+
     // The sky is a dome of directions at the far plane, coloured per vertex: the gradient is smooth
     // enough for that, and the fragments (most of the screen) then cost next to nothing.
     public const string SkyVertex = """

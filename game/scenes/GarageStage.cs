@@ -126,6 +126,8 @@ public static class GarageStage
         var r = body.AddComponent<MeshRenderer>();
         r.Mesh = c.ToMesh($"Display bicycle {index + 1}");
         r.SharedMaterial = Painted;
+        // The stage has no colliders to find: on Low the shadow falls on its floor.
+        body.AddComponent<FlatShadowCaster>().Floor = FloorHeight;
         return o;
     }
 }

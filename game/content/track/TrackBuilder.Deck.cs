@@ -77,15 +77,16 @@ public static partial class TrackBuilder
     /// </summary>
     internal sealed class Tube
     {
-        private const float MaxOffset = 0.004f, MaxTurn = 1e-3f;
+        /// <summary>How far a stretch's points may stray from its bar (metres), and its up and side from the bar's.</summary>
+        public const float NearOffset = 0.004f, NearTurn = 1e-3f;
         private const int MaxSegments = 200;
-        private readonly float _h, _w;
+        private readonly float _h, _w, _maxOffset, _maxTurn;
         private readonly List<Vector3> _points = new();
         private Vector3 _upA, _upB, _sideA, _sideB;
 
-        public Tube(float h, float w) { _h = h; _w = w; }
+        public Tube(float h, float w, float maxOffset = NearOffset, float maxTurn = NearTurn) { _h = h; _w = w; _maxOffset = maxOffset; _maxTurn = maxTurn; }
 
-        public void Add(MeshLists into, MeshLists lines, Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB)
+        public void Add(MeshLists into, MeshLists? lines, Vector3 a, Vector3 b, Vector3 upA, Vector3 upB, Vector3 sideA, Vector3 sideB)
         {
             if (_points.Count > 0 && Continues(a, b, upB, sideB)) { _points.Add(b); _upB = upB; _sideB = sideB; return; }
             Flush(into, lines);
@@ -93,12 +94,12 @@ public static partial class TrackBuilder
             (_upA, _upB, _sideA, _sideB) = (upA, upB, sideA, sideB);
         }
 
-        public void Flush(MeshLists into, MeshLists lines)
+        public void Flush(MeshLists into, MeshLists? lines)
         {
             if (_points.Count >= 2)
             {
                 into.Bar(_points[0], _points[^1], _upA, _upB, _sideA, _sideB, _h, _w);
-                lines.Line(_points[0], _points[^1], _upA);
+                lines?.Line(_points[0], _points[^1], _upA);
             }
             _points.Clear();
         }
@@ -106,7 +107,7 @@ public static partial class TrackBuilder
         private bool Continues(Vector3 a, Vector3 b, Vector3 upB, Vector3 sideB)
         {
             if (_points.Count > MaxSegments || Vector3.DistanceSquared(a, _points[^1]) > 1e-8f) return false;
-            if (Vector3.DistanceSquared(upB, _upA) > MaxTurn * MaxTurn || Vector3.DistanceSquared(sideB, _sideA) > MaxTurn * MaxTurn) return false;
+            if (Vector3.DistanceSquared(upB, _upA) > _maxTurn * _maxTurn || Vector3.DistanceSquared(sideB, _sideA) > _maxTurn * _maxTurn) return false;
             var start = _points[0];
             var axis = b - start;
             float len = axis.Length();
@@ -115,7 +116,7 @@ public static partial class TrackBuilder
             foreach (var p in _points)
             {
                 var d = p - start;
-                if ((d - axis * Vector3.Dot(d, axis)).LengthSquared() > MaxOffset * MaxOffset) return false;
+                if ((d - axis * Vector3.Dot(d, axis)).LengthSquared() > _maxOffset * _maxOffset) return false;
             }
             return true;
         }
@@ -154,8 +155,11 @@ public static partial class TrackBuilder
                 var railI = new List<int>();
                 var rails = new MeshLists();
                 var railLines = new MeshLists();
+                var farRails = new MeshLists();
                 float pieceEnd = dist + PieceLength;
                 var tubes = new[] { new Tube(0.09f, 0.07f), new Tube(0.06f, 0.05f), new Tube(0.09f, 0.07f), new Tube(0.06f, 0.05f) };
+                var farTubes = FarTubes();
+                int post = 0;
                 for (int i = 0; i + 1 < strip.Count; i++)
                 {
                     var a = strip[i]; var b = strip[i + 1];
@@ -208,16 +212,26 @@ public static partial class TrackBuilder
                             AddCollider(railV, railI, pa, pb, tb, ta, -a.R * s);
                             tubes[k * 2].Add(rails, railLines, ta, tb, a.U, b.U, a.R, b.R);
                             tubes[k * 2 + 1].Add(rails, railLines, pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R);
+                            farTubes[k * 2].Add(farRails, null, ta, tb, a.U, b.U, a.R, b.R);
+                            farTubes[k * 2 + 1].Add(farRails, null, pa + a.U * (RailHeight * 0.5f), pb + b.U * (RailHeight * 0.5f), a.U, b.U, a.R, b.R);
                         }
                         if (((int)(dist / 2.5f)) != ((int)((dist - segLen) / 2.5f)))
+                        {
+                            bool farPost = post++ % FarPostEvery == 0;
                             foreach (float s in new[] { -1f, 1f })
                             {
                                 var pb = s < 0 ? lb : rb;
                                 rails.Bar(pb, pb + b.U * RailHeight, b.F, b.F, b.R, b.R, 0.07f, 0.07f);
                                 railLines.Line(pb, pb + b.U * RailHeight, -b.R * s);
+                                if (farPost) farRails.Bar(pb, pb + b.U * RailHeight, b.F, b.F, b.R, b.R, 0.07f, 0.07f);
                             }
+                        }
                     }
-                    else foreach (var t in tubes) t.Flush(rails, railLines);
+                    else
+                    {
+                        foreach (var t in tubes) t.Flush(rails, railLines);
+                        foreach (var t in farTubes) t.Flush(farRails, null);
+                    }
                     if (dist >= pillarNext && !riser)
                     {
                         pillarNext = dist + 22f;
@@ -227,15 +241,18 @@ public static partial class TrackBuilder
                     {
                         pieceEnd = dist + PieceLength;
                         foreach (var t in tubes) t.Flush(rails, railLines);
+                        foreach (var t in farTubes) t.Flush(farRails, null);
                         Piece("deck", vis, _m.Deck);
-                        Piece("rails", rails, _m.Rail);
+                        Piece("rails", rails, _m.Rail, farRails);
                         vis = new MeshLists();
                         rails = new MeshLists();
+                        farRails = new MeshLists();
                     }
                 }
                 foreach (var t in tubes) t.Flush(rails, railLines);
+                foreach (var t in farTubes) t.Flush(farRails, null);
                 Piece("deck", vis, _m.Deck);
-                Piece("rails", rails, _m.Rail);
+                Piece("rails", rails, _m.Rail, farRails);
                 DeckCollider();
                 if (railI.Count > 0)
                 {
@@ -264,12 +281,22 @@ public static partial class TrackBuilder
         /// <summary>Length of deck and rails drawn as one piece, in metres along the ride.</summary>
         private const float PieceLength = 48f;
 
-        private void Piece(string name, MeshLists lists, Material material)
+        private const int FarPostEvery = 2;
+        // 3 cm is a third of a pixel at the far rails' nearest, where a pixel spans about 14 cm.
+        private static Tube[] FarTubes() =>
+            [new(0.09f, 0.07f, 0.03f, 0.03f), new(0.06f, 0.05f, 0.03f, 0.03f), new(0.09f, 0.07f, 0.03f, 0.03f), new(0.06f, 0.05f, 0.03f, 0.03f)];
+
+        private void Piece(string name, MeshLists lists, Material material, MeshLists? far = null)
         {
             if (lists.I.Count == 0) return;
             var r = new SceneObject(name, _pieces).AddComponent<MeshRenderer>();
             r.Mesh = lists.ToMesh(name);
             r.SharedMaterial = material;
+            if (far is { I.Count: > 0 })
+            {
+                r.FarMesh = far.ToMesh(name + " far");
+                r.FarDistance = FarRailDistance;
+            }
         }
 
         private static void AddCollider(List<Vector3> v, List<int> idx, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
@@ -291,7 +318,8 @@ public static partial class TrackBuilder
             if (h < 1f) return;
             float radius = MathF.Min(0.55f, s.Width * 0.3f);
             var at = new Vector3(s.P.X, ground + h * 0.5f, s.P.Z);
-            Look(_static, "pillar", at, Quaternion.Identity, MeshBuilder.Cylinder(radius, h, 10), _m.Pillar);
+            // Its ends stand on the ground and in the cap under the deck, where no one sees them.
+            Look(_static, "pillar", at, Quaternion.Identity, MeshBuilder.Cylinder(radius, h, 10, top: false, bottom: false), _m.Pillar);
             Look(_static, "pillarCap", new Vector3(s.P.X, top - 0.2f, s.P.Z), Upright(s), MeshBuilder.Box(s.Width * 0.9f, 0.4f, 1.2f), _m.Pillar);
         }
     }

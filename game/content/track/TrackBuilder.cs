@@ -23,6 +23,11 @@ public static partial class TrackBuilder
     public const float DeckThickness = 0.6f;
     /// <summary>Decks at least this wide get guard rails unless the piece says otherwise.</summary>
     public const float RailWidth = 2.5f;
+    /// <summary>
+    /// Beyond this many metres a guard rail is under a pixel thick: its tubes may bend in coarser
+    /// steps and it keeps only every other post, all of it already fading into the fog.
+    /// </summary>
+    public const float FarRailDistance = 90f;
 
     /// <summary>Builds a level under parent (null: a root object). The track is built active; the caller may switch it off.</summary>
     public static TrackPoints Build(LevelFile level, SceneObject? parent = null)

@@ -80,6 +80,8 @@ public sealed class TrackScenery : Behaviour
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         int count = level.Below == Below.City ? 260 : 160;
         float reach = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f + 220f;
+        // Faces that lie on the ground, under it or inside another prop are never seen from above,
+        // where every camera is: they are left off.
         for (int i = 0; i < count; i++)
         {
             var at = new Vector3(centre.X + R(-reach, reach), groundY, centre.Z + R(-reach, reach));
@@ -90,12 +92,12 @@ public sealed class TrackScenery : Behaviour
                 case Below.Sea:
                     if (i % 8 != 0) continue;
                     h = R(3f, 14f);
-                    props.Add(MeshBuilder.Cone(R(10f, 26f), h, 12), at + MathX.Up * (h * 0.5f - 1f), null, null, new Color(0.35f, 0.6f, 0.3f));
-                    props.Add(MeshBuilder.Cylinder(R(12f, 28f), 0.6f, 14), at + MathX.Up * 0.1f, null, null, new Color(0.9f, 0.84f, 0.6f));
+                    props.Add(MeshBuilder.Cone(R(10f, 26f), h, 12, capped: false), at + MathX.Up * (h * 0.5f - 1f), null, null, new Color(0.35f, 0.6f, 0.3f));
+                    props.Add(MeshBuilder.Cylinder(R(12f, 28f), 0.6f, 14, bottom: false), at + MathX.Up * 0.1f, null, null, new Color(0.9f, 0.84f, 0.6f));
                     break;
                 case Below.Meadow:
                     h = R(5f, 11f);
-                    props.Add(MeshBuilder.Cylinder(0.5f, h * 0.4f, 6), at + MathX.Up * (h * 0.2f), null, null, new Color(0.45f, 0.3f, 0.18f));
+                    props.Add(MeshBuilder.Cylinder(0.5f, h * 0.4f, 6, top: false, bottom: false), at + MathX.Up * (h * 0.2f), null, null, new Color(0.45f, 0.3f, 0.18f));
                     props.Add(MeshBuilder.Cone(h * 0.35f, h * 0.75f, 8), at + MathX.Up * (h * 0.62f), null, null, new Color(0.2f, R(0.42f, 0.55f), 0.2f));
                     break;
                 case Below.Desert:
@@ -113,12 +115,12 @@ public sealed class TrackScenery : Behaviour
                     break;
                 case Below.Ice:
                     h = R(4f, 18f);
-                    props.Add(MeshBuilder.Cone(R(5f, 14f), h, 6), at + MathX.Up * (h * 0.5f), MathX.Euler(0f, R(0f, 60f), 0f), null, new Color(0.75f, 0.88f, 0.97f));
+                    props.Add(MeshBuilder.Cone(R(5f, 14f), h, 6, capped: false), at + MathX.Up * (h * 0.5f), MathX.Euler(0f, R(0f, 60f), 0f), null, new Color(0.75f, 0.88f, 0.97f));
                     break;
                 case Below.Lava:
                     h = R(4f, 16f);
-                    props.Add(MeshBuilder.Cone(R(6f, 16f), h, 7), at + MathX.Up * (h * 0.5f), null, null, new Color(0.25f, 0.2f, 0.2f));
-                    if (i % 3 == 0) glow.Add(MeshBuilder.Cylinder(R(6f, 18f), 0.3f, 12), at + MathX.Up * 0.3f, null, null, new Color(1f, 0.45f, 0.1f));
+                    props.Add(MeshBuilder.Cone(R(6f, 16f), h, 7, capped: false), at + MathX.Up * (h * 0.5f), null, null, new Color(0.25f, 0.2f, 0.2f));
+                    if (i % 3 == 0) glow.Add(MeshBuilder.Cylinder(R(6f, 18f), 0.3f, 12, bottom: false), at + MathX.Up * 0.3f, null, null, new Color(1f, 0.45f, 0.1f));
                     break;
             }
         }

@@ -14,6 +14,9 @@ public class MeshBuilderTests
         "torus" => MeshBuilder.Torus(1f, 0.25f, 24, 12),
         "plane" => MeshBuilder.Plane(2f, 3f, 2, 3),
         "cone" => MeshBuilder.Cone(0.7f, 1.6f, 8),
+        "open cone" => MeshBuilder.Cone(0.7f, 1.6f, 8, capped: false),
+        "lidded cylinder" => MeshBuilder.Cylinder(0.5f, 2f, 8, bottom: false),
+        "open cylinder" => MeshBuilder.Cylinder(0.5f, 2f, 8, top: false, bottom: false),
         "wedge" => MeshBuilder.Wedge(new Vector3(3, 1, 4)),
         "prism" => MeshBuilder.Prism(LShape, 0.5f),
         "tube" => MeshBuilder.Tube(new Vector3(1, 2, 3), new Vector3(-2, 0, 5), 0.1f, 10),
@@ -31,6 +34,9 @@ public class MeshBuilderTests
     [InlineData("torus", 325, 576)]
     [InlineData("plane", 12, 12)]
     [InlineData("cone", 33, 16)]
+    [InlineData("open cone", 24, 8)]          // the base left off
+    [InlineData("lidded cylinder", 27, 24)]   // the top kept, the bottom left off
+    [InlineData("open cylinder", 18, 16)]
     [InlineData("wedge", 18, 8)]
     [InlineData("prism", 36, 20)]
     public void PrimitivesHaveExpectedCountsUnitNormalsAndFacesWoundWithTheirNormals(string shape, int vertices, int triangles)
@@ -41,6 +47,14 @@ public class MeshBuilderTests
         Assert.Null(m.Validate());
         AssertUnitNormals(m);
         AssertWoundWithNormals(m);
+    }
+
+    [Fact]
+    public void ACylinderLeftOpenBelowKeepsItsTop()
+    {
+        var m = MeshBuilder.Cylinder(0.5f, 2f, 8, bottom: false);
+        Assert.Contains(m.Normals, n => n == Vector3.UnitY);
+        Assert.DoesNotContain(m.Normals, n => n == -Vector3.UnitY);
     }
 
     [Theory]

@@ -193,7 +193,9 @@ public class SceneRenderingTests
         {
             RenderQuality.Apply(level);
             Assert.Equal(Math.Clamp(level, 0, 2), RenderQuality.Level);
-            Assert.True(RenderQuality.Shadows); // every preset grounds the bicycle with a shadow
+            // Every preset grounds the bicycle with a shadow; Low lays it flat instead of drawing a map.
+            Assert.Equal(level > 0, RenderQuality.Shadows);
+            Assert.NotEqual(RenderQuality.Shadows, RenderQuality.FlatShadows);
             Assert.Equal(mapSize, RenderQuality.ShadowMapSize);
             Assert.Equal(level >= 2 ? 0f : 6f, RenderQuality.ShadowCasterMaxSize);
             Assert.Equal(distance, RenderQuality.DrawDistanceScale);

@@ -142,4 +142,35 @@ public class TrackBuilderTests(ITestOutputHelper output)
         output.WriteLine($"level {n}: {bars} bars, {lineLength / lines:0.00} m each on average");
         Assert.True(lineLength / lines > 1.1f, $"{lineLength / lines:0.00} m a bar");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(20)]
+    public void FarRailsAreFewerBarsInTheSamePlace(int n)
+    {
+        var (host, t) = Build(n);
+        using var owner = host;
+        var rails = t.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name == "rails").ToList();
+        Assert.NotEmpty(rails);
+        long near = 0, far = 0;
+        foreach (var r in rails)
+        {
+            var f = r.FarMesh;
+            Assert.NotNull(f);
+            Assert.Null(f.Validate());
+            Assert.Equal(TrackBuilder.FarRailDistance, r.FarDistance);
+            Assert.True(f.TriangleCount <= r.Mesh!.TriangleCount, $"{f.TriangleCount} far against {r.Mesh.TriangleCount}");
+            // The coarser tubes stray a few centimetres at most, and only posts are left out: the far
+            // piece lies in the near one's box and spans nearly all of it.
+            Bounds a = r.Mesh.Bounds, b = f.Bounds;
+            var slack = new Vector3(0.05f);
+            Assert.True(Vector3.Min(b.Min, a.Min - slack) == a.Min - slack && Vector3.Max(b.Max, a.Max + slack) == a.Max + slack, $"{b} outside {a}");
+            Assert.True(b.Size.Length() > a.Size.Length() * 0.9f, $"{b} against {a}");
+            near += r.Mesh.TriangleCount;
+            far += f.TriangleCount;
+        }
+        output.WriteLine($"level {n}: {near} triangles near, {far} far");
+        Assert.True(far < near * 0.8f, $"{far} far against {near} near");
+    }
 }
