@@ -9,10 +9,26 @@ namespace StuntCycle.Menu;
 public sealed class MenuFocusDefault : Component { }
 
 /// <summary>
+/// The order of a panel's controls, row by row as the player reads them: Left and Right walk a row
+/// and stop at its ends, Up and Down go to the row before or after (to the control nearest across),
+/// Tab walks them all. Controls of the panel that are not listed are not reached by keys.
+/// </summary>
+public sealed class MenuFocusOrder : Component
+{
+    public readonly List<Selectable[]> Rows = new();
+}
+
+/// <summary>Left and Right on a panel act instead of moving the focus (the garage turns its bicycles), unless a slider has the focus.</summary>
+public sealed class MenuArrowKeys : Component
+{
+    public Action? Left, Right;
+}
+
+/// <summary>
 /// Keyboard and gamepad use of the menus: arrows, Tab or the stick move a visible focus between the
 /// controls of whatever is on top (a pop-up, else the current panel), Enter, Space or A press the
 /// focused one, and left and right move a focused slider. Moving the mouse hides the focus until
-/// the next key.
+/// the next key, which acts at once, from the control under the mouse if there is one.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -47,7 +63,8 @@ public sealed class MenuFocus : Behaviour
         var mouse = Input.MousePosition;
         // The window reports where the pointer rests only after it opens: the first moment is no movement.
         if (float.IsNaN(_lastMouse.X) || Time.UnscaledTime < _settleUntil) _lastMouse = mouse;
-        if (Vector2.DistanceSquared(mouse, _lastMouse) > 16f) { _keyboard = false; _lastMouse = mouse; }
+        bool mouseMoved = Vector2.DistanceSquared(mouse, _lastMouse) > 16f;
+        if (mouseMoved) { _keyboard = false; _lastMouse = mouse; }
 
         var scope = Scope();
         if (scope != _scope)
@@ -57,6 +74,9 @@ public sealed class MenuFocus : Behaviour
             _focused = scope != null && _remembered.TryGetValue(scope, out var back) && Usable(back, scope) ? back : null;
         }
         if (_focused != null && !Usable(_focused, scope)) _focused = null;
+        // The keys go on from where the mouse is pointing.
+        if (mouseMoved && UiSystem.Current?.ObjectUnderMouse?.GetComponentInParent<Selectable>() is { } hovered && Usable(hovered, scope))
+            _focused = hovered;
 
         if (_focusField != null) { if (_focusField.IsActiveAndEnabled) _focusField.Focus(); _focusField = null; }
         bool fieldNow = UiSystem.Current?.FocusedInput != null;
@@ -80,12 +100,23 @@ public sealed class MenuFocus : Behaviour
         }
         _heldDir = dir;
 
+        // A panel's own use of Left and Right comes before the focus.
+        if (step && dir.Y == 0f && _focused is not Slider && scope?.SceneObject.GetComponent<MenuArrowKeys>() is { } arrows)
+        {
+            (dir.X < 0f ? arrows.Left : arrows.Right)?.Invoke();
+            step = false;
+        }
+
         if (step || tab || press)
         {
-            bool wasKeyboard = _keyboard, scrolled = false;
+            bool scrolled = false;
             _keyboard = true;
-            if (_focused == null) _focused = FirstIn(scope);
-            else if (!wasKeyboard) { /* the first key after the mouse only shows where the focus is */ }
+            if (_focused == null)
+            {
+                _focused = FirstIn(scope);
+                // Nothing had the focus yet: Enter presses what a key would have reached first (the notice's OK).
+                if (press && !step && !tab && _focused != null) Press(_focused);
+            }
             else if (tab) _focused = Cycle(scope, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
             else if (step) { scrolled = ScrollListPast(scope, dir); if (!scrolled) Move(scope, dir); }
             else if (press) Press(_focused);
@@ -110,6 +141,11 @@ public sealed class MenuFocus : Behaviour
         if (_focused is Slider s && dir.Y == 0f)
         {
             s.Value += (s.MaxValue - s.MinValue) / SliderSteps * dir.X;
+            return;
+        }
+        if (OrderOf(scope) is { } order)
+        {
+            if (MoveInOrder(order, scope, dir) is { } next) _focused = next;
             return;
         }
         var a = _focused!.RectTransform.WorldRect;
@@ -163,6 +199,44 @@ public sealed class MenuFocus : Behaviour
         return true;
     }
 
+    private MenuFocusOrder? OrderOf(Transform? scope)
+    {
+        var order = scope?.SceneObject.GetComponent<MenuFocusOrder>();
+        if (order == null || _focused == null) return null;
+        foreach (var row in order.Rows) if (Array.IndexOf(row, _focused) >= 0) return order;
+        return null;
+    }
+
+    /// <summary>The neighbour of the focused control in the panel's order, or null where there is none that way.</summary>
+    private Selectable? MoveInOrder(MenuFocusOrder order, Transform? scope, Vector2 dir)
+    {
+        var rows = order.Rows;
+        int r = rows.FindIndex(row => Array.IndexOf(row, _focused!) >= 0);
+        if (dir.X != 0f)
+        {
+            var row = rows[r];
+            int step = dir.X > 0f ? 1 : -1;
+            for (int i = Array.IndexOf(row, _focused!) + step; i >= 0 && i < row.Length; i += step)
+                if (Usable(row[i], scope)) return row[i];
+            return null;
+        }
+        float x = _focused!.RectTransform.WorldRect.Center.X;
+        for (int k = r + (dir.Y > 0f ? -1 : 1); k >= 0 && k < rows.Count; k += dir.Y > 0f ? -1 : 1)
+        {
+            Selectable? best = null;
+            float bestGap = float.MaxValue;
+            foreach (var c in rows[k])
+            {
+                if (!Usable(c, scope)) continue;
+                var b = c.RectTransform.WorldRect;
+                float gap = SpanGap(x, x, b.XMin, b.XMax);
+                if (gap < bestGap) { bestGap = gap; best = c; }
+            }
+            if (best != null) return best;
+        }
+        return null;
+    }
+
     /// <summary>How far apart two spans are (0 when they overlap).</summary>
     private static float SpanGap(float aMin, float aMax, float bMin, float bMax) =>
         MathF.Max(0f, MathF.Max(bMin - aMax, aMin - bMax));
@@ -198,7 +272,13 @@ public sealed class MenuFocus : Behaviour
     private void Collect(Transform? scope)
     {
         _found.Clear();
-        if (scope != null) Walk(scope, scope);
+        if (scope == null) return;
+        if (scope.SceneObject.GetComponent<MenuFocusOrder>() is { } order)
+        {
+            foreach (var row in order.Rows) foreach (var c in row) if (Usable(c, scope)) _found.Add(c);
+            return;
+        }
+        Walk(scope, scope);
     }
 
     private void Walk(Transform t, Transform scope)
