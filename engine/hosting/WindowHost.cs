@@ -164,6 +164,7 @@ public sealed class WindowHost : EngineHost
                 Raylib.ToggleFullscreen();
                 if (_windowedWidth > 0) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
             }
+            Log.Info($"{(Scr.FullScreen ? "full screen" : "window")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         }
         Scr.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // A minimised window is the desktop's "sent to the background"; losing focus is not.

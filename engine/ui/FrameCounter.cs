@@ -54,14 +54,14 @@ public sealed class FrameCounterSystem : IEngineSystem
         _painter.Begin(s, w, h);
         var font = UiFont.Regular;
         font.EnsureLoaded();
-        const float size = 30f;
+        const float size = 24f;
         float ch = h / s;
         float tw = font.Measure(Text, size);
-        var box = new UiRect(12f, ch - 60f, 12f + tw + 28f, ch - 12f);
+        var box = new UiRect(6f, ch - 42f, 6f + tw + 20f, ch - 6f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        _painter.RoundedRect(box, 12f, new Color(0f, 0f, 0f, 0.55f), new Color(0f, 0f, 0f, 0.55f));
-        _painter.TextRun(font, Text, 0, Text.Length, new Vector2(box.XMin + 14f, box.Center.Y + size * font.LineHeight * 0.5f), size, TextColor);
+        _painter.RoundedRect(box, 10f, new Color(0f, 0f, 0f, 0.55f), new Color(0f, 0f, 0f, 0.55f));
+        _painter.TextRun(font, Text, 0, Text.Length, new Vector2(box.XMin + 10f, box.Center.Y + size * font.LineHeight * 0.5f), size, TextColor);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -9,14 +9,11 @@ namespace StuntCycle.Menu;
 public sealed class MenuFocusDefault : Component { }
 
 /// <summary>
-/// The order of a panel's controls, row by row as the player reads them: Left and Right walk a row
-/// and stop at its ends, Up and Down go to the row before or after (to the control nearest across),
-/// Tab walks them all. Controls of the panel that are not listed are not reached by keys.
+/// Marks a panel whose controls the keys walk in reading order: rows as they stand on screen (controls
+/// side by side), Left and Right along a row, stopping at its ends, Up and Down to the row above or
+/// below (to the control nearest across), Tab through all of them row by row.
 /// </summary>
-public sealed class MenuFocusOrder : Component
-{
-    public readonly List<Selectable[]> Rows = new();
-}
+public sealed class MenuFocusOrder : Component { }
 
 /// <summary>Left and Right on a panel act instead of moving the focus (the garage turns its bicycles), unless a slider has the focus.</summary>
 public sealed class MenuArrowKeys : Component
@@ -143,9 +140,9 @@ public sealed class MenuFocus : Behaviour
             s.Value += (s.MaxValue - s.MinValue) / SliderSteps * dir.X;
             return;
         }
-        if (OrderOf(scope) is { } order)
+        if (RowsOf(scope) is { Count: > 0 } rows)
         {
-            if (MoveInOrder(order, scope, dir) is { } next) _focused = next;
+            if (MoveInOrder(rows, dir) is { } next) _focused = next;
             return;
         }
         var a = _focused!.RectTransform.WorldRect;
@@ -199,42 +196,58 @@ public sealed class MenuFocus : Behaviour
         return true;
     }
 
-    private MenuFocusOrder? OrderOf(Transform? scope)
+    private readonly List<List<Selectable>> _rows = new();
+
+    /// <summary>The scope's controls in rows, top to bottom, each left to right; empty unless the scope asks for reading order.</summary>
+    private List<List<Selectable>> RowsOf(Transform? scope)
     {
-        var order = scope?.SceneObject.GetComponent<MenuFocusOrder>();
-        if (order == null || _focused == null) return null;
-        foreach (var row in order.Rows) if (Array.IndexOf(row, _focused) >= 0) return order;
-        return null;
+        foreach (var row in _rows) row.Clear();
+        int used = 0;
+        if (scope?.SceneObject.GetComponent<MenuFocusOrder>() == null) { _rows.RemoveRange(0, _rows.Count); return _rows; }
+        _found.Clear();
+        Walk(scope, scope);
+        _found.Sort((a, b) => b.RectTransform.WorldRect.Center.Y.CompareTo(a.RectTransform.WorldRect.Center.Y));
+        UiRect rowRect = default;
+        foreach (var c in _found)
+        {
+            var r = c.RectTransform.WorldRect;
+            // One row while their heights overlap by half the smaller one.
+            bool sameRow = used > 0 && MathF.Min(r.YMax, rowRect.YMax) - MathF.Max(r.YMin, rowRect.YMin) >= 0.5f * MathF.Min(r.Height, rowRect.Height);
+            if (!sameRow)
+            {
+                if (used == _rows.Count) _rows.Add(new List<Selectable>());
+                used++;
+                rowRect = r;
+            }
+            _rows[used - 1].Add(c);
+        }
+        _rows.RemoveRange(used, _rows.Count - used);
+        foreach (var row in _rows) row.Sort((a, b) => a.RectTransform.WorldRect.Center.X.CompareTo(b.RectTransform.WorldRect.Center.X));
+        return _rows;
     }
 
-    /// <summary>The neighbour of the focused control in the panel's order, or null where there is none that way.</summary>
-    private Selectable? MoveInOrder(MenuFocusOrder order, Transform? scope, Vector2 dir)
+    /// <summary>The neighbour of the focused control in reading order, or null where there is none that way.</summary>
+    private Selectable? MoveInOrder(List<List<Selectable>> rows, Vector2 dir)
     {
-        var rows = order.Rows;
-        int r = rows.FindIndex(row => Array.IndexOf(row, _focused!) >= 0);
+        int r = rows.FindIndex(row => row.Contains(_focused!));
+        if (r < 0) return null;
         if (dir.X != 0f)
         {
-            var row = rows[r];
-            int step = dir.X > 0f ? 1 : -1;
-            for (int i = Array.IndexOf(row, _focused!) + step; i >= 0 && i < row.Length; i += step)
-                if (Usable(row[i], scope)) return row[i];
-            return null;
+            int i = rows[r].IndexOf(_focused!) + (dir.X > 0f ? 1 : -1);
+            return i >= 0 && i < rows[r].Count ? rows[r][i] : null;
         }
+        int k = r + (dir.Y > 0f ? -1 : 1);
+        if (k < 0 || k >= rows.Count) return null;
         float x = _focused!.RectTransform.WorldRect.Center.X;
-        for (int k = r + (dir.Y > 0f ? -1 : 1); k >= 0 && k < rows.Count; k += dir.Y > 0f ? -1 : 1)
+        Selectable? best = null;
+        float bestGap = float.MaxValue;
+        foreach (var c in rows[k])
         {
-            Selectable? best = null;
-            float bestGap = float.MaxValue;
-            foreach (var c in rows[k])
-            {
-                if (!Usable(c, scope)) continue;
-                var b = c.RectTransform.WorldRect;
-                float gap = SpanGap(x, x, b.XMin, b.XMax);
-                if (gap < bestGap) { bestGap = gap; best = c; }
-            }
-            if (best != null) return best;
+            var b = c.RectTransform.WorldRect;
+            float gap = SpanGap(x, x, b.XMin, b.XMax) + MathF.Abs(b.Center.X - x) * 0.001f;
+            if (gap < bestGap) { bestGap = gap; best = c; }
         }
-        return null;
+        return best;
     }
 
     /// <summary>How far apart two spans are (0 when they overlap).</summary>
@@ -273,9 +286,10 @@ public sealed class MenuFocus : Behaviour
     {
         _found.Clear();
         if (scope == null) return;
-        if (scope.SceneObject.GetComponent<MenuFocusOrder>() is { } order)
+        if (RowsOf(scope) is { Count: > 0 } rows)
         {
-            foreach (var row in order.Rows) foreach (var c in row) if (Usable(c, scope)) _found.Add(c);
+            _found.Clear();
+            foreach (var row in rows) _found.AddRange(row);
             return;
         }
         Walk(scope, scope);
