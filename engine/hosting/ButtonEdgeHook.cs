@@ -21,9 +21,9 @@ internal readonly record struct ButtonEdge(MouseButton Button, bool Down, Vector
 internal static unsafe class ButtonEdgeHook
 {
     private const int Capacity = 128;
-    private static readonly ButtonEdge[] s_ring = new ButtonEdge[Capacity];
-    private static int s_head, s_count;
-    private static nint s_previous;
+    private static readonly ButtonEdge[] Ring = new ButtonEdge[Capacity];
+    private static int _head, _count;
+    private static nint _previous;
 
     /// <summary>True once the callback is in place for the current window.</summary>
     public static bool Installed { get; private set; }
@@ -52,7 +52,7 @@ internal static unsafe class ButtonEdgeHook
             delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnMouseButton;
             nint previous = setCallback(window, (nint)ours);
             // Installing twice on one window would make us our own predecessor.
-            if (previous != (nint)ours) s_previous = previous;
+            if (previous != (nint)ours) _previous = previous;
             Installed = true;
             reason = "";
             return true;
@@ -70,25 +70,25 @@ internal static unsafe class ButtonEdgeHook
     /// <summary>The oldest edge not yet taken, if any.</summary>
     public static bool TryTake(out ButtonEdge edge)
     {
-        if (s_count == 0) { edge = default; return false; }
-        edge = s_ring[s_head];
-        s_head = (s_head + 1) % Capacity;
-        s_count--;
+        if (_count == 0) { edge = default; return false; }
+        edge = Ring[_head];
+        _head = (_head + 1) % Capacity;
+        _count--;
         return true;
     }
 
-    private static void Clear() { s_head = 0; s_count = 0; }
+    private static void Clear() { _head = 0; _count = 0; }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
         // Raylib's own callback first, so the position and state it keeps are this event's.
-        if (s_previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)s_previous)(window, button, action, mods);
+        if (_previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_previous)(window, button, action, mods);
         if (!Installed || button < 0 || button > (int)MouseButton.Back) return;
         // A full queue drops the newest edges: the state comparison after the poll still sees where the buttons are.
-        if (s_count == Capacity) return;
-        s_ring[(s_head + s_count) % Capacity] = new ButtonEdge((MouseButton)button, action != 0, Raylib.GetMousePosition());
-        s_count++;
+        if (_count == Capacity) return;
+        Ring[(_head + _count) % Capacity] = new ButtonEdge((MouseButton)button, action != 0, Raylib.GetMousePosition());
+        _count++;
     }
 
     private static string? LoadedPathOf(string fileStem)

@@ -61,7 +61,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void A_click_pressed_and_released_inside_one_poll_clicks_the_button_under_it()
+    public void AClickPressedAndReleasedInsideOnePollClicksTheButtonUnderIt()
     {
         var canvas = Canvas.Create();
         var button = UiBuilder.Button(canvas.SceneObject, "Accept", "Accept");
@@ -89,7 +89,7 @@ public sealed class WindowInputTests : IDisposable
     [InlineData("tap hold", false, true, 1, 1, 1)]   // a tap, then down again and held: the release between is seen
     [InlineData("regrip", true, true, 1, 1, 1)]      // held, let go and taken again inside the poll
     [InlineData("", true, false, 0, 1, 0)]           // held, let go
-    public void Every_key_press_between_two_polls_reaches_the_game(string what, bool heldBefore, bool heldAfter, int downs, int ups, int heldFrames)
+    public void EveryKeyPressBetweenTwoPollsReachesTheGame(string what, bool heldBefore, bool heldAfter, int downs, int ups, int heldFrames)
     {
         if (heldBefore) { _device.KeysDown.Add(KeyboardKey.Space); Frame(); }
         var before = (_probe.Downs, _probe.Ups, _probe.HeldFrames);
@@ -101,7 +101,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void Button_edges_and_the_button_state_agree_on_a_held_right_button()
+    public void ButtonEdgesAndTheButtonStateAgreeOnAHeldRightButton()
     {
         _probe.Key = KeyCode.Mouse1;
         // a quick right click, then the right button pressed and held: edges and state both say down
@@ -121,7 +121,7 @@ public sealed class WindowInputTests : IDisposable
     [Theory]
     [InlineData(true, false)]  // tapped inside one poll
     [InlineData(false, true)]  // pressed and held
-    public void F11_is_reported_to_the_window_once_per_press(bool queuedTap, bool held)
+    public void F11IsReportedToTheWindowOncePerPress(bool queuedTap, bool held)
     {
         if (queuedTap) _device.PressedKeys.Enqueue((int)KeyboardKey.F11);
         if (held) { _device.PressedKeys.Enqueue((int)KeyboardKey.F11); _device.KeysDown.Add(KeyboardKey.F11); }
@@ -135,7 +135,7 @@ public sealed class WindowInputTests : IDisposable
 public sealed class ButtonEdgeHookTests
 {
     [Fact]
-    public void The_shipped_window_library_names_the_functions_the_click_queue_needs()
+    public void TheShippedWindowLibraryNamesTheFunctionsTheClickQueueNeeds()
     {
         if (!OperatingSystem.IsLinux()) return;
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");

@@ -9,7 +9,7 @@ public sealed class FrameCounterTests
     [InlineData(1f / 60f, "60 fps")]
     [InlineData(1f / 30f, "30 fps")]
     [InlineData(1f / 144f, "144 fps")]
-    public void The_counter_shows_the_frames_of_the_last_half_second_of_real_time(float frameSeconds, string expected)
+    public void TheCounterShowsTheFramesOfTheLastHalfSecondOfRealTime(float frameSeconds, string expected)
     {
         using var host = new HeadlessHost();
         var counter = host.Engine.GetSystem<FrameCounterSystem>()!;
