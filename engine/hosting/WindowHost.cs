@@ -149,6 +149,7 @@ public sealed class WindowHost : EngineHost
     {
         if (_input.FullScreenKeyPressed) Scr.FullScreen = !Scr.FullScreen;
         if (_pacingFromGame) ApplyPacing();
+        else { Scr.VSync = _vsyncApplied; Scr.FrameRateCap = _capApplied; } // the run's own pace: what it has is what it shows
         if (Scr.FullScreen != Raylib.IsWindowFullscreen())
         {
             if (Scr.FullScreen)
