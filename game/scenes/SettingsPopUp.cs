@@ -17,6 +17,8 @@ internal static class SettingsPopUp
     public static readonly Vector2 Size = new(1720f, 820f);
     private const float LeftLabelX = 70f, LeftControlX = 350f, RightLabelX = 900f, RightControlX = 1200f;
     private static readonly float[] RowTops = { -190f, -300f, -410f, -520f };
+    /// <summary>The size of a button of the bottom row, at x −460, 0 and 460 from the middle.</summary>
+    public static readonly Vector2 BottomButton = new(400f, 110f);
 
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
 
@@ -51,8 +53,9 @@ internal static class SettingsPopUp
         RowLabel(sb, "FrameCounterLabel", "Frame counter", RightLabelX, 3);
         v.FrameCounterText = DisplayChooser(v, sb, "FrameCounter", DisplaySettings.OnOffLabel(false), 3, () => v.FrameCounterText);
 
-        Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-300f, 50f), new Vector2(420f, 110f), ButtonStyle.Secondary);
-        Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(300f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check)
+        // The bottom row keeps its middle free for one more panel's button.
+        Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-460f, 50f), BottomButton, ButtonStyle.Secondary);
+        Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(460f, 50f), BottomButton, ButtonStyle.Success, IconKind.Check)
             .SceneObject.AddComponent<MenuFocusDefault>();
         v.SettingsPanel = rt.SceneObject;
         v.DiscardPrompt = BuildDiscardPrompt(root);
