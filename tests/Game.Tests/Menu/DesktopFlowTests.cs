@@ -55,8 +55,8 @@ public sealed class DesktopFlowTests
         run.Key(KeyCode.Return); // play level 1
         Assert.True(run.Host.StepUntil(() => run.Scene == MainView.PlaySceneName, 20f), $"scene {run.Scene}");
 
-        Assert.True(run.Host.StepUntil(() => PlayUI.Instance?.Outcome != null, 130f, 0.02f), "the ride did not end");
-        Assert.Equal("complete", PlayUI.Instance!.Outcome);
+        Assert.True(run.Host.StepUntil(() => PlayUI.Instance is { Outcome: not RideOutcome.Riding }, 130f, 0.02f), "the ride did not end");
+        Assert.Equal(RideOutcome.Complete, PlayUI.Instance!.Outcome);
         run.Host.StepSeconds(4f, 0.02f);
         run.Key(PlayScreen.NextKey);
         Assert.True(run.Host.StepUntil(() => run.Scene == MenuScene.SceneName && MainView.Current != null, 10f));
