@@ -110,9 +110,14 @@ public sealed class MenuFocus : Behaviour
             _keyboard = true;
             if (_focused == null)
             {
+                // Nothing had the focus yet (the mouse was in use when this came up): the key acts
+                // from the control a key would have reached first, the default (a notice's OK).
                 _focused = FirstIn(scope);
-                // Nothing had the focus yet: Enter presses what a key would have reached first (the notice's OK).
-                if (press && !step && !tab && _focused != null) Press(_focused);
+                if (_focused != null && !tab)
+                {
+                    if (step) Move(scope, dir);
+                    else if (press) Press(_focused);
+                }
             }
             else if (tab) _focused = Cycle(scope, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
             else if (step) { scrolled = ScrollListPast(scope, dir); if (!scrolled) Move(scope, dir); }

@@ -212,6 +212,21 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void AnArrowOnAPopUpThatCameUpUnderTheMouseMovesFromItsDefault()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.Host.PointerMove(0, new System.Numerics.Vector2(20f, 20f)); // the mouse in use, over nothing
+        run.Frames(2);
+        v.OnExitClick();
+        run.Seconds(0.5f);
+        Assert.Null(Focus.Focused);
+        run.Key(KeyCode.LeftArrow); // from "No", the default, to "Yes" beside it
+        Assert.Equal("YesButton", FocusedName);
+        Assert.True(Focus.KeyboardMode);
+    }
+
+    [Fact]
     public void TypingANameDoesNotMoveTheFocus()
     {
         using var run = new MenuRun("ControlsHelpSeen=1").Menu();
