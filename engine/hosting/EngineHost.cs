@@ -31,6 +31,7 @@ public abstract class EngineHost : IDisposable
         app.UrlOpener = options.UrlOpener ?? OpenLink;
         app.NetworkReachable = options.NetworkReachable;
         InputSystem.Install(Engine);
+        UI.FrameCounterSystem.Install(Engine);
         if (options.GiveBackMemoryAfterLoads)
         {
             WorkingMemory.KeepLargeBlocksApart();

@@ -27,6 +27,9 @@ public sealed record RunLimits
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowInput _input = new();
+    private readonly bool _pacingFromGame;
+    private bool _vsyncApplied;
+    private int _capApplied;
     private ScreenState Scr => Engine.State<ScreenState>();
     private int _windowedWidth, _windowedHeight;
     private bool _closed;
@@ -51,7 +54,14 @@ public sealed class WindowHost : EngineHost
         if (!Raylib.IsWindowReady()) Fail("the window layer could not start");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         if (icon != null) SetIcon(icon);
-        FrameRateCap = ChooseFrameRateCap(options.FrameRateCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (!ButtonEdgeHook.TryInstall(out string noHook)) Log.Info($"quick clicks: read from the buttons' state only ({noHook})");
+        // A run that chose its pace (the benchmark, a fixed-pace tool) keeps it; otherwise the
+        // game's display settings decide, from its first frame on.
+        _pacingFromGame = options.VSync && options.FrameRateCap == null;
+        Scr.VSync = _vsyncApplied = options.VSync;
+        Scr.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Scr.FrameRateCap = _capApplied = options.FrameRateCap ?? Screen.RefreshRateCap;
+        FrameRateCap = ChooseFrameRateCap(options.FrameRateCap, Scr.RefreshRate);
         // Raylib sleeps out the rest of each frame, so a virtual screen or a driver that ignores vsync
         // does not keep a core spinning on frames nobody sees.
         Raylib.SetTargetFPS(FrameRateCap);
@@ -94,8 +104,8 @@ public sealed class WindowHost : EngineHost
         return hit;
     }
 
-    /// <summary>Frames a second this window is paced to; 0 is uncapped.</summary>
-    public int FrameRateCap { get; }
+    /// <summary>Frames a second this window is paced to now; 0 is uncapped.</summary>
+    public int FrameRateCap { get; private set; }
 
     /// <summary>The pace for a requested cap and the display's refresh rate (0 or less when unknown).</summary>
     public static int ChooseFrameRateCap(int? requested, int displayRefresh)
@@ -169,7 +179,9 @@ public sealed class WindowHost : EngineHost
 
     private void ApplyWindowState()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Scr.FullScreen = !Scr.FullScreen;
+        if (_input.FullScreenKeyPressed) Scr.FullScreen = !Scr.FullScreen;
+        if (_pacingFromGame) ApplyPacing();
+        else { Scr.VSync = _vsyncApplied; Scr.FrameRateCap = _capApplied; } // the run's own pace: what it has is what it shows
         if (Scr.FullScreen != Raylib.IsWindowFullscreen())
         {
             if (Scr.FullScreen)
@@ -185,6 +197,7 @@ public sealed class WindowHost : EngineHost
                 Raylib.ToggleFullscreen();
                 if (_windowedWidth > 0) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
             }
+            Log.Info($"{(Scr.FullScreen ? "full screen" : "window")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         }
         Scr.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // A minimised window is the desktop's "sent to the background"; losing focus is not.
@@ -192,10 +205,29 @@ public sealed class WindowHost : EngineHost
         if (minimised != Engine.Paused) Engine.SetApplicationPaused(minimised);
     }
 
+    private void ApplyPacing()
+    {
+        if (Scr.VSync != _vsyncApplied)
+        {
+            _vsyncApplied = Scr.VSync;
+            if (_vsyncApplied) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        int cap = Scr.FrameRateCap;
+        if (cap != _capApplied)
+        {
+            _capApplied = cap;
+            Scr.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            FrameRateCap = ChooseFrameRateCap(cap == Screen.RefreshRateCap ? null : cap, Scr.RefreshRate);
+            Raylib.SetTargetFPS(FrameRateCap);
+            Log.Info($"frame cap {(FrameRateCap > 0 ? FrameRateCap + "/s" : "none")}, vsync {(_vsyncApplied ? "on" : "off")}");
+        }
+    }
+
     protected override void OnDispose()
     {
         if (_closed) return;
         _closed = true;
+        ButtonEdgeHook.Uninstall();
         Raylib.CloseWindow();
     }
 }

@@ -21,6 +21,20 @@ public static class Screen
     /// <summary>Wanted fullscreen state; the window host applies a change at the start of the next frame.</summary>
     public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
 
+    /// <summary>Wait for the display's refresh before showing a frame; the window host applies a change at the next frame.</summary>
+    public static bool VSync { get => S.VSync; set => S.VSync = value; }
+
+    /// <summary>Frames a second the window is paced to: <see cref="RefreshRateCap"/> follows the display, <see cref="Uncapped"/> runs as fast as it can.</summary>
+    public static int FrameRateCap { get => S.FrameRateCap; set => S.FrameRateCap = value; }
+
+    public const int RefreshRateCap = -1, Uncapped = 0;
+
+    /// <summary>The display's refresh rate as the window host last read it; 0 where unknown (headless).</summary>
+    public static int RefreshRate => S.RefreshRate;
+
+    /// <summary>Draw the frames a second in a corner of the window.</summary>
+    public static bool ShowFrameCounter { get => S.ShowFrameCounter; set => S.ShowFrameCounter = value; }
+
     /// <summary>Set by the host when the surface changes size.</summary>
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 }
@@ -32,6 +46,16 @@ public sealed class ScreenState
     public int Height { get; private set; } = Screen.DefaultHeight;
     public int SleepTimeout { get; set; } = Screen.SystemSetting;
     public bool FullScreen { get; set; }
+    public bool VSync { get; set; } = true;
+    /// <summary>Frames a second, <see cref="Screen.RefreshRateCap"/> or <see cref="Screen.Uncapped"/>; other values below 0 read as the display's.</summary>
+    public int FrameRateCap
+    {
+        get => _frameRateCap;
+        set => _frameRateCap = value < 0 ? Screen.RefreshRateCap : Math.Min(value, 1000);
+    }
+    private int _frameRateCap = Screen.RefreshRateCap;
+    public int RefreshRate { get; set; }
+    public bool ShowFrameCounter { get; set; }
 
     public void SetSize(int width, int height)
     {

@@ -41,6 +41,7 @@ public sealed class GameManager : Behaviour
     protected override void OnStart()
     {
         KeepScreenAwake();
+        DisplaySettings.ApplyStored();
         IsGamePaused = false;
         IsGameEnded = false;
         IsVideoRewardEarned = false;

@@ -138,13 +138,13 @@ public sealed partial class MainView : Behaviour
         Click();
         if (IsLevelSelectionOn)
         {
-            if (IsSettingsOn) CloseSettings();
+            if (IsSettingsOn) CloseSettings(garageCamera: false);
             else if (IsWatchAdOn) { PopUpOffPanel(WatchAdPopUp); IsWatchAdOn = false; }
             else { OnBackClicked(2); IsLevelSelectionOn = false; }
         }
         else if (IsBicycleSelectionOn)
         {
-            if (IsSettingsOn) { CloseSettings(); SetCameraRotation(true); }
+            if (IsSettingsOn) CloseSettings(garageCamera: true);
             else if (IsWatchAdOn) { PopUpOffPanel(WatchAdPopUp); IsWatchAdOn = false; SetCameraRotation(true); }
             else if (IsNoCashNoticeOn) { PopUpOffPanel(NoCashAvailableMsg); IsNoCashNoticeOn = false; SetCameraRotation(true); }
             else { OnBackClicked(1); IsBicycleSelectionOn = false; }
@@ -152,19 +152,12 @@ public sealed partial class MainView : Behaviour
         else
         {
             if (IsPrivacyOn) { PrivacyPanel.SetActive(false); IsPrivacyOn = false; HideAdWidgets(); }
-            else if (IsSettingsOn) CloseSettings();
+            else if (IsSettingsOn) CloseSettings(garageCamera: false);
             else if (IsWatchAdOn) { PopUpOffPanel(WatchAdPopUp); IsWatchAdOn = false; }
             else if (IsQuitOn) { PopUpOffPanel(QuitPopUp); IsQuitOn = false; }
             else if (CanQuitGame) { Log.Info("Quittttting"); Application.Quit(); }
             else { CanQuitGame = true; StartRoutine(PressBackWait(), nameof(PressBackWait)); }
         }
-    }
-
-    private void CloseSettings()
-    {
-        PopUpOffPanel(SettingsPanel);
-        IsSettingsOn = false;
-        Sound?.SetPreviuosValues();
     }
 
     public IEnumerator PressBackWait()

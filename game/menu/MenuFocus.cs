@@ -9,10 +9,23 @@ namespace StuntCycle.Menu;
 public sealed class MenuFocusDefault : Component { }
 
 /// <summary>
+/// Marks a panel whose controls the keys walk in reading order: rows as they stand on screen (controls
+/// side by side), Left and Right along a row, stopping at its ends, Up and Down to the row above or
+/// below (to the control nearest across), Tab through all of them row by row.
+/// </summary>
+public sealed class MenuFocusOrder : Component { }
+
+/// <summary>Left and Right on a panel act instead of moving the focus (the garage turns its bicycles), unless a slider has the focus.</summary>
+public sealed class MenuArrowKeys : Component
+{
+    public Action? Left, Right;
+}
+
+/// <summary>
 /// Keyboard and gamepad use of the menus: arrows, Tab or the stick move a visible focus between the
 /// controls of whatever is on top (a pop-up, else the current panel), Enter, Space or A press the
 /// focused one, and left and right move a focused slider. Moving the mouse hides the focus until
-/// the next key.
+/// the next key, which acts at once, from the control under the mouse if there is one.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -47,7 +60,8 @@ public sealed class MenuFocus : Behaviour
         var mouse = Input.MousePosition;
         // The window reports where the pointer rests only after it opens: the first moment is no movement.
         if (float.IsNaN(_lastMouse.X) || Time.UnscaledTime < _settleUntil) _lastMouse = mouse;
-        if (Vector2.DistanceSquared(mouse, _lastMouse) > 16f) { _keyboard = false; _lastMouse = mouse; }
+        bool mouseMoved = Vector2.DistanceSquared(mouse, _lastMouse) > 16f;
+        if (mouseMoved) { _keyboard = false; _lastMouse = mouse; }
 
         var scope = Scope();
         if (scope != _scope)
@@ -57,6 +71,9 @@ public sealed class MenuFocus : Behaviour
             _focused = scope != null && _remembered.TryGetValue(scope, out var back) && Usable(back, scope) ? back : null;
         }
         if (_focused != null && !Usable(_focused, scope)) _focused = null;
+        // The keys go on from where the mouse is pointing.
+        if (mouseMoved && UiSystem.Current?.ObjectUnderMouse?.GetComponentInParent<Selectable>() is { } hovered && Usable(hovered, scope))
+            _focused = hovered;
 
         if (_focusField != null) { if (_focusField.IsActiveAndEnabled) _focusField.Focus(); _focusField = null; }
         bool fieldNow = UiSystem.Current?.FocusedInput != null;
@@ -80,12 +97,28 @@ public sealed class MenuFocus : Behaviour
         }
         _heldDir = dir;
 
+        // A panel's own use of Left and Right comes before the focus.
+        if (step && dir.Y == 0f && _focused is not Slider && scope?.SceneObject.GetComponent<MenuArrowKeys>() is { } arrows)
+        {
+            (dir.X < 0f ? arrows.Left : arrows.Right)?.Invoke();
+            step = false;
+        }
+
         if (step || tab || press)
         {
-            bool wasKeyboard = _keyboard, scrolled = false;
+            bool scrolled = false;
             _keyboard = true;
-            if (_focused == null) _focused = FirstIn(scope);
-            else if (!wasKeyboard) { /* the first key after the mouse only shows where the focus is */ }
+            if (_focused == null)
+            {
+                // Nothing had the focus yet (the mouse was in use when this came up): the key acts
+                // from the control a key would have reached first, the default (a notice's OK).
+                _focused = FirstIn(scope);
+                if (_focused != null && !tab)
+                {
+                    if (step) Move(scope, dir);
+                    else if (press) Press(_focused);
+                }
+            }
             else if (tab) _focused = Cycle(scope, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
             else if (step) { scrolled = ScrollListPast(scope, dir); if (!scrolled) Move(scope, dir); }
             else if (press) Press(_focused);
@@ -110,6 +143,11 @@ public sealed class MenuFocus : Behaviour
         if (_focused is Slider s && dir.Y == 0f)
         {
             s.Value += (s.MaxValue - s.MinValue) / SliderSteps * dir.X;
+            return;
+        }
+        if (RowsOf(scope) is { Count: > 0 } rows)
+        {
+            if (MoveInOrder(rows, dir) is { } next) _focused = next;
             return;
         }
         var a = _focused!.RectTransform.WorldRect;
@@ -163,6 +201,60 @@ public sealed class MenuFocus : Behaviour
         return true;
     }
 
+    private readonly List<List<Selectable>> _rows = new();
+
+    /// <summary>The scope's controls in rows, top to bottom, each left to right; empty unless the scope asks for reading order.</summary>
+    private List<List<Selectable>> RowsOf(Transform? scope)
+    {
+        foreach (var row in _rows) row.Clear();
+        int used = 0;
+        if (scope?.SceneObject.GetComponent<MenuFocusOrder>() == null) { _rows.RemoveRange(0, _rows.Count); return _rows; }
+        _found.Clear();
+        Walk(scope, scope);
+        _found.Sort((a, b) => b.RectTransform.WorldRect.Center.Y.CompareTo(a.RectTransform.WorldRect.Center.Y));
+        UiRect rowRect = default;
+        foreach (var c in _found)
+        {
+            var r = c.RectTransform.WorldRect;
+            // One row while their heights overlap by half the smaller one.
+            bool sameRow = used > 0 && MathF.Min(r.YMax, rowRect.YMax) - MathF.Max(r.YMin, rowRect.YMin) >= 0.5f * MathF.Min(r.Height, rowRect.Height);
+            if (!sameRow)
+            {
+                if (used == _rows.Count) _rows.Add(new List<Selectable>());
+                used++;
+                rowRect = r;
+            }
+            _rows[used - 1].Add(c);
+        }
+        _rows.RemoveRange(used, _rows.Count - used);
+        foreach (var row in _rows) row.Sort((a, b) => a.RectTransform.WorldRect.Center.X.CompareTo(b.RectTransform.WorldRect.Center.X));
+        return _rows;
+    }
+
+    /// <summary>The neighbour of the focused control in reading order, or null where there is none that way.</summary>
+    private Selectable? MoveInOrder(List<List<Selectable>> rows, Vector2 dir)
+    {
+        int r = rows.FindIndex(row => row.Contains(_focused!));
+        if (r < 0) return null;
+        if (dir.X != 0f)
+        {
+            int i = rows[r].IndexOf(_focused!) + (dir.X > 0f ? 1 : -1);
+            return i >= 0 && i < rows[r].Count ? rows[r][i] : null;
+        }
+        int k = r + (dir.Y > 0f ? -1 : 1);
+        if (k < 0 || k >= rows.Count) return null;
+        float x = _focused!.RectTransform.WorldRect.Center.X;
+        Selectable? best = null;
+        float bestGap = float.MaxValue;
+        foreach (var c in rows[k])
+        {
+            var b = c.RectTransform.WorldRect;
+            float gap = SpanGap(x, x, b.XMin, b.XMax) + MathF.Abs(b.Center.X - x) * 0.001f;
+            if (gap < bestGap) { bestGap = gap; best = c; }
+        }
+        return best;
+    }
+
     /// <summary>How far apart two spans are (0 when they overlap).</summary>
     private static float SpanGap(float aMin, float aMax, float bMin, float bMax) =>
         MathF.Max(0f, MathF.Max(bMin - aMax, aMin - bMax));
@@ -198,7 +290,14 @@ public sealed class MenuFocus : Behaviour
     private void Collect(Transform? scope)
     {
         _found.Clear();
-        if (scope != null) Walk(scope, scope);
+        if (scope == null) return;
+        if (RowsOf(scope) is { Count: > 0 } rows)
+        {
+            _found.Clear();
+            foreach (var row in rows) _found.AddRange(row);
+            return;
+        }
+        Walk(scope, scope);
     }
 
     private void Walk(Transform t, Transform scope)

@@ -20,6 +20,9 @@ public sealed class SettingsView : Behaviour, IMenuOverlay
     public SceneObject? joyStickGlow;
     public Slider? bgMusicVolume;
     public Slider? soundVolume;
+    /// <summary>The settings pop-up's own volume sliders, under this panel: while it is open both show one value.</summary>
+    public Slider? sharedMusicVolume;
+    public Slider? sharedSoundVolume;
 
     private bool _hooked;
 
@@ -38,6 +41,12 @@ public sealed class SettingsView : Behaviour, IMenuOverlay
     {
         bgMusicVolume?.SetValueWithoutNotify(Prefs.GetFloat(GameUtils.BG_MUSIC_VOLUME, 1f));
         soundVolume?.SetValueWithoutNotify(Prefs.GetFloat(GameUtils.SOUND_VOLUME, 1f));
+        // Opened over the settings pop-up, the volumes are the ones it shows, moved but not yet saved too.
+        if (SharedShowing)
+        {
+            if (sharedMusicVolume != null) bgMusicVolume?.SetValueWithoutNotify(sharedMusicVolume.Value);
+            if (sharedSoundVolume != null) soundVolume?.SetValueWithoutNotify(sharedSoundVolume.Value);
+        }
         if (!_hooked)
         {
             _hooked = true;
@@ -49,8 +58,21 @@ public sealed class SettingsView : Behaviour, IMenuOverlay
         else if (Prefs.GetInt(GameUtils.TILT_CONTROL, 0) == 1) joyStickGlow?.SetActive(true);
     }
 
-    public void OnBgMusicVolumeSliderClick() { if (bgMusicVolume != null) SoundManager.Instance?.SetBackgroundMusicVolume(bgMusicVolume.Value); }
-    public void OnSoundVolumeSliderClick() { if (soundVolume != null) SoundManager.Instance?.SetSoundVolume(soundVolume.Value); }
+    public void OnBgMusicVolumeSliderClick()
+    {
+        if (bgMusicVolume == null) return;
+        SoundManager.Instance?.SetBackgroundMusicVolume(bgMusicVolume.Value);
+        if (SharedShowing && sharedMusicVolume != null) sharedMusicVolume.Value = bgMusicVolume.Value;
+    }
+
+    public void OnSoundVolumeSliderClick()
+    {
+        if (soundVolume == null) return;
+        SoundManager.Instance?.SetSoundVolume(soundVolume.Value);
+        if (SharedShowing && sharedSoundVolume != null) sharedSoundVolume.Value = soundVolume.Value;
+    }
+
+    private static bool SharedShowing => MainView.Current is { IsSettingsOn: true };
 
     public void OnSteeringWheelButtonClick() => Choose(steeringWheelGlow, GameUtils.STEERING_CONTROL);
     public void OnArrowControlButtonClick() => Choose(arrowButtonsGlow, GameUtils.ARROWS_CONTROL);

@@ -196,6 +196,10 @@ public static class MenuScene
         v.CashTextBicyclePanel = TopBar(v, p);
         Round(p, "LeftArrow", IconKind.ArrowLeft, v.OnLeftArrowButtonClicked, Left, new Vector2(60f, 40f), 140f);
         Round(p, "RightArrow", IconKind.ArrowRight, v.OnRightArrowButtonClicked, Right, new Vector2(-60f, 40f), 140f);
+        // Left and Right turn the bicycles, as the arrows on screen do.
+        var arrows = p.AddComponent<MenuArrowKeys>();
+        arrows.Left = v.OnLeftArrowButtonClicked;
+        arrows.Right = v.OnRightArrowButtonClicked;
 
         var nameLabel = Label(p, "BicycleName", "", 64f, Bottom, new Vector2(0f, 250f), new Vector2(700f, 90f), color: UiTheme.Coin);
         nameLabel.SceneObject.AddComponent<GarageNameLabel>().Label = nameLabel;
@@ -351,29 +355,7 @@ public static class MenuScene
 
     private static void BuildPopUps(MainView v, SceneObject root)
     {
-        // Settings.
-        var (settings, sb) = PopUp(root, "SettingsPanel", new Vector2(1100f, 850f));
-        Label(sb, "Heading", "Settings", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f));
-        Round(sb, "CloseButton", IconKind.Close, v.OnSettingsButtonCloseClick, TopRight, new Vector2(-24f, -24f), 96f, ButtonStyle.Danger);
-        Label(sb, "MusicLabel", "Music", 42f, TopLeft, new Vector2(70f, -190f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
-        v.BgMusicVolume = UiBuilder.Slider(sb, "MusicSlider", MusicMinDb, MusicMaxDb, 0f, new Vector2(560f, 60f));
-        v.BgMusicVolume.RectTransform.Place(TopRight, new Vector2(560f, 60f), new Vector2(-90f, -190f));
-        Label(sb, "EffectsLabel", "Effects", 42f, TopLeft, new Vector2(70f, -300f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
-        v.SoundVolume = UiBuilder.Slider(sb, "EffectsSlider", MusicMinDb, MusicMaxDb, 0f, new Vector2(560f, 60f));
-        v.SoundVolume.RectTransform.Place(TopRight, new Vector2(560f, 60f), new Vector2(-90f, -300f));
-        Label(sb, "GraphicsLabel", "Graphics", 42f, TopLeft, new Vector2(70f, -410f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
-        Round(sb, "PreviousGraphics", IconKind.ArrowLeft, v.OnPreviousGraphicsButtonClick, TopRight, new Vector2(-560f, -392f), 96f);
-        v.GraphicsText = Label(sb, "GraphicsText", "Medium", 46f, TopRight, new Vector2(-230f, -402f), new Vector2(320f, 80f));
-        Round(sb, "NextGraphics", IconKind.ArrowRight, v.OnNextGraphicsButtonClick, TopRight, new Vector2(-90f, -392f), 96f);
-        Label(sb, "CameraLabel", "Camera", 42f, TopLeft, new Vector2(70f, -520f), new Vector2(300f, 60f), TextAlign.MiddleLeft);
-        Round(sb, "PreviousCamera", IconKind.ArrowLeft, v.OnPreviousCameraButtonClick, TopRight, new Vector2(-560f, -502f), 96f);
-        v.CameraText = Label(sb, "CameraText", StuntCycle.Bicycle.CameraViews.Label(StuntCycle.Bicycle.CameraViews.Default), 46f, TopRight, new Vector2(-230f, -512f), new Vector2(320f, 80f));
-        Round(sb, "NextCamera", IconKind.ArrowRight, v.OnNextCameraButtonClick, TopRight, new Vector2(-90f, -502f), 96f);
-        Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-250f, 50f), new Vector2(420f, 110f));
-        var save = Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(250f, 50f), new Vector2(420f, 110f), ButtonStyle.Success, IconKind.Check);
-        save.SceneObject.AddComponent<MenuFocusDefault>();
-        Label(sb, "VersionLabel", $"Version {BuildVersion.Text}", UiTheme.SmallSize, Bottom, new Vector2(0f, 172f), new Vector2(600f, 40f), bold: false, color: UiTheme.TextMuted);
-        v.SettingsPanel = settings;
+        SettingsPopUp.Build(v, root);
 
         var (ad, ab) = PopUp(root, "WatchAdPopUp", new Vector2(980f, 520f));
         Label(ab, "Heading", "Free coins", 64f, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), color: UiTheme.Coin);
@@ -512,6 +494,8 @@ public static class MenuScene
 
     private static void WireSettingsExtras(MainView v, SettingsView controls, ControlsHelp help)
     {
+        controls.sharedMusicVolume = v.BgMusicVolume;
+        controls.sharedSoundVolume = v.SoundVolume;
         var open = v.SettingsPanel.Transform.FindDeep("ControlsButton")!.SceneObject.GetComponent<Button>()!;
         open.OnClick.AddListener(() => { SoundManager.Instance?.PlayButtonClickSound(); controls.SceneObject.SetActive(true); controls.SetDefaults(); });
         var how = v.MainMenuPanel.Transform.FindDeep("HowtoplayButton")!.SceneObject.GetComponent<Button>()!;

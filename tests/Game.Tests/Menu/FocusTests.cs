@@ -21,16 +21,15 @@ public sealed class FocusTests
         Assert.True(v.IsBicycleSelectionOn);
         run.Seconds(0.6f);
         Assert.Equal("BicyclePlayButton", FocusedName);
-        run.Key(KeyCode.RightArrow); // over to the right arrow of the garage...
-        Assert.Equal("RightArrow", FocusedName);
-        run.Key(KeyCode.Space);
+        // Left and Right turn the bicycles as the arrows on screen do, round the four both ways.
+        run.Key(KeyCode.RightArrow);
         Assert.Equal(1, v.SelectedIndex);
-        Assert.Equal("RightArrow", FocusedName);
-        run.Key(KeyCode.Space);
-        run.Key(KeyCode.Space);
-        run.Key(KeyCode.Space);
+        Assert.Equal("BuyButton", FocusedName); // a locked one offers itself for sale
+        run.Key(KeyCode.LeftArrow);
+        run.Key(KeyCode.LeftArrow);
+        Assert.Equal(3, v.SelectedIndex);
+        run.Key(KeyCode.RightArrow);
         Assert.Equal(0, v.SelectedIndex);
-        run.Key(KeyCode.DownArrow);
         Assert.Equal("BicyclePlayButton", FocusedName);
         run.Key(KeyCode.Return);
         Assert.True(v.IsLevelSelectionOn);
@@ -128,7 +127,7 @@ public sealed class FocusTests
         run.Frames(2);
         run.Host.SetGamepadAxis(GamepadAxis.LeftX, 0f);
         run.Frames(2);
-        Assert.Equal("RightArrow", FocusedName);
+        Assert.Equal(1, v.SelectedIndex); // the stick turns the bicycles like the arrow keys
         run.Key(MenuKeys.GamepadB);
         Assert.False(v.IsBicycleSelectionOn);
     }
@@ -149,26 +148,82 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void TheArrowsReachEveryRowOfTheSettings()
+    public void TheSettingsKeysWalkTheRowsAsTheyReadAndStopAtTheirEnds()
     {
         using var run = new MenuRun().Menu();
         run.View.OnSettingsButtonClicked();
         run.Seconds(0.5f);
         Assert.Equal("SaveButton", FocusedName);
-        var up = new List<string>();
-        for (int i = 0; i < 5; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
-        Assert.Equal(new[] { "NextCamera", "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
-        var down = new List<string>();
-        for (int i = 0; i < 5; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
-        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "NextCamera", "SaveButton" }, down);
-        run.Key(KeyCode.UpArrow);
-        run.Key(KeyCode.UpArrow);
-        run.Key(KeyCode.LeftArrow);
-        Assert.Equal("PreviousGraphics", FocusedName);
-        run.Key(KeyCode.DownArrow);
-        Assert.Equal("PreviousCamera", FocusedName);
-        run.Key(KeyCode.DownArrow);
-        Assert.Equal("ControlsButton", FocusedName);
+        (KeyCode Key, string Focus)[] steps =
+        {
+            (KeyCode.UpArrow, "PreviousFrameCounter"),   // the row above, the control nearest across
+            (KeyCode.LeftArrow, "NextCamera"),           // along the row, from one column to the other
+            (KeyCode.UpArrow, "NextGraphics"),
+            (KeyCode.RightArrow, "PreviousVSync"),       // from "Graphics ▶" to its neighbour, not to the close button
+            (KeyCode.RightArrow, "NextVSync"),
+            (KeyCode.RightArrow, "NextVSync"),           // a row's end stops the focus
+            (KeyCode.UpArrow, "NextFrameCap"),
+            (KeyCode.UpArrow, "NextScreenMode"),
+            (KeyCode.UpArrow, "CloseButton"),
+            (KeyCode.UpArrow, "CloseButton"),
+            (KeyCode.DownArrow, "NextScreenMode"),
+            (KeyCode.LeftArrow, "PreviousScreenMode"),
+            (KeyCode.LeftArrow, "MusicSlider"),
+            (KeyCode.LeftArrow, "MusicSlider"),          // a slider takes Left and Right itself
+            (KeyCode.DownArrow, "EffectsSlider"),
+            (KeyCode.DownArrow, "PreviousGraphics"),
+            (KeyCode.DownArrow, "PreviousCamera"),
+            (KeyCode.DownArrow, "ControlsButton"),
+            (KeyCode.Tab, "SaveButton"),                 // Tab reads on, and round
+            (KeyCode.Tab, "CloseButton"),
+            (KeyCode.Tab, "MusicSlider"),
+            (KeyCode.Tab, "PreviousScreenMode"),
+        };
+        var seen = new List<string>();
+        foreach (var (key, _) in steps) { run.Key(key); seen.Add(FocusedName); }
+        Assert.Equal(steps.Select(s => s.Focus), seen);
+        var music = run.View.BgMusicVolume;
+        Assert.Equal(music.MaxValue - (music.MaxValue - music.MinValue) / MenuFocus.SliderSteps, music.Value, 3);
+    }
+
+    [Fact]
+    public void TheFirstKeyAfterTheMouseActsFromTheControlUnderTheMouse()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnExitClick(); // a pop-up the mouse has not touched yet: its default is "No"
+        run.Seconds(0.5f);
+        var yes = run.ButtonIn(v.QuitPopUp, "YesButton");
+        run.Host.PointerMove(0, yes.RectTransform.ScreenRect.Center + new System.Numerics.Vector2(0f, 200f));
+        run.Frames(2);
+        Assert.False(Focus.KeyboardMode);
+        run.Key(KeyCode.Return); // acts at once, on the focus it had
+        Assert.False(v.IsQuitOn);
+        Assert.False(run.Host.Engine.QuitRequested);
+
+        v.OnExitClick();
+        run.Seconds(0.5f);
+        run.Host.PointerMove(0, run.ButtonIn(v.QuitPopUp, "NoButton").RectTransform.ScreenRect.Center);
+        run.Frames(2);
+        run.Host.PointerMove(0, yes.RectTransform.ScreenRect.Center); // resting on "Yes"
+        run.Frames(2);
+        run.Key(KeyCode.Return);
+        Assert.True(run.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void AnArrowOnAPopUpThatCameUpUnderTheMouseMovesFromItsDefault()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        run.Host.PointerMove(0, new System.Numerics.Vector2(20f, 20f)); // the mouse in use, over nothing
+        run.Frames(2);
+        v.OnExitClick();
+        run.Seconds(0.5f);
+        Assert.Null(Focus.Focused);
+        run.Key(KeyCode.LeftArrow); // from "No", the default, to "Yes" beside it
+        Assert.Equal("YesButton", FocusedName);
+        Assert.True(Focus.KeyboardMode);
     }
 
     [Fact]

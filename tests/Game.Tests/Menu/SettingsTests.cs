@@ -1,12 +1,17 @@
 using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
+using StuntCycle.Engine.UI;
 using StuntCycle.Menu;
 
 namespace StuntCycle.Tests.Menu;
 
 public sealed class SettingsTests
 {
+    /// <summary>Every stored key with its value as each kind reads it.</summary>
+    private static string StoreSnapshot() => string.Join(";", PreferenceStore.Current.Keys.Order(StringComparer.Ordinal)
+        .Select(k => $"{k}={Prefs.GetInt(k, int.MinValue)}/{Prefs.GetFloat(k, float.NaN)}/{Prefs.GetString(k, "")}"));
+
     private static float MusicDb(MenuRun run) => run.Sound.MusicVolume.Mixer.GetFloat("musicVolume", out float v) ? v : float.NaN;
 
     [Fact]
@@ -126,22 +131,24 @@ public sealed class SettingsTests
                 run.ClickAt(run.ButtonIn(v.SettingsPanel, "NextCamera"));
                 Assert.Equal("Far", v.CameraText!.Value);
                 v.OnSettingsButtonCloseClick();
+                Assert.True(v.DiscardPrompt!.IsOpen); // a change not saved: asked first
+                v.DiscardPrompt.OnDiscardClick();
+                Assert.False(v.IsSettingsOn);
                 Assert.Equal(StuntCycle.Bicycle.CameraView.Near, StuntCycle.Bicycle.CameraViews.Stored());
                 v.OnSettingsButtonClicked();
                 Assert.Equal("Near", v.CameraText.Value);
                 run.Seconds(0.6f);
 
-                // By keys alone: down to the camera row's arrows, two presses, then on to Save.
+                // By keys alone: Tab to the camera's next arrow (the mouse left the focus elsewhere), two presses, then Save.
                 var focus = SceneObject.FindFirstOfType<MenuFocus>()!;
-                for (int i = 0; i < 12 && focus.Focused?.SceneObject.Name is not ("NextCamera" or "PreviousCamera"); i++) run.Key(KeyCode.UpArrow);
-                Assert.Contains(focus.Focused?.SceneObject.Name, new[] { "NextCamera", "PreviousCamera" });
-                bool next = focus.Focused!.SceneObject.Name == "NextCamera";
+                for (int i = 0; i < 20 && focus.Focused?.SceneObject.Name != "NextCamera"; i++) run.Key(KeyCode.Tab);
+                Assert.Equal("NextCamera", focus.Focused?.SceneObject.Name);
                 run.Key(KeyCode.Return);
                 run.Key(KeyCode.Return);
-                Assert.Equal(next ? "Classic" : "Far", v.CameraText.Value);
+                Assert.Equal("Classic", v.CameraText.Value);
                 v.OnSaveSettingsButtonClick();
                 Assert.False(PreferenceStore.Current.HasUnsavedChanges);
-                Assert.Equal(next ? 2 : 1, Prefs.GetInt("_cameraView", -1));
+                Assert.Equal(2, Prefs.GetInt("_cameraView", -1));
             }
             using (var again = new MenuRun("", dir).Menu())
             {
@@ -164,6 +171,14 @@ public sealed class SettingsTests
         v.BgMusicVolume.Value = -25f;
         Assert.Equal(-25f, MusicDb(run));
         run.Back();
+        Assert.True(v.DiscardPrompt!.IsOpen);
+        run.Back(); // the back key keeps editing
+        Assert.False(v.DiscardPrompt.IsOpen);
+        Assert.True(v.IsSettingsOn);
+        Assert.Equal(-25f, MusicDb(run));
+        run.Back();
+        run.Key(KeyCode.LeftArrow); // from "Keep editing" to "Discard"
+        run.Key(KeyCode.Return);
         Assert.False(v.IsSettingsOn);
         Assert.Equal(-10f, MusicDb(run));
         Assert.Equal(-10f, Prefs.GetFloat("_bgMusicVolume", 0f));
@@ -264,5 +279,95 @@ public sealed class SettingsTests
         run.Frames(1);
         Assert.Equal((false, true, false), (row.automaticGlow.ActiveSelf, row.alwaysGlow.ActiveSelf, row.neverGlow.ActiveSelf));
         Assert.Equal(StuntCycle.Bicycle.TouchControlsShown.Always, StuntCycle.Bicycle.TouchControlsDisplay.StoredMode());
+    }
+
+    public static TheoryData<string, Action<MainView>> Changes => new()
+    {
+        { "music", v => v.BgMusicVolume.Value = -20f },
+        { "effects", v => v.SoundVolume.Value = -20f },
+        { "graphics", v => v.OnNextGraphicsButtonClick() },
+        { "camera", v => v.OnNextCameraButtonClick() },
+        { "screen", v => v.OnDisplayChoiceClick(v.ScreenModeText, 1) },
+        { "frame cap", v => v.OnDisplayChoiceClick(v.FrameCapText, -1) },
+        { "vsync", v => v.OnDisplayChoiceClick(v.VSyncText, 1) },
+        { "frame counter", v => v.OnDisplayChoiceClick(v.FrameCounterText, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ClosingWithAChangeNotSavedAsksAndADiscardStoresNothing(string what, Action<MainView> change)
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        run.Seconds(0.5f);
+        string before = StoreSnapshot();
+        change(v);
+        Assert.True(v.HasUnsavedSettings, what);
+
+        v.OnSettingsButtonCloseClick();
+        Assert.True(v.DiscardPrompt!.IsOpen, what);
+        Assert.True(v.IsSettingsOn);
+        run.Frames(2);
+        Assert.Equal("KeepEditingButton", SceneObject.FindFirstOfType<MenuFocus>()!.Focused?.SceneObject.Name);
+        v.DiscardPrompt.OnKeepEditingClick();
+        Assert.True(v.HasUnsavedSettings, what); // kept as it was
+
+        run.Back(); // the back key asks the same
+        Assert.True(v.DiscardPrompt.IsOpen, what);
+        v.DiscardPrompt.OnDiscardClick();
+        Assert.False(v.IsSettingsOn);
+        Assert.Equal(before, StoreSnapshot());
+        Assert.Equal(0f, MusicDb(run)); // the preview is undone
+        Assert.Equal(StuntCycle.Engine.Platform.Screen.FrameRateCap, DisplaySettings.Default.FrameCap);
+        Assert.False(StuntCycle.Engine.Platform.Screen.FullScreen);
+    }
+
+    [Fact]
+    public void ClosingUnchangedAsksNothingAndSavingSaysSo()
+    {
+        using var run = new MenuRun().Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        v.OnNextGraphicsButtonClick();
+        v.OnPreviousGraphicsButtonClick(); // back where it was: nothing to lose
+        Assert.False(v.HasUnsavedSettings);
+        v.OnSettingsButtonCloseClick();
+        Assert.False(v.DiscardPrompt!.IsOpen);
+        Assert.False(v.IsSettingsOn);
+        Assert.Null(Toast.Current);
+
+        v.OnSettingsButtonClicked();
+        v.OnNextGraphicsButtonClick();
+        v.OnSaveSettingsButtonClick();
+        Assert.Equal(MainView.SavedText, Toast.Current);
+        Assert.False(v.DiscardPrompt.IsOpen);
+        v.OnSettingsButtonClicked();
+        Assert.False(v.HasUnsavedSettings); // what was saved is what it shows
+    }
+
+    [Fact]
+    public void TheControlsPanelShowsAndMovesTheSameVolumesAsTheSettings()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,_bgMusicVolume=-10f,_soundVolume=-40f").Menu();
+        var v = run.View;
+        v.OnSettingsButtonClicked();
+        run.Seconds(0.5f);
+        v.BgMusicVolume.Value = -30f; // moved, not saved
+        run.ClickAt(run.ButtonIn(v.SettingsPanel, "ControlsButton"));
+        var controls = SceneObject.FindFirstOfType<SettingsView>()!;
+        Assert.True(controls.SceneObject.ActiveSelf);
+        Assert.Equal((-30f, -40f), (controls.bgMusicVolume!.Value, controls.soundVolume!.Value));
+
+        controls.bgMusicVolume.Value = -12f; // the controls panel stores at once, and the settings show it too
+        Assert.Equal(-12f, Prefs.GetFloat(GameUtils.BG_MUSIC_VOLUME, 0f));
+        Assert.Equal(-12f, v.BgMusicVolume.Value);
+        Assert.Equal(-12f, MusicDb(run));
+        run.Back();
+        Assert.False(controls.SceneObject.ActiveSelf);
+        Assert.False(v.HasUnsavedSettings);
+        v.OnSettingsButtonCloseClick();
+        Assert.False(v.IsSettingsOn);
+        Assert.Equal(-12f, MusicDb(run));
     }
 }
