@@ -334,6 +334,7 @@ public sealed class PlayUI : Behaviour
         PlayAds.MissionResultEventLog(level.MaxReward, true);
         // The unlock is saved with the payment: a player who leaves in the next second keeps both.
         if (level.IsLocked) Log.Info($"{level.Name} is still locked in the saved progress: completing it pays but unlocks nothing");
+        EarnedStars.Record(level, StarsFor(LevelTime));
         SaveGameStatus();
         SaveBestTime(level);
         Invoke(nameof(SetLevelComplete), 1f);

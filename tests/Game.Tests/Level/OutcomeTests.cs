@@ -67,6 +67,25 @@ public sealed class OutcomeTests
     }
 
     [Theory]
+    // stars stored before the ride ("" none), seconds left at the finish, stars stored after
+    [InlineData(5, "", 25, 3)]
+    [InlineData(5, "", 15, 2)]
+    [InlineData(5, "Level5_earnedStars=1", 15, 2)] // a better ride raises them
+    [InlineData(5, "Level5_earnedStars=3", 5, 3)] // a slower one never lowers them
+    [InlineData(5, "Level5_earnedStars=2", 20, 2)]
+    [InlineData(3, "", 8, 1)] // a level that asks for a rating instead still keeps its stars
+    public void TheBestStarsOfALevelAreKeptWithThePayment(int level, string stored, int secondsLeft, int kept)
+    {
+        string saved = PlayRig.UnlockedUpTo(level) + (stored == "" ? "" : "," + stored);
+        using var r = new PlayRig(level: level, saved: saved);
+        Finish(r, secondsLeft);
+        r.Seconds(3.1f);
+        Assert.Equal("complete", r.Ui.Outcome);
+        Assert.Equal(kept, Prefs.GetInt($"Level{level}" + GameUtils.TAG_EARNED_STARS, -1));
+        Assert.Equal(kept, EarnedStars.Of(r.Game.LevelsDataList[level - 1]));
+    }
+
+    [Theory]
     [InlineData(6, 7)]
     [InlineData(3, 4)]
     [InlineData(18, 19)]
