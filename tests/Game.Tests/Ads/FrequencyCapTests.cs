@@ -1,7 +1,7 @@
 using StuntCycle.Ads;
 using StuntCycle.Engine.Platform;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 /// <summary>The networks' frequency cap, seen through the placements' rotation: what shows when.</summary>
 public sealed class FrequencyCapTests
