@@ -206,12 +206,12 @@ public static class MenuScene
         var nameLabel = Label(namePlate, "BicycleName", "", 64f, Centre, Vector2.Zero, new Vector2(460f, 90f), color: UiTheme.Coin);
         nameLabel.SceneObject.AddComponent<GarageNameLabel>().Label = nameLabel;
 
-        var lockRt = UiBuilder.Element(p, "LockedImage");
-        // Beside the price, clear of the bicycle.
-        lockRt.Place(BottomRight, new Vector2(96f), new Vector2(-520f, 182f));
+        // Beside the price, clear of the bicycle, on a plate of its own like the texts.
+        var lockPlate = Plate(p, "LockedImage", BottomRight, new Vector2(-516f, 180f), new Vector2(100f));
+        var lockRt = UiBuilder.Element(lockPlate, "Lock").Stretch(20f);
         var lockIcon = lockRt.SceneObject.AddComponent<Icon>();
-        lockIcon.Kind = IconKind.Lock; lockIcon.Color = new Color(1f, 1f, 1f, 0.85f);
-        v.lockedImage = lockRt.SceneObject;
+        lockIcon.Kind = IconKind.Lock; lockIcon.Color = new Color(1f, 1f, 1f, 0.92f);
+        v.lockedImage = lockPlate;
 
         var card = UiBuilder.Panel(p, "Stats", new Vector2(640f, 320f));
         card.RectTransform.Place(BottomLeft, new Vector2(640f, 320f), new Vector2(40f, 40f));
