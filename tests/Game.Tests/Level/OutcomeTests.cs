@@ -63,7 +63,7 @@ public sealed class OutcomeTests
         Assert.All(fx.starFX, s => Assert.True(s!.ActiveSelf));
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(r.Ui.CompleteCelebration.GetComponent<Fireworks>()!.Alive > 0);
-        Assert.Equal("Best 02:55", r.Ui.Result.BestTimeText!.Value);
+        Assert.Equal("Best 25 Sec", r.Ui.Result.BestTimeText!.Value); // beside "25 Sec", in its unit
     }
 
     [Theory]
