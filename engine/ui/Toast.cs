@@ -26,6 +26,8 @@ public static class Toast
 public sealed class ToastSystem : IEngineSystem
 {
     private const float Fade = 0.2f;
+    /// <summary>The toast's lower edge above the screen's, in reference pixels: clear of a row of buttons along the bottom (up to 140).</summary>
+    public const float Bottom = 170f;
     private static readonly Color TextColor = Color.FromHex("#f7f9ff");
     private readonly Engine _engine;
     private readonly UiPainter _painter = new();
@@ -70,7 +72,7 @@ public sealed class ToastSystem : IEngineSystem
         float cw = w / s;
         float boxW = Math.Min(tw + 80f, cw - 80f), boxH = 84f;
         float rise = (1f - a) * 24f;
-        var box = new UiRect(cw * 0.5f - boxW * 0.5f, 110f - rise, cw * 0.5f + boxW * 0.5f, 110f + boxH - rise);
+        var box = new UiRect(cw * 0.5f - boxW * 0.5f, Bottom - rise, cw * 0.5f + boxW * 0.5f, Bottom + boxH - rise);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         _painter.Shadow(box, boxH * 0.5f, new Color(0, 0, 0, 0.35f * a), new Vector2(0, -6), 18f);

@@ -46,6 +46,7 @@ public sealed class PlayCountdown : PlayPart
             if (LevelTime <= 10 && TimeText != null)
             {
                 TimeText.Color = new Color(1f, 0f, 0f, 1f);
+                CountdownLook.Warn(TimeText);
                 Tween.ShakeScale(TimeText.SceneObject, 1f, 0.1f, 10, 45f, fadeOut: true).SetLoops(-1);
             }
         }

@@ -81,6 +81,7 @@ public sealed class PlayOutcome : PlayPart
         PlayAds.MissionResultEventLog(level.MaxReward, true);
         // The unlock is saved with the payment: a player who leaves in the next second keeps both.
         if (level.IsLocked) Log.Info($"{level.Name} is still locked in the saved progress: completing it pays but unlocks nothing");
+        EarnedStars.Record(level, StarsFor(ui.Countdown.LevelTime));
         SaveGameStatus();
         SaveBestTime(level);
         Invoke(nameof(SetLevelComplete), 1f);
@@ -124,7 +125,10 @@ public sealed class PlayOutcome : PlayPart
         Prefs.Save();
     }
 
-    /// <summary>Keeps the fastest completion of the level (seconds used) and shows it.</summary>
+    /// <summary>
+    /// Keeps the fastest completion of the level (seconds used) and shows it beside the seconds
+    /// left, in the same unit: the most seconds left a ride of this level has had.
+    /// </summary>
     private void SaveBestTime(LevelItem level)
     {
         string key = level.Name + TAG_BEST_TIME;
@@ -136,8 +140,12 @@ public sealed class PlayOutcome : PlayPart
             Prefs.SetInt(key, best);
             Prefs.Save();
         }
-        if (BestTimeText != null) BestTimeText.Value = "Best " + PlayCountdown.ClockText(best);
+        if (BestTimeText != null) BestTimeText.Value = BestText(level.TimeSeconds, best);
     }
+
+    /// <summary>"Best N Sec": the seconds left by the fastest ride, read like the "N Sec" of this ride beside it.</summary>
+    public static string BestText(int limitSeconds, int bestUsed) =>
+        "Best " + Math.Max(0, limitSeconds - bestUsed).ToString(CultureInfo.InvariantCulture) + " Sec";
 
     /// <summary>The fastest completion of a level in seconds, 0 when it was never completed.</summary>
     public static int BestTime(LevelItem level) => Math.Max(0, Prefs.GetInt(level.Name + TAG_BEST_TIME, 0));

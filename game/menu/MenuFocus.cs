@@ -53,6 +53,14 @@ public sealed class MenuFocus : Behaviour
     protected override void OnStart() => _settleUntil = Time.UnscaledTime + 0.5f;
 
     public Selectable? Focused => _focused;
+
+    /// <summary>Puts the focus on a control of what is on top (a dialog handing it on from its text field), shown as from a key.</summary>
+    public void FocusOn(Selectable s)
+    {
+        _focused = s;
+        _keyboard = true;
+        UpdateRing();
+    }
     public bool KeyboardMode => _keyboard;
 
     protected override void OnUpdate()

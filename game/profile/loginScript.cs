@@ -28,6 +28,12 @@ public sealed class loginScript : Behaviour, IMenuOverlay
 
     protected override void OnCreate()
     {
+        if (Input_ is { } input)
+        {
+            input.CharacterLimit = MaxNameLength;
+            // The field takes the keys while the dialog is up, and Enter answers the dialog from there.
+            input.OnEndEdit.AddListener(_ => { if (IsDialogOpen && Input.GetKeyDown(KeyCode.Return)) storeName(); });
+        }
         if (Prefs.GetInt(LoginKey, 0) != 0)
         {
             loginDialogue?.SetActive(false);
@@ -38,16 +44,40 @@ public sealed class loginScript : Behaviour, IMenuOverlay
         {
             loginDialogue?.SetActive(true);
             MenuOverlay.Open(this);
-            if (Input_ is { } input)
-            {
-                input.CharacterLimit = MaxNameLength;
-                // A new player types a name first: the field takes the keys at once, and Enter answers the dialog.
-                input.OnEndEdit.AddListener(_ => { if (IsDialogOpen && Input.GetKeyDown(KeyCode.Return)) storeName(); });
-                _focusField = true;
-            }
+            // A new player types a name first.
+            _focusField = Input_ != null;
         }
         foreach (var h in avatarHovers) h.SetActive(false);
         if (avatarHovers.Length > 0) avatarHovers[0].SetActive(true);
+    }
+
+    /// <summary>The menu's keyboard focus, which Tab or Down from the name field hands to the avatars.</summary>
+    public MenuFocus? menuFocus;
+
+    /// <summary>
+    /// Opens the dialog over the menu to change the profile: the stored name in the field, the stored
+    /// avatar picked. Saving stores both; the back key (or closing) keeps the old profile.
+    /// </summary>
+    public void OpenDialog()
+    {
+        if (loginDialogue == null || IsDialogOpen) return;
+        Input_?.SetValueWithoutNotify(StoredName());
+        if (avatarHovers.Length > 0) avatar1(Math.Min(StoredAvatar(avatarAll.Length), avatarHovers.Length - 1));
+        warningOFF();
+        loginDialogue.SetActive(true);
+        MenuOverlay.Open(this);
+        _focusField = Input_ != null;
+        SoundManager_Click();
+    }
+
+    /// <summary>Closes a dialog opened to change the profile, storing nothing. The first one cannot be closed.</summary>
+    public void CancelDialog()
+    {
+        if (!IsDialogOpen || Prefs.GetInt(LoginKey, 0) == 0) return;
+        Input_?.Blur();
+        loginDialogue!.SetActive(false);
+        MenuOverlay.Close(this);
+        SoundManager_Click();
     }
 
     /// <summary>Whether the dialog is on screen (the menu keeps its back key away from it).</summary>
@@ -56,17 +86,29 @@ public sealed class loginScript : Behaviour, IMenuOverlay
     public Transform? OverlayRoot => loginDialogue?.Transform;
 
     private bool _focusField;
+    private bool _typedLastFrame;
 
     protected override void OnUpdate()
     {
         if (!IsDialogOpen) { MenuOverlay.Close(this); return; }
         MenuOverlay.Open(this);
-        if (_focusField && Input_ is { IsActiveAndEnabled: true } field) { _focusField = false; field.Focus(); }
-        // The dialog has no way round it: the back key only ends typing (the field does that itself).
-        MenuKeys.TakeBack();
+        var field = Input_;
+        if (_focusField && field is { IsActiveAndEnabled: true }) { _focusField = false; field.Focus(); }
+        bool typing = field is { IsFocused: true };
+        // Tab or Down ends typing and goes on to the avatars, at the one picked.
+        if (typing && (Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.DownArrow)))
+        {
+            field!.Blur();
+            if (avatarCount >= 0 && avatarCount < avatarAll.Length && avatarAll[avatarCount].GetComponent<Selectable>() is { } pick)
+                menuFocus?.FocusOn(pick);
+            typing = true; // this key is spent
+        }
+        // The first dialog has no way round it; a change of profile closes on the back key unsaved.
+        // The press that ends typing only ends typing.
+        bool endedTyping = typing || _typedLastFrame;
+        _typedLastFrame = field is { IsFocused: true };
+        if (MenuKeys.TakeBack() && !endedTyping) CancelDialog();
     }
-
-    protected override void OnDisable() => MenuOverlay.Close(this);
 
     public void avatar1(int temp)
     {

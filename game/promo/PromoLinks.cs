@@ -28,12 +28,15 @@ public static partial class PromoLinks
         return prefix.Length > 0 ? prefix + id : "market://details?id=" + id;
     }
 
-    /// <summary>An action that opens the store page of a checked id; null for an id that is not a package id.</summary>
+    /// <summary>
+    /// An action that opens the store page of a checked id (telling the player when no browser
+    /// answers, as the menus' other links do); null for an id that is not a package id.
+    /// </summary>
     public static Action? StoreAction(string? id)
     {
         if (!IsPackageId(id)) return null;
         string page = StorePage(id!);
-        return () => Application.OpenUrl(page);
+        return () => UI.MenuLinks.Open(page);
     }
 
     /// <summary>A descriptor value made safe for one log line.</summary>

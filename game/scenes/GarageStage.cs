@@ -72,6 +72,10 @@ public static class GarageStage
         var r0 = set.AddComponent<MeshRenderer>();
         r0.Mesh = yard.ToMesh("Garage set");
         r0.SharedMaterial = new Material(Color.White, "yard");
+        // The set takes shadows but throws none: as one mesh it spans the whole yard, and on High (where
+        // casters of any size count) the sun's map would have to cover all of it, leaving the bicycle's
+        // shadow a few coarse texels. Without it the map closes round the bicycle on every preset.
+        r0.CastShadows = false;
 
         var root = new SceneObject("VehicleRoot");
         root.Transform.Position = new Vector3(0f, FloorHeight + 0.1f, 0f);

@@ -65,11 +65,12 @@ public static class MenuScene
         var controls = BuildControlsPanel(root);
         var help = BuildHelp(root);
         WireSettingsExtras(v, controls, help);
-        BuildProfile(root, profileDisplay);
+        var login = BuildProfile(root, profileDisplay);
 
         var focus = viewObject.AddComponent<MenuFocus>();
         focus.Scope = () => v.FocusScope;
         focus.Ring = FocusRing();
+        login.menuFocus = focus;
         viewObject.SetActive(true);
     }
 
@@ -144,7 +145,7 @@ public static class MenuScene
 
     // ---- the main menu ----
 
-    private static (AvatarPicture Avatar, Text Name) BuildMainMenu(MainView v)
+    private static (AvatarPicture Avatar, Text Name, Button Pill) BuildMainMenu(MainView v)
     {
         var p = v.MainMenuPanel;
         var title = Label(p, "Title", SplashScene.GameName, 104f, Top, new Vector2(0f, -34f), new Vector2(760f, 140f), color: UiTheme.Coin);
@@ -155,7 +156,10 @@ public static class MenuScene
         var pill = UiBuilder.Element(p, "Profile", new Vector2(520f, 120f));
         pill.Place(TopLeft, new Vector2(520f, 120f), new Vector2(40f, -36f));
         var pillImg = pill.SceneObject.AddComponent<Image>();
-        pillImg.Color = new Color(0.06f, 0.08f, 0.16f, 0.72f); pillImg.CornerRadius = 60f; pillImg.RaycastTarget = false;
+        pillImg.Color = new Color(0.06f, 0.08f, 0.16f, 0.72f); pillImg.CornerRadius = 60f;
+        // The pill is the way to change the profile: a click or Enter opens the dialog.
+        var pillButton = pill.SceneObject.AddComponent<Button>();
+        pillButton.TargetGraphic = pillImg;
         var av = UiBuilder.Element(pill.SceneObject, "Avatar");
         av.Place(Left, new Vector2(104f), new Vector2(8f, 0f));
         var avatar = av.SceneObject.AddComponent<AvatarPicture>();
@@ -183,7 +187,7 @@ public static class MenuScene
         Promotions.AttachNative(v.Native);
         Promotions.AttachMoreApps(page, more.SceneObject, p);
         page.AddComponent<OverlayPage>();
-        return (avatar, name);
+        return (avatar, name, pillButton);
     }
 
     // ---- the garage ----
@@ -201,14 +205,17 @@ public static class MenuScene
         arrows.Left = v.OnLeftArrowButtonClicked;
         arrows.Right = v.OnRightArrowButtonClicked;
 
-        var nameLabel = Label(p, "BicycleName", "", 64f, Bottom, new Vector2(0f, 250f), new Vector2(700f, 90f), color: UiTheme.Coin);
+        // The stage behind is a light grey: gold and green text need a dark plate to read.
+        var namePlate = Plate(p, "BicycleNamePlate", Bottom, new Vector2(0f, 247f), new Vector2(480f, 96f));
+        var nameLabel = Label(namePlate, "BicycleName", "", 64f, Centre, Vector2.Zero, new Vector2(460f, 90f), color: UiTheme.Coin);
         nameLabel.SceneObject.AddComponent<GarageNameLabel>().Label = nameLabel;
 
-        var lockRt = UiBuilder.Element(p, "LockedImage");
-        lockRt.Place(Centre, new Vector2(160f), new Vector2(0f, 330f));
+        // Beside the price, clear of the bicycle, on a plate of its own like the texts.
+        var lockPlate = Plate(p, "LockedImage", BottomRight, new Vector2(-516f, 180f), new Vector2(100f));
+        var lockRt = UiBuilder.Element(lockPlate, "Lock").Stretch(20f);
         var lockIcon = lockRt.SceneObject.AddComponent<Icon>();
-        lockIcon.Kind = IconKind.Lock; lockIcon.Color = new Color(1f, 1f, 1f, 0.85f);
-        v.lockedImage = lockRt.SceneObject;
+        lockIcon.Kind = IconKind.Lock; lockIcon.Color = new Color(1f, 1f, 1f, 0.92f);
+        v.lockedImage = lockPlate;
 
         var card = UiBuilder.Panel(p, "Stats", new Vector2(640f, 320f));
         card.RectTransform.Place(BottomLeft, new Vector2(640f, 320f), new Vector2(40f, 40f));
@@ -223,8 +230,9 @@ public static class MenuScene
         }
         (v.SpeedFillBar, v.BrakesFillBar, v.GripFillBar) = (fills[0], fills[1], fills[2]);
 
-        var owned = Label(p, "OwnedText", "Owned", 54f, BottomRight, new Vector2(-40f, 190f), new Vector2(460f, 80f), color: UiTheme.Success);
-        v.OwnedText = owned.SceneObject;
+        var ownedPlate = Plate(p, "OwnedPlate", BottomRight, new Vector2(-40f, 180f), new Vector2(460f, 100f));
+        Label(ownedPlate, "OwnedText", "Owned", 54f, Centre, Vector2.Zero, new Vector2(440f, 80f), color: UiTheme.Success);
+        v.OwnedText = ownedPlate;
         var price = GameWidgets.CoinBadge(p, "PriceObject", "0 xp", 100f);
         var priceRt = price.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
         priceRt.Place(BottomRight, new Vector2(460f, 100f), new Vector2(-40f, 180f));
@@ -237,6 +245,16 @@ public static class MenuScene
         v.BuyButton.AddComponent<MenuFocusDefault>();
         // The coin keeps its gold: tinted like the label it was a dark blot.
         if (v.BuyButton.GetComponentInChildren<Icon>() is { } coin) coin.Color = Color.White;
+    }
+
+    /// <summary>A dark rounded plate for text over the light stage; the text goes inside it.</summary>
+    private static SceneObject Plate(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var rt = UiBuilder.Element(parent, name, size);
+        rt.Place(anchor, size, offset);
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Color = new Color(0.06f, 0.08f, 0.16f, 0.78f); img.CornerRadius = size.Y * 0.5f; img.RaycastTarget = false;
+        return rt.SceneObject;
     }
 
     // ---- level selection ----
@@ -287,7 +305,7 @@ public static class MenuScene
         play.SceneObject.AddComponent<MenuFocusDefault>();
 
         var hand = UiBuilder.Element(p, "HandPng");
-        hand.Place(Left, new Vector2(150f), new Vector2(340f, 228f));
+        hand.Place(Left, new Vector2(150f), new Vector2(1180f, 228f));
         hand.SceneObject.AddComponent<HintHand>();
         v.HandPng = hand.SceneObject;
         v.HandPng.SetActive(false);
@@ -301,9 +319,12 @@ public static class MenuScene
         rt.SizeDelta = new Vector2(230f, 200f);
         rt.AnchoredPosition = Vector2.Zero;
         b.Interactable = false;
+        // A locked tile is greyed but solid: faded, the stage showed through it.
+        b.FadeWhenDisabled = false;
         int level = i + 1;
         b.OnClick.AddListener(() => v.OnLevelButtonClick(level));
         var o = b.SceneObject;
+        o.AddComponent<LockedLevelNotice>().Level = level;
         Label(o, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 84f, Centre, new Vector2(0f, 22f), new Vector2(200f, 100f));
         Label(o, "LevelStatusText", "Locked", 30f, Bottom, new Vector2(0f, 42f), new Vector2(210f, 40f), color: UiTheme.TextMuted);
         var time = Label(o, LevelButtonDecor.BestTimeChild, "", 24f, Bottom, new Vector2(0f, 10f), new Vector2(210f, 32f), bold: false, color: UiTheme.Coin);
@@ -317,6 +338,16 @@ public static class MenuScene
         var star = badge.SceneObject.AddComponent<Icon>();
         star.Kind = IconKind.Star; star.Color = UiTheme.Coin;
         badge.SceneObject.SetActive(false);
+        var stars = UiBuilder.Element(o, LevelButtonDecor.StarsChild);
+        stars.Place(Top, new Vector2(150f, 40f), new Vector2(0f, -6f));
+        for (int s = 0; s < GameUtils.MAX_STARS_TO_EARN; s++)
+        {
+            var slot = UiBuilder.Element(stars.SceneObject, $"Star{s + 1}");
+            slot.Place(Centre, new Vector2(38f), new Vector2((s - 1) * 46f, 0f));
+            var icon = slot.SceneObject.AddComponent<Icon>();
+            icon.Kind = IconKind.Star; icon.Color = LevelButtonDecor.StarOff;
+        }
+        stars.SceneObject.SetActive(false);
         return o;
     }
 
@@ -387,8 +418,9 @@ public static class MenuScene
         Label(ub, "Body", "Press Ride to take it out.", 70f, Centre, new Vector2(0f, -120f), new Vector2(1500f, 110f), bold: false);
         v.NewVehicleUnlockedMsg = unlocked;
 
-        var (again, gb) = PopUp(root, "PressAgainMsg", new Vector2(820f, 120f), modal: false);
-        gb.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(820f, 120f), new Vector2(0f, 200f));
+        // Between the bottom row of buttons (up to 140) and PLAY (from 290), covering neither.
+        var (again, gb) = PopUp(root, "PressAgainMsg", new Vector2(820f, 110f), modal: false);
+        gb.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(820f, 110f), new Vector2(0f, 165f));
         Label(gb, "Text", "Press back again to exit", 44f, Centre, Vector2.Zero, new Vector2(780f, 90f));
         v.PressAgainMsg = again;
     }
@@ -506,7 +538,7 @@ public static class MenuScene
         pointer.SetActive(true);
     }
 
-    private static void BuildProfile(SceneObject root, (AvatarPicture Avatar, Text Name) display)
+    private static loginScript BuildProfile(SceneObject root, (AvatarPicture Avatar, Text Name, Button Pill) display)
     {
         var dialog = UiBuilder.Backdrop(root, "LoginDialogue").SceneObject;
         var box = UiBuilder.Panel(dialog, "Dialog", new Vector2(1300f, 760f)).SceneObject;
@@ -554,7 +586,9 @@ public static class MenuScene
         pref.avatarAll = avatars;
         pref.displayAvatar = display.Avatar;
         pref.displayField = display.Name;
+        display.Pill.OnClick.AddListener(login.OpenDialog);
         profile.SetActive(true);
+        return login;
     }
 }
 

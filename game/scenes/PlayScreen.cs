@@ -72,6 +72,9 @@ public static class PlayScreen
         BuildCelebration(canvas, ui);
         BuildComplete(canvas, ui, level);
         BuildRateUs(canvas, ui);
+        // Drawn after the panels and the celebration: fireworks burst behind the clock, and a
+        // result panel's dimming leaves it readable. The fades still cover it.
+        timePill.SceneObject.Transform.SetAsLastSibling();
 
         var blackIn = Fade(canvas, "BlackIn", fadeIn: true);
         var blackOut = Fade(canvas, "BlackOut", fadeIn: false);
@@ -264,9 +267,10 @@ public static class PlayScreen
         return img.SceneObject;
     }
 
-    // The tutorial's hints stack as compact rows down the left side, under the pause button, so the
-    // track ahead and the rider stay in view while the player reads them.
-    private const float HintWidth = 540f, HintHeight = 60f, HintStep = 68f, HintTop = -200f, HintLeft = 40f;
+    // The tutorial's hints stack as compact rows down the left side, beside the column of round
+    // buttons there (up to 170 from the edge) rather than over them, and short of the middle third
+    // (from 640), so the track ahead, the rider and every button a hint names stay in view.
+    private const float HintWidth = 450f, HintHeight = 60f, HintStep = 68f, HintTop = -200f, HintLeft = 185f;
 
     /// <summary>The tutorial overlay: one row per control with its keys, the other keys below them, and the skip button.</summary>
     private static void BuildTutorial(SceneObject canvas, PlayUI ui)
@@ -333,6 +337,7 @@ public static class PlayScreen
             20f, TextAlign.MiddleLeft, UiTheme.TextLight, bold: true);
         legend.RectTransform.Stretch(14f);
         legend.LineSpacing = 1.3f;
+        legend.ShrinkToFit = true;
         legend.ShadowColor = UiTheme.TextShadow;
 
         var skip = UiBuilder.Button(panel, "SkipButton", "Let's ride", ButtonStyle.Primary, new Vector2(420f, 120f), IconKind.Play);

@@ -39,6 +39,7 @@ public sealed class AdLayer : Behaviour
     private float? _duckedFrom;
     private float _duckedTo;
     private Engine.Engine? _pausedEngine;
+    private float? _lastFullScreenClosed;
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public AdOverlay.Showing? FullScreen => _overlay?.Current;
@@ -198,6 +199,25 @@ public sealed class AdLayer : Behaviour
     // ---- full-screen ads ----
 
     /// <summary>
+    /// The networks' frequency cap: no full-screen ad in the first seconds of a run, nor within the
+    /// cap's seconds of the last one closing. A rewarded video that pays (the one the player asked
+    /// for) is never held back; banners are not full-screen.
+    /// </summary>
+    public bool Capped(AdUnit unit)
+    {
+        if (unit.Kind == AdKind.Banner) return false;
+        if (unit.Kind == AdKind.Rewarded && (RewardOffered?.Invoke() ?? true)) return false;
+        if (Now < Settings.FullScreenFirstSeconds) return true;
+        return _lastFullScreenClosed is float closed && Now - closed < Settings.FullScreenCapSeconds;
+    }
+
+    /// <summary>
+    /// What an SDK answers when asked whether a unit can show: loaded and not held back by the cap.
+    /// A capped unit answers like one with no fill, so the wrappers hand the request on as they do then.
+    /// </summary>
+    public bool Offers(AdUnit unit) => unit.IsReady && !Capped(unit);
+
+    /// <summary>
     /// Puts a ready unit on screen. A unit that is not loaded is not shown and nothing else
     /// happens; a loaded one is refused while another full-screen ad is up.
     /// </summary>
@@ -205,6 +225,7 @@ public sealed class AdLayer : Behaviour
     {
         if (!unit.IsReady) return ShowOutcome.NotReady;
         if (_overlay?.Current != null) return ShowOutcome.Busy;
+        if (Capped(unit)) return ShowOutcome.NotReady;
         unit.State = AdUnitState.Showing;
         BeginFullScreen();
         OverlayOrNew().Open(unit, style, listener, Settings.VideoSeconds, Settings.CloseAfterSeconds);
@@ -216,6 +237,7 @@ public sealed class AdLayer : Behaviour
     internal void Closed(AdOverlay.Showing s)
     {
         s.Unit.State = AdUnitState.Empty;
+        _lastFullScreenClosed = Now;
         if (s.Unit.ReloadWhenClosed) { s.Unit.ReloadWhenClosed = false; Load(s.Unit); }
         EndFullScreen();
         var (u, l, done) = (s.Unit, s.Listener, s.Completed);

@@ -23,6 +23,8 @@ public sealed partial class AdLayerSettings
     public const float DefaultVideoSeconds = 5f;
     public const float DefaultCloseAfterSeconds = 3f;
     public const float DefaultRetrySeconds = 8f;
+    public const float DefaultFullScreenCapSeconds = 120f;
+    public const float DefaultFullScreenFirstSeconds = 60f;
 
     public string NetworkAAdId = "";
     public string NetworkBAppId = "";
@@ -37,6 +39,10 @@ public sealed partial class AdLayerSettings
     public float VideoSeconds = DefaultVideoSeconds;
     public float CloseAfterSeconds = DefaultCloseAfterSeconds;
     public float RetrySeconds = DefaultRetrySeconds;
+    /// <summary>The frequency cap: real seconds from one full-screen ad closing until the next may show.</summary>
+    public float FullScreenCapSeconds = DefaultFullScreenCapSeconds;
+    /// <summary>Real seconds from the layer's start before the first full-screen ad may show.</summary>
+    public float FullScreenFirstSeconds = DefaultFullScreenFirstSeconds;
     public int? Seed;
     public float NetworkCRewardAmount = 1f;
     public string NetworkCRewardCurrency = "Coins";
@@ -109,6 +115,8 @@ public sealed partial class AdLayerSettings
         s.VideoSeconds = Number(ads, "VideoSeconds", DefaultVideoSeconds, 0.5f, 120f);
         s.CloseAfterSeconds = Number(ads, "CloseAfterSeconds", DefaultCloseAfterSeconds, 0f, 30f);
         s.RetrySeconds = Number(ads, "RetrySeconds", DefaultRetrySeconds, 0.1f, 600f);
+        s.FullScreenCapSeconds = Number(ads, "FullScreenCapSeconds", DefaultFullScreenCapSeconds, 0f, 3600f);
+        s.FullScreenFirstSeconds = Number(ads, "FullScreenFirstSeconds", DefaultFullScreenFirstSeconds, 0f, 3600f);
         s.NetworkCRewardAmount = Number(ads, "NetworkCRewardAmount", 1f, 0f, 1e6f);
         if (ads["NetworkCRewardCurrency"] is JsonValue cur && cur.TryGetValue(out string? currency) && currency.Length is > 0 and <= 32 && !currency.Contains('|'))
             s.NetworkCRewardCurrency = currency;

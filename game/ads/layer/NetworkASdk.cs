@@ -123,7 +123,7 @@ public sealed class NetworkASdk : IFullScreenAdListener
         _layer.Load(_interstitial);
     }
 
-    public bool IsInterstitialReady() => _interstitial.IsReady;
+    public bool IsInterstitialReady() => _layer.Offers(_interstitial);
 
     public void ShowInterstitial()
     {
@@ -131,7 +131,7 @@ public sealed class NetworkASdk : IFullScreenAdListener
             _layer.Post(() => InterstitialAdShowFailedEvent?.Invoke(new AdError(520, "Another ad is on screen")));
     }
 
-    public bool IsRewardedVideoAvailable() => _rewarded.IsReady;
+    public bool IsRewardedVideoAvailable() => _layer.Offers(_rewarded);
 
     public void ShowRewardedVideo()
     {

@@ -77,7 +77,7 @@ public sealed class RewardBasedVideoAd : IFullScreenAdListener
         _sdk.Layer.Load(_unit);
     }
 
-    public bool IsLoaded() => _unit.IsReady;
+    public bool IsLoaded() => _sdk.Layer.Offers(_unit);
 
     public void Show() => _sdk.Layer.ShowFullScreen(_unit, FullScreenStyle.RewardedVideo, this);
 
@@ -119,7 +119,7 @@ public sealed class InterstitialAd : IFullScreenAdListener
         _sdk.Layer.Load(_unit);
     }
 
-    public bool IsLoaded() => _unit.IsReady;
+    public bool IsLoaded() => _sdk.Layer.Offers(_unit);
 
     public void Show() => _sdk.Layer.ShowFullScreen(_unit, FullScreenStyle.Picture, this);
 

@@ -63,11 +63,11 @@ public sealed class NetworkCSdk : IFullScreenAdListener
     public void SetRewardedVideoUserName(string name) => RewardedVideoUserName = name ?? "";
 
     public void PreloadInterstitial() => Load(_interstitial);
-    public bool HasPreloadedInterstitial() => _interstitial.IsReady;
+    public bool HasPreloadedInterstitial() => _layer.Offers(_interstitial);
     public void ShowInterstitial() => _layer.ShowFullScreen(_interstitial, FullScreenStyle.Picture, this);
 
     public void LoadRewardedInterstitial() => Load(_rewarded);
-    public bool IsRewardedInterstitialReady() => _rewarded.IsReady;
+    public bool IsRewardedInterstitialReady() => _layer.Offers(_rewarded);
     public void ShowRewardedInterstitial() => _layer.ShowFullScreen(_rewarded, FullScreenStyle.RewardedVideo, this);
 
     /// <summary>Shows a banner at a horizontal and vertical position (loading it first when needed).</summary>

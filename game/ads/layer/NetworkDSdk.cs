@@ -58,7 +58,7 @@ public sealed class NetworkDSdk : IFullScreenAdListener
     }
 
     public bool IsReady(string? placementId = null) =>
-        IsInitialized && _placements.TryGetValue(string.IsNullOrEmpty(placementId) ? DefaultPlacement : placementId, out var u) && u.IsReady;
+        IsInitialized && _placements.TryGetValue(string.IsNullOrEmpty(placementId) ? DefaultPlacement : placementId, out var u) && _layer.Offers(u);
 
     public AdUnit? Placement(string name) => _placements.GetValueOrDefault(name);
 

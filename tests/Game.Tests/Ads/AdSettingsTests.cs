@@ -40,6 +40,8 @@ public sealed class AdSettingsTests
     [InlineData("Seed", 1.5, "ads: setting Ads.Seed is not a whole number; a random seed is used")]
     [InlineData("NetworkDTestMode", "yes", "ads: setting Ads.NetworkDTestMode is not true or false; false is used")]
     [InlineData("NetworkDTestMode", 1, "ads: setting Ads.NetworkDTestMode is not true or false; false is used")]
+    [InlineData("FullScreenCapSeconds", -1, "ads: setting Ads.FullScreenCapSeconds = -1 is outside 0..3600; 120 is used")]
+    [InlineData("FullScreenFirstSeconds", "later", "ads: setting Ads.FullScreenFirstSeconds is not a number; 60 is used")]
     public void AnOutOfRangeOrMalformedNumberIsNamedInTheLogAndGetsItsDefault(string path, object value, string line)
     {
         var (s, lines) = Read(a =>

@@ -10,7 +10,8 @@ namespace StuntCycle.Tests.Ads;
 
 /// <summary>
 /// A headless engine with the core objects and the ads object, on ad settings whose fill rates and
-/// load delays the test chooses (every network fills everything by default, after 0.1 s).
+/// load delays the test chooses (every network fills everything by default, after 0.1 s). The
+/// networks' frequency cap is off unless a test sets it.
 /// </summary>
 internal sealed class AdsFixture : IDisposable
 {
@@ -56,6 +57,7 @@ internal sealed class AdsFixture : IDisposable
             ["NetworkAAdId"] = "a-key", ["NetworkBAppId"] = "b-app", ["NetworkBBannerId"] = "b-banner",
             ["NetworkBInterstitialId"] = "b-inter", ["NetworkBRewardedVideoId"] = "b-reward", ["NetworkDAdId"] = "1234",
             ["NetworkCSdkKey"] = SdkKey, ["VideoSeconds"] = 5, ["CloseAfterSeconds"] = 3, ["RetrySeconds"] = 30, ["Seed"] = 7,
+            ["FullScreenCapSeconds"] = 0, ["FullScreenFirstSeconds"] = 0,
             ["Networks"] = nets,
         };
         edit?.Invoke(ads);

@@ -63,7 +63,26 @@ public sealed class OutcomeTests
         Assert.All(fx.starFX, s => Assert.True(s!.ActiveSelf));
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(r.Ui.CompleteCelebration.GetComponent<Fireworks>()!.Alive > 0);
-        Assert.Equal("Best 02:55", r.Ui.Result.BestTimeText!.Value);
+        Assert.Equal("Best 25 Sec", r.Ui.Result.BestTimeText!.Value); // beside "25 Sec", in its unit
+    }
+
+    [Theory]
+    // stars stored before the ride ("" none), seconds left at the finish, stars stored after
+    [InlineData(5, "", 25, 3)]
+    [InlineData(5, "", 15, 2)]
+    [InlineData(5, "Level5_earnedStars=1", 15, 2)] // a better ride raises them
+    [InlineData(5, "Level5_earnedStars=3", 5, 3)] // a slower one never lowers them
+    [InlineData(5, "Level5_earnedStars=2", 20, 2)]
+    [InlineData(3, "", 8, 1)] // a level that asks for a rating instead still keeps its stars
+    public void TheBestStarsOfALevelAreKeptWithThePayment(int level, string stored, int secondsLeft, int kept)
+    {
+        string saved = PlayRig.UnlockedUpTo(level) + (stored == "" ? "" : "," + stored);
+        using var r = new PlayRig(level: level, saved: saved);
+        Finish(r, secondsLeft);
+        r.Seconds(3.1f);
+        Assert.Equal(RideOutcome.Complete, r.Ui.Outcome);
+        Assert.Equal(kept, Prefs.GetInt($"Level{level}" + GameUtils.TAG_EARNED_STARS, -1));
+        Assert.Equal(kept, EarnedStars.Of(r.Game.LevelsDataList[level - 1]));
     }
 
     [Theory]

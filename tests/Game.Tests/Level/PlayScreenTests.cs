@@ -45,6 +45,9 @@ public sealed class PlayScreenTests
         Assert.Equal(10, r.Ui.LevelTime);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), r.Ui.TimeText.Color);
         Assert.True(Tween.IsTweening(r.Ui.TimeText.SceneObject));
+        // and the pill under it turns a solid light plate, so the red reads over any sky
+        var pill = r.Ui.TimeText.Transform.Parent!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal((CountdownLook.WarningPlate, 1f), (pill.Color, pill.Color.A));
         Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != RideOutcome.Riding, 11f, PlayRig.Dt));
         Assert.Equal("00:00", r.Ui.TimeText.Value);
         Assert.Equal(RideOutcome.TimeUp, r.Ui.Outcome);
@@ -92,6 +95,46 @@ public sealed class PlayScreenTests
         r.Seconds(4.2f);
         Assert.True(r.Ui.IsCountdownRunning);
         Assert.Equal(0f, PlayRig.Scale(r.Ui.TutorialPanel));
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => !a.Intersect(b).IsEmpty;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    [InlineData(1280, 540)]
+    [InlineData(1920, 1200)]
+    public void TheTutorialsHintsCoverNoButtonAndTheKeyStripNoHint(int width, int height)
+    {
+        using var r = new PlayRig(level: 1, tutorialShown: false, saved: GameUtils.ONSCREEN_CONTROLS + "=1");
+        r.Host.SetScreenSize(width, height);
+        r.Seconds(17f); // every hint is up
+        var ui = r.Ui;
+        var hints = new[] { ui.Tutorial.TutorialRace, ui.Tutorial.TutorialBrake, ui.Tutorial.TutorialLeft, ui.Tutorial.TutorialRight, ui.Tutorial.TutorialWheelie, ui.Tutorial.TutorialCamera, ui.Tutorial.TutorialTimeLeft, ui.Tutorial.TutorialPause }
+            .Select(h => (h!.Name, h.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        Assert.All(hints, h => Assert.False(h.ScreenRect.IsEmpty));
+        // The play screen's buttons and the on-screen controls' pads and round buttons.
+        var buttons = ui.BicycleControls!.GetComponentsInChildren<Component>()
+            .Where(c => c is Button or StuntCycle.Bicycle.TouchLook && c.SceneObject.ActiveInHierarchy)
+            .Select(c => (c.SceneObject.Name, c.SceneObject.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        Assert.Contains(buttons, b => b.Name == "FullRestart"); // the on-screen controls are up
+        var strip = ui.TutorialPanel!.Transform.Find("KeysLegendBack")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var covered = hints.SelectMany(h => buttons.Where(b => Overlap(h.ScreenRect, b.ScreenRect)).Select(b => h.Name + " over " + b.Name))
+            .Concat(hints.Where(h => Overlap(h.ScreenRect, strip)).Select(h => "the key strip over " + h.Name))
+            .Concat(buttons.Where(b => Overlap(strip, b.ScreenRect)).Select(b => "the key strip over " + b.Name));
+        Assert.Empty(covered);
+    }
+
+    [Fact]
+    public void TheClockIsDrawnOverTheResultPanelsAndTheFireworksButUnderTheFades()
+    {
+        using var r = new PlayRig(level: 2);
+        var canvas = r.Ui.Countdown.TimeText!.Transform.Parent!.Parent!;
+        int Index(string name) => canvas.Find(name)!.GetSiblingIndex();
+        int clock = Index("TimeLeft");
+        Assert.All(new[] { "LevelCompletePanel", "TimesUpPanel", "LevelPausePanel", "TutorialPanel" }, n => Assert.True(Index(n) < clock, n));
+        Assert.True(r.Ui.CompleteCelebration!.Transform.IsChildOf(canvas) && r.Ui.CompleteCelebration.Transform.GetSiblingIndex() < clock);
+        Assert.All(new[] { "BlackIn", "BlackOut" }, n => Assert.True(Index(n) > clock, n));
     }
 
     [Fact]

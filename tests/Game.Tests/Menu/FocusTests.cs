@@ -236,14 +236,26 @@ public sealed class FocusTests
         Assert.Equal(before, FocusedName);
         var field = SceneObject.FindFirstOfType<StuntCycle.Profile.loginScript>()!.inputField!.GetComponent<TextInput>()!;
         Assert.Equal("Ada Wd", field.Value);
-        run.Key(KeyCode.Tab); // stays with the field while it has the keys
-        Assert.Equal(before, FocusedName);
-        Assert.True(field.IsFocused);
-        run.Key(KeyCode.Tab);
-        Assert.Equal(before, FocusedName);
         run.Key(KeyCode.Escape); // ends typing and goes no further
         Assert.False(field.IsFocused);
+        Assert.Equal(before, FocusedName);
         Assert.Equal("Ada Wd", field.Value);
         Assert.True(field.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TabFromTheNameGoesOnToThePickedAvatarAndTheArrowsAlongThem()
+    {
+        using var run = new MenuRun("ControlsHelpSeen=1").Menu();
+        var field = SceneObject.FindFirstOfType<StuntCycle.Profile.loginScript>()!.inputField!.GetComponent<TextInput>()!;
+        run.Host.TypeText("Ada");
+        run.Frames(2);
+        run.Key(KeyCode.Tab);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Avatar1", FocusedName);
+        run.Key(KeyCode.RightArrow);
+        run.Key(KeyCode.Tab);
+        Assert.Equal("Avatar3", FocusedName);
+        Assert.Equal("Ada", field.Value); // the keys that moved on typed nothing
     }
 }

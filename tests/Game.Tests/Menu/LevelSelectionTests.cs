@@ -67,6 +67,41 @@ public sealed class LevelSelectionTests
         Assert.Equal("Level2", run.Game.SelectedLevel!.Name);
     }
 
+    /// <summary>The tile's stars as "*" lit, "." dim; "" when the tile shows no row.</summary>
+    private static string Stars(MenuRun run, int i)
+    {
+        var row = run.View.Levels[i].Transform.Find(LevelButtonDecor.StarsChild)!.SceneObject;
+        if (!row.ActiveSelf) return "";
+        return string.Concat(row.Transform.Children.Select(c => c.SceneObject.GetComponent<Icon>()!.Color == StuntCycle.UI.UiTheme.Coin ? '*' : '.'));
+    }
+
+    [Theory]
+    // stored keys, then what tiles 1, 2 and 3 show
+    [InlineData("Level1_earnedStars=2", "**.", "", "")]
+    [InlineData("Level1_earnedStars=3,Level2_earnedStars=1", "***", "*..", "")]
+    [InlineData("Level1_earnedStars=9,Level2_earnedStars=-2", "***", "", "")] // out of range reads as the nearest
+    [InlineData("Level1_earnedStars=1,Level3_earnedStars=3", "*..", "", "")] // a locked level shows none
+    public void EachOpenLevelShowsTheBestStarsItKeeps(string stored, string one, string two, string three)
+    {
+        using var run = Levels(Unlocked(2) + "," + stored);
+        Assert.Equal([one, two, three], new[] { Stars(run, 0), Stars(run, 1), Stars(run, 2) });
+    }
+
+    [Fact]
+    public void ALockedLevelClickedShakesAndSaysWhichLevelLeadsThere()
+    {
+        using var run = Levels(Unlocked(2));
+        var v = run.View;
+        run.ClickAt(v.Levels[3].GetComponent<Button>()!);
+        Assert.Equal("Level 4 is locked: finish level 2 first.", Toast.Current);
+        Assert.True(Tween.IsTweening(v.Levels[3]));
+        Assert.Equal("Level2", run.Game.SelectedLevel!.Name); // nothing chosen
+        run.Seconds(3f);
+        run.ClickAt(v.Levels[0].GetComponent<Button>()!); // an open level is simply chosen
+        Assert.Null(Toast.Current);
+        Assert.Equal("Level1", run.Game.SelectedLevel!.Name);
+    }
+
     [Fact]
     public void EveryVisitKeepsOneShakeOnTheNewestLevel()
     {

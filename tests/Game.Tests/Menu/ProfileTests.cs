@@ -73,6 +73,61 @@ public sealed class ProfileTests
         Assert.Equal("Anna", Login.displayField!.Value);
     }
 
+    private static SceneObject Pill(MenuRun run) => run.View.MainMenuPanel.Transform.Find("Profile")!.SceneObject;
+    private static StuntCycle.Menu.MenuFocus Focus => SceneObject.FindFirstOfType<StuntCycle.Menu.MenuFocus>()!;
+
+    [Fact]
+    public void ThePillOpensTheDialogFilledInAndSavingByKeysChangesTheProfile()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,playerName=Mira,userAvatar=3").Menu();
+        run.ClickAt(Pill(run).GetComponent<Button>()!);
+        Assert.True(Login.IsDialogOpen);
+        Assert.Equal("Mira", Field.Value);
+        Assert.Equal([false, false, false, true, false, false], Login.avatarHovers.Select(h => h.ActiveSelf));
+        Assert.True(Field.IsFocused); // the name takes the keys at once
+        for (int i = 0; i < 4; i++) run.Key(KeyCode.Backspace);
+        run.Host.TypeText("Ola");
+        run.Frames(2);
+        run.Key(KeyCode.Tab); // from the name to the avatar picked
+        Assert.False(Field.IsFocused);
+        Assert.Same(Login.avatarAll[3].GetComponent<Button>(), Focus.Focused);
+        run.Key(KeyCode.RightArrow);
+        run.Key(KeyCode.Return);
+        Assert.Equal(4, Login.avatarCount);
+        Assert.Equal("Mira", Login.displayField!.Value); // nothing stored before OK
+        run.Key(KeyCode.DownArrow);
+        Assert.Equal("OkButton", Focus.Focused!.SceneObject.Name);
+        run.Key(KeyCode.Return);
+        Assert.False(Login.IsDialogOpen);
+        Assert.Equal(("Ola", 4), (Prefs.GetString(loginScript.NameKey, ""), Prefs.GetInt(loginScript.AvatarKey, 0)));
+        Assert.Equal(("Ola", 4), (Login.displayField.Value, Login.displayAvatar!.Index));
+        Assert.False(PreferenceStore.Current.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void ThePillIsReachedByKeysAndTheBackKeyClosesTheDialogUnchanged()
+    {
+        using var run = new MenuRun("login=1,ControlsHelpSeen=1,playerName=Mira,userAvatar=1").Menu();
+        var pill = Pill(run).GetComponent<Button>()!;
+        for (int i = 0; i < 30 && Focus.Focused != pill; i++) run.Key(KeyCode.Tab);
+        Assert.Same(pill, Focus.Focused);
+        run.Key(KeyCode.Return);
+        Assert.True(Login.IsDialogOpen);
+        run.Host.TypeText("x");
+        run.Frames(2);
+        Login.avatar1(5);
+        run.Back(); // ends typing only
+        Assert.True(Login.IsDialogOpen);
+        run.Back();
+        Assert.False(Login.IsDialogOpen);
+        Assert.Equal(("Mira", 1), (Prefs.GetString(loginScript.NameKey, ""), Prefs.GetInt(loginScript.AvatarKey, 0)));
+        Assert.Equal(("Mira", 1), (Login.displayField!.Value, Login.displayAvatar!.Index));
+        Assert.False(run.View.CanQuitGame); // the back key went to the dialog, not to the menu
+        run.ClickAt(pill); // and it opens again with the stored profile
+        Assert.Equal("Mira", Field.Value);
+        Assert.True(Login.avatarHovers[1].ActiveSelf);
+    }
+
     [Theory]
     [InlineData("login=1,userAvatar=99", 0)]
     [InlineData("login=1,userAvatar=-3", 0)]

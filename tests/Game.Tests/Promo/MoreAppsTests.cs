@@ -88,6 +88,22 @@ public sealed class MoreAppsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGetThatOpensNoBrowserIsToldToThePlayerLikeTheOtherLinks(bool opens)
+    {
+        using var run = new PromoRun(_data.Path);
+        var (h, button, list) = Page(run, PromoServer.RefusedUrl("more.json"));
+        run.Settle(h);
+        button.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        var opened = new List<string>();
+        EngineState<StuntCycle.Engine.Platform.ApplicationState>.Current.UrlOpener = u => { opened.Add(u); return opens; };
+        list.Rows().First().btn!.OnPointerClick(new PointerEventData());
+        Assert.Equal([PromoRun.StorePrefix + "org.example.one"], opened);
+        Assert.Equal(opens ? null : StuntCycle.UI.MenuLinks.NotOpenedText, Toast.Current);
+    }
+
     [Fact]
     public void APassWhoseEveryIconFailsKeepsTheEarlierRows()
     {
