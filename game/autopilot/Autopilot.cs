@@ -1,5 +1,6 @@
 using System.Numerics;
 using StuntCycle.Bicycle;
+using StuntCycle.Core;
 using StuntCycle.Content.Track;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
@@ -79,11 +80,11 @@ public sealed class Autopilot : Behaviour
         if (!Find()) return;
         var ride = Ride!;
         var code = _code!;
-        if (_tapFrames > 0 && --_tapFrames == 0) Input.SetVirtualKey(KeyCode.Space, false);
+        if (_tapFrames > 0 && --_tapFrames == 0) Actions.SetVirtual(GameAction.Hop, false, this);
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
+            if (--_restartFrames == 0) { Actions.SetVirtual(GameAction.BackOnWheels, false, this); Actions.SetVirtual(GameAction.ToStart, false, this); Actions.SetVirtual(GameAction.Respawn, false, this); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
@@ -105,8 +106,8 @@ public sealed class Autopilot : Behaviour
         if (Loop && s > ride.Length - 8f)
         {
             Release();
-            Input.SetVirtualKey(KeyCode.R, true);
-            Input.SetVirtualKey(KeyCode.RightShift, true);
+            Actions.SetVirtual(GameAction.BackOnWheels, true, this);
+            Actions.SetVirtual(GameAction.ToStart, true, this);
             _restartFrames = 10;
             _index = 0; _nextHop = 0; _passed.Clear(); _passedAfter.Clear(); _committed = null;
             return;
@@ -119,7 +120,7 @@ public sealed class Autopilot : Behaviour
         if (_stuckTime > 2.5f)
         {
             Release();
-            Input.SetVirtualKey(KeyCode.R, true);
+            Actions.SetVirtual(GameAction.BackOnWheels, true, this);
             _restartFrames = 6;
             _stuckTime = 0f;
             State = "restarting";
@@ -169,8 +170,8 @@ public sealed class Autopilot : Behaviour
         if (WorkFree(ride, s, vertical, grounded && State == "riding")) return;
         Input.SetVirtualAxis("Vertical", vertical);
         Input.SetVirtualAxis("Horizontal", steer);
-        Input.SetVirtualKey(KeyCode.Alpha2, hard);
-        Input.SetVirtualKey(KeyCode.X, _backUp);
+        Actions.SetVirtual(GameAction.HardPedal, hard, this);
+        Actions.SetVirtual(GameAction.RearBrake, _backUp, this);
         if (_backUp) Input.SetVirtualAxis("Vertical", 0f);
         if (Trace != null && (_traceTime += Time.DeltaTime) >= 0.25f)
         {
@@ -187,7 +188,7 @@ public sealed class Autopilot : Behaviour
             float d = ride.Hops[_nextHop].Distance - s - 0.9f;
             if (d < v / 3.6f * 0.2f + 0.35f && d > -0.5f)
             {
-                Input.SetVirtualKey(KeyCode.Space, true);
+                Actions.SetVirtual(GameAction.Hop, true, this);
                 _tapFrames = 2;
                 _nextHop++;
             }
@@ -220,21 +221,22 @@ public sealed class Autopilot : Behaviour
         if (atBarrier && _hopsToFree < HopsToFree)
         {
             _hopsToFree++;
-            Input.SetVirtualKey(KeyCode.Space, true);
+            Actions.SetVirtual(GameAction.Hop, true, this);
             _tapFrames = 2;
             return false;
         }
         _hopsToFree = 0;
         Release();
-        Input.SetVirtualKey(RespawnKey, true);
+        Actions.SetVirtual(GameAction.Respawn, true, this);
         _restartFrames = 6;
         _stuckTime = 0f;
         State = "restarting";
         return true;
     }
 
-    /// <summary>The play screen's key back to the last checkpoint.</summary>
-    public const KeyCode RespawnKey = KeyCode.T;
+    // What the pilot presses, all let go when it stops.
+    private static readonly GameAction[] PressedActions =
+        [GameAction.HardPedal, GameAction.Hop, GameAction.BackOnWheels, GameAction.ToStart, GameAction.RearBrake, GameAction.Respawn];
 
     /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
     public const int HopsToFree = 2;
@@ -400,19 +402,19 @@ public sealed class Autopilot : Behaviour
         return Ride != null && _code != null;
     }
 
-    private static void Release()
+    private void Release()
     {
         Input.SetVirtualAxis("Vertical", 0f);
         Input.SetVirtualAxis("Horizontal", 0f);
-        Input.SetVirtualKey(KeyCode.Alpha2, false);
-        Input.SetVirtualKey(KeyCode.Space, false);
-        Input.SetVirtualKey(KeyCode.X, false);
+        Actions.SetVirtual(GameAction.HardPedal, false, this);
+        Actions.SetVirtual(GameAction.Hop, false, this);
+        Actions.SetVirtual(GameAction.RearBrake, false, this);
     }
 
     protected override void OnDisable()
     {
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
-        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X, RespawnKey }) Input.SetVirtualKey(k, false);
+        foreach (var a in PressedActions) Actions.SetVirtual(a, false);
     }
 }

@@ -58,11 +58,6 @@ public sealed class bicycle_code : Behaviour
         rearPend = rearPendulumn != null;
         frontWheelAPD = coll_frontWheel.ForceAppPointDistance;
 
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub!.GetComponent<controlHub>()!;
-        pedals = SceneObject.Find("bicycle_pedals");
-        linkToStunt = pedals?.GetComponent<pedalControls>();
-
         // Moving the centre of mass must not change how the body resists turning.
         _body = GetComponent<Rigidbody>()!;
         var inertia = _body.InertiaTensor;
