@@ -84,7 +84,7 @@ public sealed class Autopilot : Behaviour
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Actions.SetVirtual(GameAction.BackOnWheels, false, this); Actions.SetVirtual(GameAction.ToStart, false, this); Actions.SetVirtual(GameAction.Respawn, false, this); _relocate = true; }
+            if (--_restartFrames == 0) { Actions.SetVirtual(GameAction.BackOnWheels, false, this); Actions.SetVirtual(GameAction.ToStart, false, this); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
@@ -227,16 +227,19 @@ public sealed class Autopilot : Behaviour
         }
         _hopsToFree = 0;
         Release();
-        Actions.SetVirtual(GameAction.Respawn, true, this);
+        Input.SetVirtualKey(RespawnKey, true);
         _restartFrames = 6;
         _stuckTime = 0f;
         State = "restarting";
         return true;
     }
 
-    // What the pilot presses, all let go when it stops.
+    /// <summary>The play screen's key back to the last checkpoint.</summary>
+    public const KeyCode RespawnKey = KeyCode.T;
+
+    // What the pilot holds, all let go when it stops.
     private static readonly GameAction[] PressedActions =
-        [GameAction.HardPedal, GameAction.Hop, GameAction.BackOnWheels, GameAction.ToStart, GameAction.RearBrake, GameAction.Respawn];
+        [GameAction.HardPedal, GameAction.Hop, GameAction.BackOnWheels, GameAction.ToStart, GameAction.RearBrake];
 
     /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
     public const int HopsToFree = 2;

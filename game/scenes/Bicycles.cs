@@ -244,6 +244,12 @@ public static class Bicycles
         code.airRes = tune.AirRes;
         code.ctrlHub = hub.SceneObject;
         code.outsideControls = hub;
+        var view = bikeObj.AddComponent<BikeView>();
+        view.meshFrontWheel = code.meshFrontWheel;
+        view.meshRearWheel = code.meshRearWheel;
+        view.rearPendulumn = code.rearPendulumn;
+        view.suspensionFront_down = code.suspensionFront_down;
+        code.view = view;
 
         var pc = crank.AddComponent<pedalControls>();
         pc.pedalLeft = pedalLeft;
