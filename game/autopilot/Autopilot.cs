@@ -77,14 +77,15 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnUpdate()
     {
+        SendLastFrames();
         if (!Find()) return;
         var ride = Ride!;
         var code = _code!;
-        if (_tapFrames > 0 && --_tapFrames == 0) Actions.SetVirtual(GameAction.Hop, false, this);
+        if (_tapFrames > 0 && --_tapFrames == 0) Send(GameAction.Hop, false);
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Actions.SetVirtual(GameAction.BackOnWheels, false, this); Actions.SetVirtual(GameAction.ToStart, false, this); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
+            if (--_restartFrames == 0) { Send(GameAction.BackOnWheels, false); Send(GameAction.ToStart, false); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
@@ -106,8 +107,8 @@ public sealed class Autopilot : Behaviour
         if (Loop && s > ride.Length - 8f)
         {
             Release();
-            Actions.SetVirtual(GameAction.BackOnWheels, true, this);
-            Actions.SetVirtual(GameAction.ToStart, true, this);
+            Send(GameAction.BackOnWheels, true);
+            Send(GameAction.ToStart, true);
             _restartFrames = 10;
             _index = 0; _nextHop = 0; _passed.Clear(); _passedAfter.Clear(); _committed = null;
             return;
@@ -120,7 +121,7 @@ public sealed class Autopilot : Behaviour
         if (_stuckTime > 2.5f)
         {
             Release();
-            Actions.SetVirtual(GameAction.BackOnWheels, true, this);
+            Send(GameAction.BackOnWheels, true);
             _restartFrames = 6;
             _stuckTime = 0f;
             State = "restarting";
@@ -168,11 +169,11 @@ public sealed class Autopilot : Behaviour
             hard = Pace >= 1f && e > 5f && (want > 22f || v < want * 0.6f);
         }
         if (WorkFree(ride, s, vertical, grounded && State == "riding")) return;
-        Input.SetVirtualAxis("Vertical", vertical);
-        Input.SetVirtualAxis("Horizontal", steer);
-        Actions.SetVirtual(GameAction.HardPedal, hard, this);
-        Actions.SetVirtual(GameAction.RearBrake, _backUp, this);
-        if (_backUp) Input.SetVirtualAxis("Vertical", 0f);
+        SendAxis("Vertical", vertical);
+        SendAxis("Horizontal", steer);
+        Send(GameAction.HardPedal, hard);
+        Send(GameAction.RearBrake, _backUp);
+        if (_backUp) SendAxis("Vertical", 0f);
         if (Trace != null && (_traceTime += Time.DeltaTime) >= 0.25f)
         {
             _traceTime = 0f;
@@ -188,7 +189,7 @@ public sealed class Autopilot : Behaviour
             float d = ride.Hops[_nextHop].Distance - s - 0.9f;
             if (d < v / 3.6f * 0.2f + 0.35f && d > -0.5f)
             {
-                Actions.SetVirtual(GameAction.Hop, true, this);
+                Send(GameAction.Hop, true);
                 _tapFrames = 2;
                 _nextHop++;
             }
@@ -221,7 +222,7 @@ public sealed class Autopilot : Behaviour
         if (atBarrier && _hopsToFree < HopsToFree)
         {
             _hopsToFree++;
-            Actions.SetVirtual(GameAction.Hop, true, this);
+            Send(GameAction.Hop, true);
             _tapFrames = 2;
             return false;
         }
@@ -407,17 +408,47 @@ public sealed class Autopilot : Behaviour
 
     private void Release()
     {
-        Input.SetVirtualAxis("Vertical", 0f);
-        Input.SetVirtualAxis("Horizontal", 0f);
-        Actions.SetVirtual(GameAction.HardPedal, false, this);
-        Actions.SetVirtual(GameAction.Hop, false, this);
-        Actions.SetVirtual(GameAction.RearBrake, false, this);
+        SendAxis("Vertical", 0f);
+        SendAxis("Horizontal", 0f);
+        Send(GameAction.HardPedal, false);
+        Send(GameAction.Hop, false);
+        Send(GameAction.RearBrake, false);
     }
 
     protected override void OnDisable()
     {
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
-        foreach (var a in PressedActions) Actions.SetVirtual(a, false);
+        _sent.Clear();
+        foreach (var a in PressedActions) Actions.SetVirtual(a, false, this);
+    }
+
+    // The pilot's axes and actions reach the controls a frame after it decides: its reactions (the
+    // hop's lead, the speed holding) are tuned to act two frames after what it saw, and the controls
+    // now reach the physics a frame sooner than when they were tuned.
+    private struct Sent
+    {
+        public string? Axis;
+        public GameAction Action;
+        public float Value;
+    }
+
+    [NotCloned] private readonly List<Sent> _sent = new(16);
+    [NotCloned] private readonly List<Sent> _sending = new(16);
+
+    private void SendAxis(string axis, float value) => _sent.Add(new Sent { Axis = axis, Value = value });
+
+    private void Send(GameAction action, bool held) => _sent.Add(new Sent { Action = action, Value = held ? 1f : 0f });
+
+    private void SendLastFrames()
+    {
+        _sending.Clear();
+        _sending.AddRange(_sent);
+        _sent.Clear();
+        foreach (var s in _sending)
+        {
+            if (s.Axis != null) Input.SetVirtualAxis(s.Axis, s.Value);
+            else Actions.SetVirtual(s.Action, s.Value != 0f, this);
+        }
     }
 }
