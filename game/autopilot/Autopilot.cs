@@ -1,7 +1,7 @@
 using System.Numerics;
 using StuntCycle.Bicycle;
-using StuntCycle.Core;
 using StuntCycle.Content.Track;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
