@@ -85,7 +85,7 @@ public sealed class Autopilot : Behaviour
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Send(GameAction.BackOnWheels, false); Send(GameAction.ToStart, false); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
+            if (--_restartFrames == 0) { Send(GameAction.BackOnWheels, false); Send(GameAction.ToStart, false); Actions.SetVirtual(GameAction.Respawn, false, this); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
@@ -228,19 +228,16 @@ public sealed class Autopilot : Behaviour
         }
         _hopsToFree = 0;
         Release();
-        Input.SetVirtualKey(RespawnKey, true);
+        Actions.SetVirtual(GameAction.Respawn, true, this);
         _restartFrames = 6;
         _stuckTime = 0f;
         State = "restarting";
         return true;
     }
 
-    /// <summary>The play screen's key back to the last checkpoint.</summary>
-    public const KeyCode RespawnKey = KeyCode.T;
-
     // What the pilot holds, all let go when it stops.
     private static readonly GameAction[] PressedActions =
-        [GameAction.HardPedal, GameAction.Hop, GameAction.BackOnWheels, GameAction.ToStart, GameAction.RearBrake];
+        [GameAction.HardPedal, GameAction.Hop, GameAction.BackOnWheels, GameAction.ToStart, GameAction.RearBrake, GameAction.Respawn];
 
     /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
     public const int HopsToFree = 2;
