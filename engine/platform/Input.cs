@@ -22,6 +22,9 @@ public static class Input
     public static float GetAxis(string name) => State.Captured ? 0f : State.Axis(name, smoothed: true);
     public static float GetAxisRaw(string name) => State.Captured ? 0f : State.Axis(name, smoothed: false);
 
+    /// <summary>A gamepad stick's value, 0 inside its dead zone.</summary>
+    public static float GetStick(GamepadAxis axis) => State.Captured ? 0f : State.Stick(axis);
+
     /// <summary>Pixels, origin bottom-left, y up.</summary>
     public static Vector2 MousePosition => State.MousePosition;
     public static Vector2 ScrollDelta => State.Captured ? Vector2.Zero : State.ScrollDelta;

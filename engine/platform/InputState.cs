@@ -55,7 +55,7 @@ public sealed class InputState
     private sealed class AxisDef
     {
         public readonly string Name;
-        public readonly KeyCode[] Positive, Negative;
+        public KeyCode[] Positive, Negative;
         public readonly GamepadAxis? Stick;
         public float Smoothed;
         public float Raw;
@@ -149,6 +149,28 @@ public sealed class InputState
         value = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
         if (_axes.TryGetValue(name, out var a)) a.Virtual = value;
         else _virtualOnly[name] = value;
+    }
+
+    /// <summary>
+    /// The keys that push a named axis to +1 and -1 (the game's bindings); the stick and on-screen
+    /// values stay as they are. Unknown names are ignored.
+    /// </summary>
+    public void SetAxisKeys(string name, KeyCode[] positive, KeyCode[] negative)
+    {
+        if (!_axes.TryGetValue(name, out var a)) return;
+        a.Positive = positive.ToArray();
+        a.Negative = negative.ToArray();
+    }
+
+    /// <summary>The keys of a named axis (positive, negative); empty for unknown names.</summary>
+    public (KeyCode[] Positive, KeyCode[] Negative) AxisKeys(string name) =>
+        _axes.TryGetValue(name, out var a) ? (a.Positive.ToArray(), a.Negative.ToArray()) : ([], []);
+
+    /// <summary>A gamepad stick's value this frame, 0 inside the dead zone.</summary>
+    public float Stick(GamepadAxis axis)
+    {
+        float s = _gamepad[(int)axis];
+        return MathF.Abs(s) < StickDeadZone ? 0f : s;
     }
 
     public void ClearVirtualAxis(string name)
@@ -291,8 +313,8 @@ public sealed class InputState
     private float KeyAndStickValue(AxisDef a)
     {
         float keys = 0f;
-        foreach (var k in a.Positive) if (_held[(int)k]) { keys += 1f; break; }
-        foreach (var k in a.Negative) if (_held[(int)k]) { keys -= 1f; break; }
+        foreach (var k in a.Positive) if (Slot(k) is int p && _held[p]) { keys += 1f; break; }
+        foreach (var k in a.Negative) if (Slot(k) is int n && _held[n]) { keys -= 1f; break; }
         float stick = 0f;
         if (a.Stick is GamepadAxis g)
         {

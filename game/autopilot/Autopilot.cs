@@ -1,6 +1,7 @@
 using System.Numerics;
 using StuntCycle.Bicycle;
 using StuntCycle.Content.Track;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
@@ -76,14 +77,15 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnUpdate()
     {
+        SendLastFrames();
         if (!Find()) return;
         var ride = Ride!;
         var code = _code!;
-        if (_tapFrames > 0 && --_tapFrames == 0) Input.SetVirtualKey(KeyCode.Space, false);
+        if (_tapFrames > 0 && --_tapFrames == 0) Send(GameAction.Hop, false);
         if (_restartFrames > 0)
         {
             // A key held a few frames, as a finger would, then let go.
-            if (--_restartFrames == 0) { Input.SetVirtualKey(KeyCode.R, false); Input.SetVirtualKey(KeyCode.RightShift, false); Input.SetVirtualKey(RespawnKey, false); _relocate = true; }
+            if (--_restartFrames == 0) { Send(GameAction.BackOnWheels, false); Send(GameAction.ToStart, false); Actions.SetVirtual(GameAction.Respawn, false, this); _relocate = true; }
             return;
         }
         if (code.crashed) { Release(); State = "crashed"; return; }
@@ -105,8 +107,8 @@ public sealed class Autopilot : Behaviour
         if (Loop && s > ride.Length - 8f)
         {
             Release();
-            Input.SetVirtualKey(KeyCode.R, true);
-            Input.SetVirtualKey(KeyCode.RightShift, true);
+            Send(GameAction.BackOnWheels, true);
+            Send(GameAction.ToStart, true);
             _restartFrames = 10;
             _index = 0; _nextHop = 0; _passed.Clear(); _passedAfter.Clear(); _committed = null;
             return;
@@ -119,7 +121,7 @@ public sealed class Autopilot : Behaviour
         if (_stuckTime > 2.5f)
         {
             Release();
-            Input.SetVirtualKey(KeyCode.R, true);
+            Send(GameAction.BackOnWheels, true);
             _restartFrames = 6;
             _stuckTime = 0f;
             State = "restarting";
@@ -167,11 +169,11 @@ public sealed class Autopilot : Behaviour
             hard = Pace >= 1f && e > 5f && (want > 22f || v < want * 0.6f);
         }
         if (WorkFree(ride, s, vertical, grounded && State == "riding")) return;
-        Input.SetVirtualAxis("Vertical", vertical);
-        Input.SetVirtualAxis("Horizontal", steer);
-        Input.SetVirtualKey(KeyCode.Alpha2, hard);
-        Input.SetVirtualKey(KeyCode.X, _backUp);
-        if (_backUp) Input.SetVirtualAxis("Vertical", 0f);
+        SendAxis("Vertical", vertical);
+        SendAxis("Horizontal", steer);
+        Send(GameAction.HardPedal, hard);
+        Send(GameAction.RearBrake, _backUp);
+        if (_backUp) SendAxis("Vertical", 0f);
         if (Trace != null && (_traceTime += Time.DeltaTime) >= 0.25f)
         {
             _traceTime = 0f;
@@ -187,7 +189,7 @@ public sealed class Autopilot : Behaviour
             float d = ride.Hops[_nextHop].Distance - s - 0.9f;
             if (d < v / 3.6f * 0.2f + 0.35f && d > -0.5f)
             {
-                Input.SetVirtualKey(KeyCode.Space, true);
+                Send(GameAction.Hop, true);
                 _tapFrames = 2;
                 _nextHop++;
             }
@@ -220,21 +222,22 @@ public sealed class Autopilot : Behaviour
         if (atBarrier && _hopsToFree < HopsToFree)
         {
             _hopsToFree++;
-            Input.SetVirtualKey(KeyCode.Space, true);
+            Send(GameAction.Hop, true);
             _tapFrames = 2;
             return false;
         }
         _hopsToFree = 0;
         Release();
-        Input.SetVirtualKey(RespawnKey, true);
+        Actions.SetVirtual(GameAction.Respawn, true, this);
         _restartFrames = 6;
         _stuckTime = 0f;
         State = "restarting";
         return true;
     }
 
-    /// <summary>The play screen's key back to the last checkpoint.</summary>
-    public const KeyCode RespawnKey = KeyCode.T;
+    // What the pilot holds, all let go when it stops.
+    private static readonly GameAction[] PressedActions =
+        [GameAction.HardPedal, GameAction.Hop, GameAction.BackOnWheels, GameAction.ToStart, GameAction.RearBrake, GameAction.Respawn];
 
     /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
     public const int HopsToFree = 2;
@@ -400,19 +403,49 @@ public sealed class Autopilot : Behaviour
         return Ride != null && _code != null;
     }
 
-    private static void Release()
+    private void Release()
     {
-        Input.SetVirtualAxis("Vertical", 0f);
-        Input.SetVirtualAxis("Horizontal", 0f);
-        Input.SetVirtualKey(KeyCode.Alpha2, false);
-        Input.SetVirtualKey(KeyCode.Space, false);
-        Input.SetVirtualKey(KeyCode.X, false);
+        SendAxis("Vertical", 0f);
+        SendAxis("Horizontal", 0f);
+        Send(GameAction.HardPedal, false);
+        Send(GameAction.Hop, false);
+        Send(GameAction.RearBrake, false);
     }
 
     protected override void OnDisable()
     {
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
-        foreach (var k in new[] { KeyCode.Alpha2, KeyCode.Space, KeyCode.R, KeyCode.RightShift, KeyCode.X, RespawnKey }) Input.SetVirtualKey(k, false);
+        _sent.Clear();
+        foreach (var a in PressedActions) Actions.SetVirtual(a, false, this);
+    }
+
+    // The pilot's axes and actions reach the controls a frame after it decides: its reactions (the
+    // hop's lead, the speed holding) are tuned to act two frames after what it saw, and the controls
+    // now reach the physics a frame sooner than when they were tuned.
+    private struct Sent
+    {
+        public string? Axis;
+        public GameAction Action;
+        public float Value;
+    }
+
+    [NotCloned] private readonly List<Sent> _sent = new(16);
+    [NotCloned] private readonly List<Sent> _sending = new(16);
+
+    private void SendAxis(string axis, float value) => _sent.Add(new Sent { Axis = axis, Value = value });
+
+    private void Send(GameAction action, bool held) => _sent.Add(new Sent { Action = action, Value = held ? 1f : 0f });
+
+    private void SendLastFrames()
+    {
+        _sending.Clear();
+        _sending.AddRange(_sent);
+        _sent.Clear();
+        foreach (var s in _sending)
+        {
+            if (s.Axis != null) Input.SetVirtualAxis(s.Axis, s.Value);
+            else Actions.SetVirtual(s.Action, s.Value != 0f, this);
+        }
     }
 }

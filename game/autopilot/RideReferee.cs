@@ -21,9 +21,8 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
     public float Seconds { get; private set; }
     public string Detail { get; private set; } = "";
     public Transform? Respawn;
-    [NotCloned] private controlHub? _hub;
-
-    protected override void OnStart() => _hub = SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
+    /// <summary>The rider's intentions (a wall counts only when met under throttle); set by the builder.</summary>
+    public controlHub? Hub;
 
     protected override void OnFixedUpdate()
     {
@@ -32,7 +31,7 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
         var code = GetComponent<bicycle_code>();
         if (code != null && code.crashed) { End(RideOutcome.Fail, "put down"); return; }
         var origin = Transform.Position + MathX.Up;
-        if (Physics.Raycast(origin, Transform.Forward, out var hit, 0.48f) && hit.Collider.SceneObject.Tag == "HurdleBlock" && (_hub?.Vertical ?? 0f) > 0.2f)
+        if (Physics.Raycast(origin, Transform.Forward, out var hit, 0.48f) && hit.Collider.SceneObject.Tag == "HurdleBlock" && (Hub?.Vertical ?? 0f) > 0.2f)
             Crash($"rode into the wall '{hit.Collider.SceneObject.Name}'");
     }
 

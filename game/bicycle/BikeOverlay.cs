@@ -14,8 +14,9 @@ public sealed class BikeOverlay : Behaviour
     private const float FontSize = 22f, Pad = 12f, Top = 11f, Left = 190f;
 
     public bool Visible;
-    [NotCloned] private bicycle_code? _bike;
-    [NotCloned] private controlHub? _hub;
+    /// <summary>The ridden bicycle and the hub it reads, set by the scene's builder.</summary>
+    public bicycle_code? Bike;
+    public controlHub? Hub;
     [NotCloned] private SceneObject? _canvas;
     [NotCloned] private Canvas? _canvasComponent;
     [NotCloned] private Image? _panel;
@@ -59,17 +60,15 @@ public sealed class BikeOverlay : Behaviour
     /// <summary>The panel's lines, also used by tests and the log.</summary>
     public IReadOnlyList<string> Lines()
     {
-        _bike ??= SceneObject.Find("rigid_bike")?.GetComponent<bicycle_code>();
-        _hub ??= SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
         var lines = new List<string>();
-        if (_bike is { } b)
+        if (Bike is { } b)
         {
             lines.Add($"bikeSpeed {b.bikeSpeed:0.0} km/h{(b.isReverseOn ? "  reverse" : "")}{(b.crashed ? "  crashed" : "")}");
             lines.Add($"stiffPowerGain {b.stiffPowerGain:0.000}");
             lines.Add($"rpm front {b.coll_frontWheel.Rpm:0}  rear {b.coll_rearWheel.Rpm:0}");
             lines.Add($"crashed {b.crashed}");
         }
-        if (_hub is { } h)
+        if (Hub is { } h)
         {
             lines.Add($"Vertical {h.Vertical:0.000}  Horizontal {h.Horizontal:0.000}");
             lines.Add($"mass shift fore {h.VerticalMassShift:0.0}  side {h.HorizontalMassShift:0.0}");

@@ -20,18 +20,18 @@ public enum TouchScheme
 /// <summary>
 /// The on-screen control rig of a ride: it feeds the named axes "Horizontal" and "Vertical" and
 /// holds key codes down, so the keyboard source and the stunt keys see the on-screen controls
-/// exactly as they see the keyboard. Stunt buttons hold their stunt keys, restart buttons hold R
-/// (and right Shift for a full restart), and the reverse button drives the bicycle directly.
+/// exactly as they see the keyboard. Stunt buttons hold their stunt actions, restart buttons hold
+/// "back on the wheels" (and "to start" for a full restart), and the reverse button drives the bicycle directly.
 /// </summary>
 public static class TouchControls
 {
     public const string ObjectName = "BicycleControls";
 
-    /// <summary>The stunt buttons: label and key (bunny hop, back flip, turn, sideways hop, hold, manual).</summary>
-    public static readonly (string Label, KeyCode Key)[] StuntButtons =
+    /// <summary>The stunt buttons: label and action (bunny hop, back flip, turn, sideways hop, hold, manual).</summary>
+    public static readonly (string Label, GameAction Action)[] StuntButtons =
     {
-        ("Hop", KeyCode.Space), ("Flip", KeyCode.N), ("Turn", KeyCode.M),
-        ("Side hop", KeyCode.B), ("Hold", KeyCode.Slash), ("Manual", KeyCode.Alpha2),
+        ("Hop", GameAction.Hop), ("Flip", GameAction.BackFlip), ("Turn", GameAction.Turn180),
+        ("Side hop", GameAction.SideHop), ("Hold", GameAction.Hold), ("Manual", GameAction.HardPedal),
     };
 
     /// <summary>The scheme chosen in the settings: steering wheel, arrows or tilt; arrows when none was chosen.</summary>
@@ -45,8 +45,8 @@ public static class TouchControls
 
     /// <summary>
     /// Builds the rig: on its own canvas unless a parent element is given; with the stored scheme
-    /// and the stored choice of when it shows (<see cref="TouchControlsDisplay"/>) unless given. The reverse button needs the hub and the bicycle; when not passed they
-    /// are looked up by their names ("gameScenario", "rigid_bike") and the button is left out if absent.
+    /// and the stored choice of when it shows (<see cref="TouchControlsDisplay"/>) unless given. The reverse button needs the hub and the bicycle;
+    /// without them it is left out.
     /// </summary>
     public static TouchControlsRig Create(SceneObject? parent = null, TouchScheme? scheme = null, controlHub? hub = null, bicycle_code? bike = null, TouchControlsShown? shown = null)
     {
@@ -54,8 +54,8 @@ public static class TouchControls
         var root = UiBuilder.Element(parent, ObjectName).Stretch();
         root.SceneObject.AddComponent<TouchControlsDisplay>().Mode = shown ?? TouchControlsDisplay.StoredMode();
         var rig = root.SceneObject.AddComponent<TouchControlsRig>();
-        rig.Hub = hub ?? SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
-        rig.Bike = bike ?? SceneObject.Find("rigid_bike")?.GetComponent<bicycle_code>();
+        rig.Hub = hub;
+        rig.Bike = bike;
         rig.Build(scheme ?? StoredScheme());
         return rig;
     }
@@ -82,12 +82,14 @@ public static class TouchControls
     /// brake, steering), the left pad low in the corner (weight), and the buttons "Button_X",
     /// "Button_R", "Button_Rf". It writes the hub directly, so use it in rides without the keyboard source.
     /// </summary>
-    public static mobileControls CreatePads(SceneObject? parent = null, TouchControlsShown? shown = null)
+    public static mobileControls CreatePads(controlHub hub, SceneObject? parent = null, TouchControlsShown? shown = null)
     {
         if (parent == null) parent = Canvas.Create("PadsCanvas", sortOrder: 10).SceneObject;
         var root = UiBuilder.Element(parent, "mobileControls").Stretch();
         root.SceneObject.AddComponent<TouchControlsDisplay>().Mode = shown ?? TouchControlsDisplay.StoredMode();
         var mc = root.SceneObject.AddComponent<mobileControls>();
+        mc.ctrlHub = hub.SceneObject;
+        mc.outsideControls = hub;
         mc.bgImgJoyRight = Pad(root.SceneObject, new Vector2(1f, 0f), new Vector2(380f), new Vector2(-60f, 60f));
         mc.bgImgJoyLeft = Pad(root.SceneObject, new Vector2(0f, 0f), new Vector2(260f, 150f), new Vector2(280f, 12f));
         PadButton(root.SceneObject, "Button_X", IconKind.Pause, "BRAKE", new Vector2(-470f, 60f), ButtonStyle.Danger);

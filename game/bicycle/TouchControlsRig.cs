@@ -1,4 +1,5 @@
 using System.Numerics;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
@@ -89,21 +90,21 @@ public sealed class TouchControlsRig : Behaviour
         var icons = new[] { IconKind.ArrowUp, IconKind.Restart, IconKind.Back, IconKind.ArrowRight, IconKind.Pause, IconKind.Star };
         for (int i = 0; i < TouchControls.StuntButtons.Length; i++)
         {
-            var (label, key) = TouchControls.StuntButtons[i];
+            var (label, action) = TouchControls.StuntButtons[i];
             // Two columns up the right edge, above the pedal: the middle of the view is the track's.
             int col = i % 2, row = i / 2;
             var rt = RoundButton(root, "Stunt_" + label.Replace(" ", ""), icons[i], label, new Vector2(1f, 0f),
                 new Vector2(-60f - col * 145f, 450f + row * 140f), 130f, ButtonStyle.Secondary);
-            rt.SceneObject.AddComponent<TouchKeyButton>().Keys = new[] { key };
+            rt.SceneObject.AddComponent<TouchKeyButton>().Actions = new[] { action };
         }
     }
 
     private void BuildRestart(SceneObject root)
     {
         var r = RoundButton(root, "Restart", IconKind.Restart, "Restart", new Vector2(0f, 1f), new Vector2(40f, -200f), 120f, ButtonStyle.Dark);
-        r.SceneObject.AddComponent<TouchKeyButton>().Keys = new[] { KeyCode.R };
+        r.SceneObject.AddComponent<TouchKeyButton>().Actions = new[] { GameAction.BackOnWheels };
         var f = RoundButton(root, "FullRestart", IconKind.Respawn, "To start", new Vector2(0f, 1f), new Vector2(40f, -340f), 120f, ButtonStyle.Dark);
-        f.SceneObject.AddComponent<TouchKeyButton>().Keys = new[] { KeyCode.R, KeyCode.RightShift };
+        f.SceneObject.AddComponent<TouchKeyButton>().Actions = new[] { GameAction.BackOnWheels, GameAction.ToStart };
     }
 
     private void BuildReverse(SceneObject root)

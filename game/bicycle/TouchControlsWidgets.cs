@@ -1,31 +1,35 @@
 using System.Numerics;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Bicycle;
 
-/// <summary>Holds key codes down while any finger (or the mouse) presses it, so the game sees the keys.</summary>
+/// <summary>
+/// Holds actions while any finger (or the mouse) presses it, so the game sees them as it sees
+/// their keys, whatever keys they are bound to.
+/// </summary>
 public sealed class TouchKeyButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     private int _presses;
 
-    public KeyCode[] Keys = Array.Empty<KeyCode>();
+    public GameAction[] Actions = Array.Empty<GameAction>();
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (_presses++ == 0) foreach (var k in Keys) Input.SetVirtualKey(k, true);
+        if (_presses++ == 0) foreach (var a in Actions) Core.Actions.SetVirtual(a, true, this);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         if (_presses == 0) return;
-        if (--_presses == 0) foreach (var k in Keys) Input.SetVirtualKey(k, false);
+        if (--_presses == 0) foreach (var a in Actions) Core.Actions.SetVirtual(a, false, this);
     }
 
     protected override void OnDisable()
     {
-        if (_presses > 0) foreach (var k in Keys) Input.SetVirtualKey(k, false);
+        if (_presses > 0) foreach (var a in Actions) Core.Actions.SetVirtual(a, false, this);
         _presses = 0;
     }
 }

@@ -1,13 +1,14 @@
 using System.Numerics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Physics;
-using StuntCycle.Engine.Render;
 
 namespace StuntCycle.Bicycle;
 
 /// <summary>
-/// Turns the control hub into forces on the bicycle body and its two wheels, places the visual
-/// wheels and fork, and carries out restart requests. Sits on "rigid_bike".
+/// Turns the control hub into forces on the bicycle body and its two wheels and carries out
+/// restart requests; what is seen of it (visual wheels, fork, swing arm, tints) is its
+/// <see cref="BikeView"/>'s, placed at the points of the step given here. Sits on "rigid_bike";
+/// the bicycle's builder sets the hub, the crank and the view.
 /// </summary>
 public sealed class bicycle_code : Behaviour
 {
@@ -44,12 +45,44 @@ public sealed class bicycle_code : Behaviour
     public float bikeSpeed;
     public bool isReverseOn;
 
+    /// <summary>What is seen of the bicycle; set by the builder.</summary>
+    public BikeView? view;
+
     /// <summary>Where a full restart puts the bicycle, whatever the level.</summary>
     public static readonly Vector3 FullRestartPosition = new(0f, 1f, -11f);
 
+    /// <summary>The scene's tuning figures are per unit; the torques they stand for are these times larger.</summary>
+    public const float LegsTorqueScale = 20f, BrakeTorqueScale = 30f;
+    /// <summary>Air drag: speed (m/s) over this, times <see cref="airRes"/>.</summary>
+    public const float AirDragDivisor = 210f;
+    /// <summary>Angular drag: speed (m/s) over the divisor plus the base; hard pedalling holds it at its own figure.</summary>
+    public const float AngularDragDivisor = 20f, AngularDragBase = 7f, HardPedalAngularDrag = 20f;
+    /// <summary>The front wheel's force point comes in by this per km/h, down to the floor; the rear brake sets it.</summary>
+    public const float ForcePointPerKmh = 1f / 1000f, ForcePointFloor = 0.001f, RearBrakeForcePoint = 0.25f;
+    /// <summary>Hard pedalling drives the rear wheel at this times the legs' torque, on a spring this stiff.</summary>
+    public const float HardPedalTorqueFactor = 1.2f, HardPedalRearSpring = 200000f;
+    /// <summary>
+    /// Front braking above <see cref="BrakeCoMFromKmh"/> lifts the centre of mass by the brake power
+    /// over <see cref="BrakeCoMLiftDivisor"/> plus the weight shift over <see cref="BrakeShiftDivisor"/>
+    /// (a little less with the rear brake held) and creeps it forward, each step, under a ceiling;
+    /// it reaches forward at most the body's mass over <see cref="NoseMassDivisor"/> plus the base.
+    /// </summary>
+    public const float BrakeCoMFromKmh = 1f, BrakeCoMLiftDivisor = 200000f, BrakeShiftDivisor = 50f, BrakeCoMCreep = 0.0025f,
+        BrakeCoMCeiling = -0.2f, NoseMassDivisor = 500f, NoseBase = 0.2f;
+    /// <summary>The rear brake's torque is this share of the front brake's.</summary>
+    public const float RearBrakeShare = 0.5f;
+    /// <summary>The rear brake creeps the centre of mass back by this per step, up to the limit; nose up past this pitch it starts from the weight shift.</summary>
+    public const float RearBrakeCoMCreep = 0.05f, RearBrakeCoMLimit = 0.5f, RearBrakeNoseUpFrom = 180f, RearBrakeNoseUpTo = 350f;
+    /// <summary>The rear-brake skid leaves the rear wheel this much side grip before the skid takes its share.</summary>
+    public const float RearSkidGrip = 0.9f;
+    /// <summary>Weight shift: the hub's value over these moves the centre of mass forward and sideways.</summary>
+    public const float ForeShiftDivisor = 12.5f, SideShiftDivisor = 40f;
+    /// <summary>A restart lifts the bicycle this much (once per request).</summary>
+    public const float RestartLift = 0.1f;
+
     [NotCloned] private Rigidbody _body = null!;
     [NotCloned] private bool _restartHeld;
-    [NotCloned] private Material? _frontTint, _rearTint;
+    [NotCloned] private WheelTint _frontTint, _rearTint;
 
     public Rigidbody Body => _body ??= GetComponent<Rigidbody>()!;
 
@@ -58,24 +91,17 @@ public sealed class bicycle_code : Behaviour
         rearPend = rearPendulumn != null;
         frontWheelAPD = coll_frontWheel.ForceAppPointDistance;
 
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub!.GetComponent<controlHub>()!;
-        pedals = SceneObject.Find("bicycle_pedals");
-        linkToStunt = pedals?.GetComponent<pedalControls>();
-
         // Moving the centre of mass must not change how the body resists turning.
         _body = GetComponent<Rigidbody>()!;
         var inertia = _body.InertiaTensor;
         _body.CenterOfMass = CoM.LocalPosition;
         _body.InertiaTensor = inertia;
 
-        _frontTint = meshFrontWheel.GetComponent<MeshRenderer>()?.Material;
-        _rearTint = meshRearWheel.GetComponent<MeshRenderer>()?.Material;
         TintWheels();
         _body.Interpolate = true;
 
-        frontBrakePower *= 30f;
-        LegsPower *= 20f;
+        frontBrakePower *= BrakeTorqueScale;
+        LegsPower *= LegsTorqueScale;
 
         normalRearSuspSpring = (int)coll_rearWheel.SuspensionSpring.Spring;
         normalFrontSuspSpring = (int)coll_frontWheel.SuspensionSpring.Spring;
@@ -100,11 +126,11 @@ public sealed class bicycle_code : Behaviour
         Body.CenterOfMass = CoM.LocalPosition;
     }
 
-    private void TintWheels()
-    {
-        if (_frontTint != null) _frontTint.Color = Color.Black;
-        if (_rearTint != null) _rearTint.Color = Color.Black;
-    }
+    // Every step starts with both wheels idle; what the step does with each shows at its end.
+    private void TintWheels() { _frontTint = WheelTint.Idle; _rearTint = WheelTint.Idle; }
+
+    /// <summary>What the last step did with the front and the rear wheel (driving, braking or neither).</summary>
+    public (WheelTint Front, WheelTint Rear) WheelTints => (_frontTint, _rearTint);
 
     private void SetMarker(float x, float y, float z) => CoM.LocalPosition = new Vector3(x, y, z);
 
@@ -112,30 +138,25 @@ public sealed class bicycle_code : Behaviour
 
     private void SetCoM(float x, float y, float z) { SetMarker(x, y, z); CopyMarker(); }
 
+    /// <summary>
+    /// Probes the ground under one wheel (the front's probe is what <see cref="isFrontWheelInAir"/>
+    /// says) and has the view place, turn and spin its visual wheel there. Without a swing arm the
+    /// rear visual wheel keeps where it was put at the start and is not probed.
+    /// </summary>
     public void ApplyLocalPositionToVisuals(WheelCollider collider)
     {
         var t = collider.Transform;
         if (t.ChildCount == 0) return;
-        var wheel = t.GetChild(0);
         wheelCCenter = t.TransformPoint(collider.Center);
-        bool front = t.Name == "coll_front_wheel";
-        if (rearPend || t.Name != "coll_rear_wheel")
+        bool front = collider == coll_frontWheel;
+        if (rearPend || collider != coll_rearWheel)
         {
             var up = t.Up;
-            if (Physics.Raycast(wheelCCenter, -up, out var hit, collider.SuspensionDistance + collider.Radius))
-            {
-                wheel.Position = hit.Point + up * collider.Radius;
-                if (front) isFrontWheelInAir = false;
-            }
-            else
-            {
-                wheel.Position = wheelCCenter - up * collider.SuspensionDistance;
-                if (front) isFrontWheelInAir = true;
-            }
+            bool ground = Physics.Raycast(wheelCCenter, -up, out var hit, collider.SuspensionDistance + collider.Radius);
+            if (front) isFrontWheelInAir = !ground;
+            BikeView.PlaceWheel(collider, ground ? hit.Point + up * collider.Radius : wheelCCenter - up * collider.SuspensionDistance);
         }
-        var e = wheel.LocalEulerAngles;
-        wheel.LocalEulerAngles = new Vector3(e.X, collider.SteerAngle - e.Z, e.Z);
-        wheel.Rotate(new Vector3(collider.Rpm / 60f * 360f * Time.FixedDeltaTime, 0f, 0f));
+        BikeView.TurnWheel(collider, Time.FixedDeltaTime);
     }
 
     public void RearSuspensionRestoration()
@@ -163,33 +184,21 @@ public sealed class bicycle_code : Behaviour
         ApplyLocalPositionToVisuals(front);
         ApplyLocalPositionToVisuals(rear);
 
-        if (rearPend)
-        {
-            var e = rearPendulumn!.LocalEulerAngles;
-            e.X = meshRearWheel.Transform.LocalPosition.Y * 100f - 8f;
-            rearPendulumn.LocalEulerAngles = e;
-        }
-
-        var fork = suspensionFront_down.LocalPosition;
-        fork.Y = meshFrontWheel.Transform.LocalPosition.Y - 0.15f;
-        suspensionFront_down.LocalPosition = fork;
-        var fw = meshFrontWheel.Transform.LocalPosition;
-        fw.Z += (fork.Y + 0.4f) / -5f;
-        meshFrontWheel.Transform.LocalPosition = fw;
+        view?.FollowWheels();
 
         TintWheels();
 
         float speed = _body.Velocity.Length();
         if (!crashed)
         {
-            _body.Drag = speed / 210f * airRes;
-            _body.AngularDrag = speed / 20f + 7f;
+            _body.Drag = speed / AirDragDivisor * airRes;
+            _body.AngularDrag = speed / AngularDragDivisor + AngularDragBase;
         }
 
         bikeSpeed = BikeRules.SpeedKmh(speed);
 
-        front.ForceAppPointDistance = frontWheelAPD - bikeSpeed / 1000f;
-        if (front.ForceAppPointDistance < 0.001f) front.ForceAppPointDistance = 0.001f;
+        front.ForceAppPointDistance = frontWheelAPD - bikeSpeed * ForcePointPerKmh;
+        if (front.ForceAppPointDistance < ForcePointFloor) front.ForceAppPointDistance = ForcePointFloor;
 
         // Down means no one pedals: the last drive torque must not ride the empty bicycle away.
         if (crashed) { front.MotorTorque = 0f; rear.MotorTorque = 0f; }
@@ -199,9 +208,8 @@ public sealed class bicycle_code : Behaviour
         {
             front.BrakeTorque = 0f;
             rear.MotorTorque = LegsPower * V;
-            if (_rearTint != null) _rearTint.Color = Color.Green;
+            _rearTint = WheelTint.Driving;
             SetCoM(m.X, normalCoM, tmpMassShift);
-            Log.Debug("Forward");
         }
         if (!crashed && V > 0f && isReverseOn)
         {
@@ -209,24 +217,23 @@ public sealed class bicycle_code : Behaviour
             // braking straight to reverse without passing through zero, and the brake must not stay on.
             front.BrakeTorque = 0f;
             rear.MotorTorque = BikeRules.ReverseTorque(LegsPower, V, bikeSpeed);
-            if (_rearTint != null) _rearTint.Color = Color.Green;
+            _rearTint = WheelTint.Driving;
             SetCoM(CoM.LocalPosition.X, normalCoM, tmpMassShift);
-            Log.Debug("Reverse");
         }
 
         if (!crashed && V > BikeRules.HardPedalThreshold && !isReverseOn)
         {
             front.BrakeTorque = 0f;
-            rear.MotorTorque = LegsPower * 1.2f;
-            if (_rearTint != null) _rearTint.Color = Color.Green;
-            _body.AngularDrag = 20f;
+            rear.MotorTorque = LegsPower * HardPedalTorqueFactor;
+            _rearTint = WheelTint.Driving;
+            _body.AngularDrag = HardPedalAngularDrag;
             m = CoM.LocalPosition;
             SetMarker(m.Z, m.Y, BikeRules.HardPedalCoMForward(tmpMassShift, baseDistance));
             m = CoM.LocalPosition;
             float roll = Transform.EulerAngles.Z;
             SetCoM(m.X, BikeRules.HardPedalCoMHeight(baseDistance, bikeSpeed, roll), m.Z);
             var s = rear.SuspensionSpring;
-            s.Spring = 200000f;
+            s.Spring = HardPedalRearSpring;
             rear.SuspensionSpring = s;
         }
         else RearSuspensionRestoration();
@@ -236,10 +243,10 @@ public sealed class bicycle_code : Behaviour
             front.BrakeTorque = -(frontBrakePower * V);
             rear.MotorTorque = 0f;
             m = CoM.LocalPosition;
-            if (bikeSpeed > 1f)
+            if (bikeSpeed > BrakeCoMFromKmh)
             {
-                float d = hub.rearBrakeOn ? 0.0025f : 0f;
-                SetMarker(m.X, m.Y + frontBrakePower / 200000f + tmpMassShift / 50f - d, m.Z + 0.0025f);
+                float d = hub.rearBrakeOn ? BrakeCoMCreep : 0f;
+                SetMarker(m.X, m.Y + frontBrakePower / BrakeCoMLiftDivisor + tmpMassShift / BrakeShiftDivisor - d, m.Z + BrakeCoMCreep);
             }
             else
             {
@@ -247,12 +254,12 @@ public sealed class bicycle_code : Behaviour
                 if (BikeRules.LevelForBrake(e.X, e.Z)) SetMarker(m.X, normalCoM, m.Z);
             }
             m = CoM.LocalPosition;
-            if (m.Y >= -0.2f) SetMarker(m.X, -0.2f, m.Z);
+            if (m.Y >= BrakeCoMCeiling) SetMarker(m.X, BrakeCoMCeiling, m.Z);
             m = CoM.LocalPosition;
-            float nose = _body.Mass / 500f + 0.2f;
+            float nose = _body.Mass / NoseMassDivisor + NoseBase;
             if (m.Z >= nose) SetMarker(m.X, nose, m.Z);
             CopyMarker();
-            if (_frontTint != null) _frontTint.Color = Color.Red;
+            _frontTint = WheelTint.Braking;
             forgeBlocked = true;
         }
         else FrontSuspensionRestoration(0);
@@ -269,18 +276,18 @@ public sealed class bicycle_code : Behaviour
             // Backing up, the rider's feet are on the pedals: a brake held against his own reverse
             // drive would only pin the wheel, so reverse could never start from a standstill.
             bool backingUp = V > 0f && isReverseOn;
-            rear.BrakeTorque = backingUp ? 0f : frontBrakePower * 0.5f;
+            rear.BrakeTorque = backingUp ? 0f : frontBrakePower * RearBrakeShare;
             float pitch = Transform.EulerAngles.X;
             m = CoM.LocalPosition;
-            if (pitch > 180f && pitch < 350f) SetMarker(m.X, m.Y, tmpMassShift);
-            front.ForceAppPointDistance = 0.25f;
+            if (pitch > RearBrakeNoseUpFrom && pitch < RearBrakeNoseUpTo) SetMarker(m.X, m.Y, tmpMassShift);
+            front.ForceAppPointDistance = RearBrakeForcePoint;
             stiffPowerGain = BikeRules.SkidGrow(stiffPowerGain, bikeSpeed);
             m = CoM.LocalPosition;
-            float z = m.Z + 0.05f;
-            if (z >= 0.5f) z = 0.5f;
+            float z = m.Z + RearBrakeCoMCreep;
+            if (z >= RearBrakeCoMLimit) z = RearBrakeCoMLimit;
             SetMarker(m.X, m.Y, z);
-            SetSidewaysStiffness(rear, 0.9f - stiffPowerGain);
-            if (_rearTint != null) _rearTint.Color = Color.Red;
+            SetSidewaysStiffness(rear, RearSkidGrip - stiffPowerGain);
+            _rearTint = WheelTint.Braking;
         }
 
         tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(bikeSpeed);
@@ -296,14 +303,14 @@ public sealed class bicycle_code : Behaviour
 
         if (VMS != 0f)
         {
-            tmpMassShift = VMS / 12.5f;
+            tmpMassShift = VMS / ForeShiftDivisor;
             m = CoM.LocalPosition;
             SetCoM(m.X, m.Y, tmpMassShift);
         }
         if (HMS != 0f)
         {
             m = CoM.LocalPosition;
-            SetCoM(HMS / 40f, m.Y, m.Z);
+            SetCoM(HMS / SideShiftDivisor, m.Y, m.Z);
         }
 
         if ((!crashed && V == 0f && !hub.rearBrakeOn && !stunt) || (V < 0f && isFrontWheelInAir))
@@ -325,6 +332,8 @@ public sealed class bicycle_code : Behaviour
             m = CoM.LocalPosition;
             SetMarker(0f, m.Y, m.Z);
         }
+
+        view?.Tint(_frontTint, _rearTint);
 
         if (hub.restartBike) Restart(hub.fullRestartBike);
         _restartHeld = hub.restartBike;
@@ -359,7 +368,7 @@ public sealed class bicycle_code : Behaviour
         }
         crashed = false;
         // Lift clear of the ground once per request: a held key must not keep raising the bicycle.
-        if (!_restartHeld || full) pos += new Vector3(0f, 0.1f, 0f);
+        if (!_restartHeld || full) pos += new Vector3(0f, RestartLift, 0f);
         rot = MathX.Euler(0f, MathX.ToEuler(rot).Y, 0f);
         _body.Position = pos;
         _body.Rotation = rot;

@@ -17,9 +17,7 @@ public sealed class bike_sound : Behaviour
 
     protected override void OnStart()
     {
-        linkToBike = GetComponent<bicycle_code>();
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub?.GetComponent<controlHub>();
+        linkToBike ??= GetComponent<bicycle_code>();
         skidSound = SceneObject.AddComponent<AudioSource>();
         skidSound.OutputGroup = SoundManager.Instance?.GameSound;
         skidSound.Loop = false;

@@ -53,8 +53,6 @@ public sealed class biker_logic_mecanim : Behaviour, IAnimatorIK
 
     protected override void OnStart()
     {
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub!.GetComponent<controlHub>()!;
         myAnimator = GetComponent<Animator>();
         lookPoint = camPoint;
         bikeStatusCrashed = bikeRideOn?.GetComponent<bicycle_code>();

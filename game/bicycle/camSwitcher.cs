@@ -66,8 +66,6 @@ public sealed class camSwitcher : Behaviour
 
     protected override void OnStart()
     {
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub?.GetComponent<controlHub>();
         if (backCamera != null) backCamera.Enabled = true;
         if (aroundCamera != null) aroundCamera.Enabled = false;
         currentCamera = backCamera;

@@ -19,6 +19,19 @@ public sealed class controlHub : StuntCycle.Engine.Component
     public bool restartBike;
     /// <summary>With restartBike: go back to the fixed start pose instead.</summary>
     public bool fullRestartBike;
+    /// <summary>Stunts asked for and not yet started: they start at the bicycle's next physics step.</summary>
+    public StuntIntents stunts;
+
+    /// <summary>Asks for stunts (added to those still waiting).</summary>
+    public void AskStunts(StuntIntents s) => stunts |= s;
+
+    /// <summary>The stunts waiting, which stop waiting.</summary>
+    public StuntIntents TakeStunts()
+    {
+        var s = stunts;
+        stunts = StuntIntents.None;
+        return s;
+    }
 
     private readonly int[] _holds = new int[7];
 
@@ -52,4 +65,17 @@ public enum HubFields
     RearBrake = 16,
     Restart = 32,
     FullRestart = 64,
+}
+
+/// <summary>The stunt moves the rider can ask for, in the order they start when asked for together.</summary>
+[Flags]
+public enum StuntIntents
+{
+    None = 0,
+    BunnyHop = 1,
+    BackFlip = 2,
+    Turn180 = 4,
+    SideHop = 8,
+    Hold = 16,
+    Manual = 32,
 }

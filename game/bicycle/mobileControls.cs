@@ -32,8 +32,6 @@ public sealed class mobileControls : Behaviour, IDragHandler, IPointerDownHandle
     {
         joystickImg = FirstChildImage(bgImgJoyRight);
         joystickImgLeft = FirstChildImage(bgImgJoyLeft);
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub!.GetComponent<controlHub>()!;
     }
 
     private static Image? FirstChildImage(Image? pad) =>

@@ -2,13 +2,13 @@ using System.Collections;
 using System.Numerics;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Physics;
-using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Bicycle;
 
 /// <summary>
 /// Crank and pedals, the freewheel run-down, the pedal-stroke sway of the centre of mass, the
-/// rider's mount lean, and the stunt moves. Sits on "bicycle_pedals".
+/// rider's mount lean, and the stunt moves the hub asks for. Sits on "bicycle_pedals"; the
+/// bicycle's builder sets the hub, the bicycle and the rider.
 /// </summary>
 public sealed class pedalControls : Behaviour
 {
@@ -25,22 +25,15 @@ public sealed class pedalControls : Behaviour
     public bool stuntIsOn;
     public bool inStunt;
 
-    protected override void OnStart()
+    /// <summary>Starts the stunts asked for, in the order of <see cref="StuntIntents"/>.</summary>
+    public void StartStunts(StuntIntents s)
     {
-        ctrlHub = SceneObject.Find("gameScenario");
-        outsideControls = ctrlHub!.GetComponent<controlHub>()!;
-        linkToBike = SceneObject.Find("rigid_bike")?.GetComponent<bicycle_code>();
-        linkToRider = SceneObject.Find("Stick man")?.GetComponent<biker_logic_mecanim>();
-    }
-
-    protected override void OnUpdate()
-    {
-        if (Input.GetKeyDown(KeyCode.Space) && CanHop()) StartRoutine(StuntBunnyHope(), nameof(StuntBunnyHope));
-        if (Input.GetKeyDown(KeyCode.N)) StartRoutine(StuntBackFlip360(), nameof(StuntBackFlip360));
-        if (Input.GetKeyDown(KeyCode.M)) StartRoutine(StuntTurnLeft180(), nameof(StuntTurnLeft180));
-        if (Input.GetKeyDown(KeyCode.B) && CanHop()) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
-        if (Input.GetKeyDown(KeyCode.Slash)) StartRoutine(StuntHoldForOneSecond(), nameof(StuntHoldForOneSecond));
-        if (Input.GetKeyDown(KeyCode.Alpha2)) StuntManual();
+        if ((s & StuntIntents.BunnyHop) != 0 && CanHop()) StartRoutine(StuntBunnyHope(), nameof(StuntBunnyHope));
+        if ((s & StuntIntents.BackFlip) != 0) StartRoutine(StuntBackFlip360(), nameof(StuntBackFlip360));
+        if ((s & StuntIntents.Turn180) != 0) StartRoutine(StuntTurnLeft180(), nameof(StuntTurnLeft180));
+        if ((s & StuntIntents.SideHop) != 0 && CanHop()) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
+        if ((s & StuntIntents.Hold) != 0) StartRoutine(StuntHoldForOneSecond(), nameof(StuntHoldForOneSecond));
+        if ((s & StuntIntents.Manual) != 0) StuntManual();
     }
 
     /// <summary>Seconds after a hop before the next may start: the wheels need that long to leave the ground.</summary>
@@ -60,7 +53,13 @@ public sealed class pedalControls : Behaviour
         return true;
     }
 
-    protected override void OnFixedUpdate() => PedalStep(outsideControls.Vertical, linkToBike?.bikeSpeed ?? 0f);
+    protected override void OnFixedUpdate()
+    {
+        // The stunts asked for since the last step start here, so their first push is in this step.
+        var stunts = outsideControls.TakeStunts();
+        if (stunts != StuntIntents.None) StartStunts(stunts);
+        PedalStep(outsideControls.Vertical, linkToBike?.bikeSpeed ?? 0f);
+    }
 
     /// <summary>One physics step of the crank for throttle v at speed s (km/h).</summary>
     public void PedalStep(float v, float s)

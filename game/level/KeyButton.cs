@@ -1,3 +1,4 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
@@ -10,6 +11,9 @@ namespace StuntCycle.Level;
 /// </summary>
 public sealed class KeyButton : Behaviour
 {
+    /// <summary>The action whose bound keys and button click it (read through the binding table at every press).</summary>
+    public GameAction? Action;
+    /// <summary>Fixed keys, for buttons that are not an action of the table.</summary>
     public KeyCode Key;
     public KeyCode AltKey;
     public KeyCode GamepadKey;
@@ -35,23 +39,11 @@ public sealed class KeyButton : Behaviour
     }
 
     private bool Pressed() =>
+        (Action is { } a && Actions.Pressed(a)) ||
         (Key != KeyCode.None && Input.GetKeyDown(Key)) ||
         (AltKey != KeyCode.None && Input.GetKeyDown(AltKey)) ||
         (GamepadKey != KeyCode.None && Input.GetKeyDown(GamepadKey));
 
     /// <summary>How a key is written on its cap.</summary>
-    public static string CapText(KeyCode key) => key switch
-    {
-        KeyCode.Escape => "Esc",
-        KeyCode.Return => "Enter",
-        KeyCode.Backspace => "Backspace",
-        KeyCode.Space => "Space",
-        KeyCode.UpArrow => "↑",
-        KeyCode.DownArrow => "↓",
-        KeyCode.LeftArrow => "←",
-        KeyCode.RightArrow => "→",
-        >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (key - KeyCode.A))).ToString(),
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
-        _ => key.ToString(),
-    };
+    public static string CapText(KeyCode key) => KeyNames.Cap(key);
 }

@@ -1,17 +1,16 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
-using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Level;
 
 /// <summary>
 /// Lets an autopilot play the play screen like a player: it waits for the controls to be handed
-/// over, presses the tutorial's skip key when the tutorial is up, and only then lets the pilot ride.
+/// over, presses the tutorial's skip (its "Let's ride") when the tutorial is up, and only then lets the pilot ride.
 /// </summary>
 public sealed class PilotStart : Behaviour
 {
     /// <summary>The rider to switch on at the hand-over (kept off until then).</summary>
     public Behaviour? Pilot;
-    public KeyCode SkipKey = KeyCode.Return;
     /// <summary>Seconds a player takes to read the first hint before skipping.</summary>
     public float ReadSeconds = 1f;
 
@@ -20,7 +19,7 @@ public sealed class PilotStart : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_keyHeld) { Input.SetVirtualKey(SkipKey, false); _keyHeld = false; }
+        if (_keyHeld) { Actions.SetVirtual(GameAction.GoOn, false, this); _keyHeld = false; }
         var ui = PlayUI.Instance;
         if (ui == null) return;
         if (ui.IsTutorialShowing)
@@ -28,7 +27,7 @@ public sealed class PilotStart : Behaviour
             if (_tutorialSeen < 0f) _tutorialSeen = Time.UnscaledTime;
             if (Time.UnscaledTime - _tutorialSeen >= ReadSeconds && ui.IsOnScreen(ui.TutorialPanel))
             {
-                Input.SetVirtualKey(SkipKey, true);
+                Actions.SetVirtual(GameAction.GoOn, true, this);
                 _keyHeld = true;
             }
             return;
@@ -38,7 +37,7 @@ public sealed class PilotStart : Behaviour
 
     protected override void OnDisable()
     {
-        if (_keyHeld) Input.SetVirtualKey(SkipKey, false);
+        if (_keyHeld) Actions.SetVirtual(GameAction.GoOn, false, this);
         _keyHeld = false;
     }
 }

@@ -10,7 +10,6 @@ public sealed class PlayPause : PlayPart
     public SceneObject? LevelPausePanel;
 
     /// <summary>Keys that pause while riding and resume from the pause panel (Escape, P, a gamepad's Start).</summary>
-    public KeyCode[] PauseKeys = { KeyCode.Escape, KeyCode.P, KeyCode.JoystickButton7 };
 
     [NotCloned] public bool IsPaused;
     [NotCloned] private bool _countdownBeforePause;
@@ -61,9 +60,6 @@ public sealed class PlayPause : PlayPart
         }
     }
 
-    private bool PausePressed()
-    {
-        foreach (var k in PauseKeys) if (Input.GetKeyDown(k)) return true;
-        return false;
-    }
+    // The bound pause keys pause and resume alike.
+    private static bool PausePressed() => Actions.Pressed(GameAction.Pause);
 }

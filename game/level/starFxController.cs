@@ -54,6 +54,6 @@ public sealed class starFxController : Behaviour
                 }
             }
         }
-        if (Input.GetKeyDown(KeyCode.DownArrow)) Reset();
+        if (Actions.Pressed(GameAction.Stars)) Reset();
     }
 }

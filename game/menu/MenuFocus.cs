@@ -1,4 +1,5 @@
 using System.Numerics;
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
@@ -90,8 +91,8 @@ public sealed class MenuFocus : Behaviour
         _typingLastFrame = fieldNow;
         var dir = typing ? Vector2.Zero : HeldDirection();
         // Tab belongs to the field while it has the keys; only Enter answers from there.
-        bool tab = !typing && Input.GetKeyDown(KeyCode.Tab);
-        bool press = !typing && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(MenuKeys.GamepadA));
+        bool tab = !typing && Actions.Pressed(GameAction.NextControl);
+        bool press = !typing && Actions.Pressed(GameAction.Confirm);
 
         bool step = false;
         if (dir != Vector2.Zero)
@@ -137,14 +138,19 @@ public sealed class MenuFocus : Behaviour
         UpdateRing();
     }
 
+    // The menus' own direction keys (the ride's axes may be bound elsewhere), or the left stick and D-pad.
     private static Vector2 HeldDirection()
     {
-        float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
+        float h = Key(GameAction.Right) - Key(GameAction.Left), v = Key(GameAction.Up) - Key(GameAction.Down);
+        if (h == 0f) h = Input.GetStick(GamepadAxis.LeftX);
+        if (v == 0f) v = Input.GetStick(GamepadAxis.LeftY);
         if (MathF.Abs(h) < 0.5f) h = 0f;
         if (MathF.Abs(v) < 0.5f) v = 0f;
         if (h != 0f && v != 0f) { if (MathF.Abs(h) >= MathF.Abs(v)) v = 0f; else h = 0f; }
         return new Vector2(MathF.Sign(h), MathF.Sign(v));
     }
+
+    private static float Key(GameAction a) => Actions.Held(a) ? 1f : 0f;
 
     private void Move(Transform? scope, Vector2 dir)
     {

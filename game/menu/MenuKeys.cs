@@ -1,9 +1,10 @@
+using StuntCycle.Core;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
 namespace StuntCycle.Menu;
 
-/// <summary>The menus' back key: Escape, or the gamepad's B.</summary>
+/// <summary>The menus' back key: the bound "Back" (Escape, or the gamepad's B, out of the box).</summary>
 public static class MenuKeys
 {
     public const KeyCode GamepadA = KeyCode.JoystickButton0;
@@ -12,7 +13,7 @@ public static class MenuKeys
     // The frame of the running engine whose back press a handler took.
     private sealed class Taken { public int Frame = -1; }
 
-    public static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(GamepadB);
+    public static bool BackPressed() => Actions.Pressed(GameAction.Back);
 
     /// <summary>The back press of this frame, for one handler only: the first to take it gets true.</summary>
     public static bool TakeBack()

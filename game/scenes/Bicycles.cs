@@ -20,7 +20,7 @@ public sealed record BikeTuning(
 
 /// <summary>
 /// The scene author of the bicycles: the four catalog bicycles as complete object trees, and the
-/// "gameScenario" hub they look up.
+/// "gameScenario" hub they are wired to.
 /// </summary>
 public static class Bicycles
 {
@@ -52,7 +52,7 @@ public static class Bicycles
         public Func<AudioClip?> Skid { get; set; } = () => GameAudio.Shared.Skid;
     }
 
-    /// <summary>The control hub every bicycle component looks up by name.</summary>
+    /// <summary>The control hub: the rider's intentions, handed to every bicycle component that reads them.</summary>
     public static controlHub CreateHub()
     {
         var o = new SceneObject("gameScenario");
@@ -66,8 +66,19 @@ public static class Bicycles
     /// </summary>
     public static TouchControlsRig CreateControls(controlHub hub, bicycle_code bike, SceneObject? uiParent = null, TouchScheme? scheme = null)
     {
-        if (hub.SceneObject.GetComponent<keyboardControls>() == null) hub.SceneObject.AddComponent<keyboardControls>();
+        CreateKeyboard(hub, bike);
         return TouchControls.Create(uiParent, scheme, hub, bike);
+    }
+
+    /// <summary>The keyboard source on the hub's object, reading into the hub for the ridden bicycle.</summary>
+    public static keyboardControls CreateKeyboard(controlHub hub, bicycle_code bike)
+    {
+        var k = hub.SceneObject.GetComponent<keyboardControls>() ?? hub.SceneObject.AddComponent<keyboardControls>();
+        k.ctrlHub = hub.SceneObject;
+        k.outsideControls = hub;
+        k.bicyleObject = bike.SceneObject;
+        k.bicyleCode = bike;
+        return k;
     }
 
     private static readonly Material Painted = new(Color.White, "bike") { Specular = 0.4f, Smoothness = 0.65f };
@@ -87,9 +98,10 @@ public static class Bicycles
 
     /// <summary>
     /// Builds catalog bicycle index (0..3) at a pose: "rigid_bike" with its rigid body, wheels,
-    /// fork, swing arm, shock, crank, rider, ragdoll and tyre-mark templates. Returns "rigid_bike".
+    /// fork, swing arm, shock, crank, rider, ragdoll and tyre-mark templates, every part that reads
+    /// the rider's intentions wired to the hub. Returns "rigid_bike".
     /// </summary>
-    public static SceneObject Create(int index, Vector3 position, Quaternion rotation)
+    public static SceneObject Create(int index, Vector3 position, Quaternion rotation, controlHub hub)
     {
         if (index < 0 || index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "bicycles are numbered 0 to 3");
         var look = BikeMeshes.Looks[index];
@@ -195,6 +207,8 @@ public static class Bicycles
         rider.ragDoll = ragdoll;
         rider.fakeCharPhysJoint = joint.Transform;
         rider.bikeRideOn = bikeObj;
+        rider.ctrlHub = hub.SceneObject;
+        rider.outsideControls = hub;
 
         // Everything on the bicycle stays out of ray casts: its own ground probes and forward tests see the world only.
         foreach (var t in Walk(bike)) t.SceneObject.Layer = Layers.IgnoreRaycast;
@@ -228,6 +242,14 @@ public static class Bicycles
         code.frontBrakePower = tune.FrontBrakePower;
         code.LegsPower = tune.LegsPower;
         code.airRes = tune.AirRes;
+        code.ctrlHub = hub.SceneObject;
+        code.outsideControls = hub;
+        var view = bikeObj.AddComponent<BikeView>();
+        view.meshFrontWheel = code.meshFrontWheel;
+        view.meshRearWheel = code.meshRearWheel;
+        view.rearPendulumn = code.rearPendulumn;
+        view.suspensionFront_down = code.suspensionFront_down;
+        code.view = view;
 
         var pc = crank.AddComponent<pedalControls>();
         pc.pedalLeft = pedalLeft;
@@ -235,11 +257,20 @@ public static class Bicycles
         pc.CoM = com.Transform;
         pc.veloMan = veloMan.Transform;
         pc.stuntBike = bike;
+        pc.ctrlHub = hub.SceneObject;
+        pc.outsideControls = hub;
+        pc.linkToBike = code;
+        pc.linkToRider = rider;
+        code.pedals = crank;
+        code.linkToStunt = pc;
 
         var marks = bikeObj.AddComponent<skidMarks>();
         marks.skidMarkDecal = decal.Transform;
         var sound = bikeObj.AddComponent<bike_sound>();
         sound.skid = SkidClip();
+        sound.linkToBike = code;
+        sound.ctrlHub = hub.SceneObject;
+        sound.outsideControls = hub;
         bikeObj.AddComponent<BlobShadow>().Radius = 0.55f;
         bikeObj.AddComponent<BikeRating>().SpeedFactor = tune.CruiseSpeed / Tunings[0].CruiseSpeed;
         return bikeObj;

@@ -71,7 +71,6 @@ public static class GamePlay
         RenderSettings.Reset();
 
         var hub = Bicycles.CreateHub();
-        hub.SceneObject.AddComponent<keyboardControls>();
         built.Hub = hub;
         yield return 0.05f;
 
@@ -89,6 +88,8 @@ public static class GamePlay
         cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
         cams.backCamera = backCam;
         cams.aroundCamera = around.GetComponent<Camera>();
+        cams.ctrlHub = hub.SceneObject;
+        cams.outsideControls = hub;
         rig.SetActive(false);
         built.MainCamera = rig;
 
@@ -120,14 +121,17 @@ public static class GamePlay
             built.Levels[chosenLevel].GetComponent<LevelsData>()!.BuildNow();
         yield return 0.65f;
 
-        // The reverse button drives the chosen bicycle directly.
+        // The keys and the reverse button drive the chosen bicycle (the one the level manager switches on).
         int chosen = (gm?.SelectedBicycle?.Id ?? 0) - 1;
         var chosenCode = chosen >= 0 && chosen < built.Bicycles.Length ? built.Bicycles[chosen].GetComponent<bicycle_code>() : null;
+        if (chosenCode != null) Bicycles.CreateKeyboard(hub, chosenCode);
         var screen = PlayScreen.Create(level, hub, chosenCode);
         built.Ui = screen.Ui;
         // The autopilot's ride ends at a crash: it takes no retry.
         screen.Ui.RetryOffered = !WithAutopilot;
-        new SceneObject("overlay").AddComponent<BikeOverlay>();
+        var overlay = new SceneObject("overlay").AddComponent<BikeOverlay>();
+        overlay.Hub = hub;
+        overlay.Bike = chosenCode;
         yield return 0.9f;
 
         // Last, so everything it switches on already exists when the scene opens.
@@ -234,7 +238,7 @@ public static class GamePlay
 
     private static SceneObject CreateBicycle(int index, SceneObject parent, SceneObject mainCamera, controlHub hub)
     {
-        var bike = Scenes.Bicycles.Create(index, Vector3.Zero, Quaternion.Identity);
+        var bike = Scenes.Bicycles.Create(index, Vector3.Zero, Quaternion.Identity, hub);
         bike.SetActive(false);
         bike.Transform.SetParent(parent.Transform, worldPositionStays: true);
         var code = bike.GetComponent<bicycle_code>()!;

@@ -23,10 +23,11 @@ public static class LevelRide
         var track = TrackBuilder.Build(level);
         Log.Info($"Track '{level.Name}': built in {track.BuildMilliseconds:0.0} ms, {track.Ride.Length:0} m of ride line, {track.Ride.Hazards.Count} moving hurdles");
         var hub = Bicycles.CreateHub();
-        hub.SceneObject.AddComponent<keyboardControls>();
         var start = track.BicycleStartPoint.Transform;
-        var bike = Bicycles.Create(bikeIndex, start.Position, start.Rotation);
+        var bike = Bicycles.Create(bikeIndex, start.Position, start.Rotation, hub);
+        Bicycles.CreateKeyboard(hub, bike.GetComponent<bicycle_code>()!);
         var referee = bike.AddComponent<RideReferee>();
+        referee.Hub = hub;
         referee.Respawn = start;
 
         var rig = new SceneObject("camSwitcher");
@@ -43,6 +44,8 @@ public static class LevelRide
         cams.backCamera = backCam;
         cams.aroundCamera = aroundCam;
         cams.cameraTarget = bike.Transform;
+        cams.ctrlHub = hub.SceneObject;
+        cams.outsideControls = hub;
         track.Root.GetComponent<TrackScenery>()?.Apply();
 
         StuntCycle.Autopilot.Autopilot? pilot = null;

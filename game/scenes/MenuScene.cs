@@ -65,6 +65,7 @@ public static class MenuScene
         var controls = BuildControlsPanel(root);
         var help = BuildHelp(root);
         WireSettingsExtras(v, controls, help);
+        WireKeys(v, KeysPanelBuilder.Build(root));
         var login = BuildProfile(root, profileDisplay);
 
         var focus = viewObject.AddComponent<MenuFocus>();
@@ -498,30 +499,27 @@ public static class MenuScene
         return choice;
     }
 
-    public const string HelpText =
-        "Up / W: pedal (a full push pedals hard)    Down / S: front brake\n" +
-        "Left, Right / A, D: steer    X: rear brake, held still: back up at walking pace\n" +
-        "T: back to the last checkpoint, after a crash or a fall too (gamepad A on the fail panel)\n" +
-        "F, V: lean forward, back    Q, E: lean left, right\n" +
-        "2: hard pedalling and a manual    Space: bunny hop    N: back flip    M: turn about\n" +
-        "B: hop right    /: hold    R: back on the wheels    Right Shift + R: back to the start\n" +
-        "Escape or P: pause while riding\n" +
-        "Gamepad: left stick or D-pad steers and pedals, Start pauses; in menus A presses, B goes back\n" +
-        "On screen while the mouse or a touch is in use: arrows, a wheel or tilt (Settings > Controls)\n" +
-        "Menus: arrows or Tab move, Enter or Space press, Escape goes back    F11: full screen";
-
     private static ControlsHelp BuildHelp(SceneObject root)
     {
         var panel = UiBuilder.Backdrop(root, "HowToPlay").SceneObject;
         var box = UiBuilder.Panel(panel, "Dialog", new Vector2(1560f, 860f)).SceneObject;
         Label(box, "Heading", "How to play", 64f, Top, new Vector2(0f, -36f), new Vector2(900f, 90f));
-        var t = Label(box, "Keys", HelpText, 34f, Top, new Vector2(0f, -140f), new Vector2(1460f, 560f), TextAlign.UpperLeft, bold: false);
+        var t = Label(box, "Keys", ControlsHelp.HelpText(Bindings.Current), 34f, Top, new Vector2(0f, -140f), new Vector2(1460f, 560f), TextAlign.UpperLeft, bold: false);
         t.LineSpacing = 1.25f;
+        t.ShrinkToFit = true;
         var help = panel.AddComponent<ControlsHelp>();
+        help.Keys = t;
         Btn(box, "CloseButton", "Got it", help.Close, Bottom, new Vector2(0f, 40f), new Vector2(400f, 110f), ButtonStyle.Primary, IconKind.Check)
             .SceneObject.AddComponent<MenuFocusDefault>();
         panel.SetActive(false);
         return help;
+    }
+
+    // The key list opens over Settings from its "Change keys" row.
+    private static void WireKeys(MainView v, KeysPanel keys)
+    {
+        var open = v.SettingsPanel.Transform.FindDeep("KeysButton")!.SceneObject.GetComponent<Button>()!;
+        open.OnClick.AddListener(() => { SoundManager.Instance?.PlayButtonClickSound(); keys.SceneObject.SetActive(true); });
     }
 
     private static void WireSettingsExtras(MainView v, SettingsView controls, ControlsHelp help)

@@ -14,7 +14,10 @@ namespace StuntCycle.Scenes;
 /// </summary>
 public static class PlayScreen
 {
-    /// <summary>Keys of the play screen's buttons; none is a ride or stunt key (R stays the bicycle's restart).</summary>
+    /// <summary>
+    /// The play screen's keys out of the box (the binding table's defaults; the buttons listen to
+    /// their actions, whatever they are bound to). None is a ride or stunt key (R stays the bicycle's restart).
+    /// </summary>
     public const KeyCode PauseKey = KeyCode.Escape, PauseAltKey = KeyCode.P, CameraKey = KeyCode.C, RespawnKey = KeyCode.T,
         RestartKey = KeyCode.Backspace, NextKey = KeyCode.Return, HomeKey = KeyCode.H, SkipKey = KeyCode.Return, RateKey = KeyCode.U;
 
@@ -30,7 +33,6 @@ public static class PlayScreen
         canvas.AddComponent<CanvasExpand>();
         var uiObject = new SceneObject("PlayUI");
         var ui = PlayUI.AddTo(uiObject);
-        ui.Pause.PauseKeys = new[] { PauseKey, PauseAltKey, PadStart };
 
         // Countdown, top centre, above everything of the ride.
         var timePill = UiBuilder.Element(canvas, "TimeLeft", new Vector2(300f, 104f));
@@ -46,9 +48,9 @@ public static class PlayScreen
         // The control panel: the on-screen ride controls and the pause, camera and respawn buttons.
         var controls = UiBuilder.Element(canvas, "BicycleControls").Stretch().SceneObject;
         TouchControls.Create(controls, hub: hub, bike: bike);
-        var pause = HudButton(controls, "PauseButton", IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -40f), PauseKey, PauseAltKey, KeyCode.None, ui.OnPauseClick);
-        HudButton(controls, "CameraButton", IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -40f), CameraKey, KeyCode.None, PadY, ui.OnSwitchCameraClick);
-        HudButton(controls, "RespawnButton", IconKind.Respawn, new Vector2(1f, 1f), new Vector2(-200f, -40f), RespawnKey, KeyCode.None, KeyCode.None, ui.OnRespawnClick);
+        var pause = HudButton(controls, "PauseButton", IconKind.Pause, new Vector2(0f, 1f), new Vector2(40f, -40f), GameAction.Pause, ui.OnPauseClick);
+        HudButton(controls, "CameraButton", IconKind.Camera, new Vector2(1f, 1f), new Vector2(-40f, -40f), GameAction.Camera, ui.OnSwitchCameraClick);
+        HudButton(controls, "RespawnButton", IconKind.Respawn, new Vector2(1f, 1f), new Vector2(-200f, -40f), GameAction.Respawn, ui.OnRespawnClick);
         // Escape, P and Start pause through the play screen itself, which also resumes with them.
         DropKey(pause);
         controls.Transform.LocalScale = Vector3.Zero;
@@ -101,17 +103,21 @@ public static class PlayScreen
         return rt.SceneObject;
     }
 
-    private static Button HudButton(SceneObject parent, string name, IconKind icon, Vector2 corner, Vector2 offset, KeyCode key, KeyCode alt, KeyCode pad, Action click)
+    private static Button HudButton(SceneObject parent, string name, IconKind icon, Vector2 corner, Vector2 offset, GameAction action, Action click)
     {
         var b = UiBuilder.IconButton(parent, name, icon, ButtonStyle.Dark, 130f);
         b.RectTransform.Place(corner, new Vector2(130f), offset);
         b.OnClick.AddListener(click);
         var k = b.SceneObject.AddComponent<KeyButton>();
-        k.Key = key; k.AltKey = alt; k.GamepadKey = pad; k.RidingOnly = true;
+        k.Action = action; k.RidingOnly = true;
         k.Panel = parent;
-        KeyCap(b.SceneObject, key);
+        KeyCap(b.SceneObject, action);
         return b;
     }
+
+    /// <summary>A key cap naming the key an action is bound to now (its first key, else its gamepad button); none when it has neither.</summary>
+    public static Text? KeyCap(SceneObject button, GameAction action, float height = 44f) =>
+        Bindings.Current.KeysOf(action).FirstOrDefault() is var key && key != KeyCode.None ? KeyCap(button, key, height) : null;
 
     /// <summary>A small key cap at the lower right of a button, naming its key.</summary>
     public static Text KeyCap(SceneObject button, KeyCode key, float height = 44f)
@@ -129,14 +135,14 @@ public static class PlayScreen
         return t;
     }
 
-    private static Button PanelButton(SceneObject parent, SceneObject panel, string name, string label, ButtonStyle style, IconKind icon, Vector2 offset, KeyCode key, KeyCode pad, Action click, float width = 340f)
+    private static Button PanelButton(SceneObject parent, SceneObject panel, string name, string label, ButtonStyle style, IconKind icon, Vector2 offset, GameAction action, Action click, float width = 340f)
     {
         var b = UiBuilder.Button(parent, name, label, style, new Vector2(width, 110f), icon);
         b.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(width, 110f), offset);
         b.OnClick.AddListener(click);
         var k = b.SceneObject.AddComponent<KeyButton>();
-        k.Key = key; k.GamepadKey = pad; k.Panel = panel;
-        KeyCap(b.SceneObject, key);
+        k.Action = action; k.Panel = panel;
+        KeyCap(b.SceneObject, action);
         return b;
     }
 
@@ -158,9 +164,9 @@ public static class PlayScreen
     private static void BuildPause(SceneObject canvas, PlayUI ui)
     {
         var (panel, card) = Dialog(canvas, "LevelPausePanel", "Paused", new Vector2(820f, 620f), UiTheme.Secondary);
-        PanelButton(card, panel, "ResumeButton", "Resume", ButtonStyle.Success, IconKind.Play, new Vector2(0f, 330f), PauseKey, PadStart, ui.OnResumeClick, 500f);
-        PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(0f, 190f), RestartKey, PadX, ui.OnRestartClick, 500f);
-        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(0f, 50f), HomeKey, PadB, ui.OnHomeClick, 500f);
+        PanelButton(card, panel, "ResumeButton", "Resume", ButtonStyle.Success, IconKind.Play, new Vector2(0f, 330f), GameAction.Pause, ui.OnResumeClick, 500f);
+        PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(0f, 190f), GameAction.Restart, ui.OnRestartClick, 500f);
+        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(0f, 50f), GameAction.Home, ui.OnHomeClick, 500f);
         // Escape resumes through the play screen; the cap still shows it.
         var resume = card.Transform.Find("ResumeButton")!.SceneObject;
         SceneObject.DestroyImmediate(resume.GetComponent<KeyButton>()!);
@@ -177,11 +183,11 @@ public static class PlayScreen
         {
             // The quick way on, above the full restart: the same key as the respawn, and it works
             // from the moment of the crash, before this panel shows.
-            var b = PanelButton(card, p, "RetryButton", "Retry from checkpoint", ButtonStyle.Success, IconKind.Respawn, new Vector2(0f, 195f), RespawnKey, PadA, ui.OnRetryClick, 740f);
+            var b = PanelButton(card, p, "RetryButton", "Retry from checkpoint", ButtonStyle.Success, IconKind.Respawn, new Vector2(0f, 195f), GameAction.Retry, ui.OnRetryClick, 740f);
             b.GetComponent<KeyButton>()!.WhileDown = true;
         }
-        PanelButton(card, p, "RestartButton", "Restart", ButtonStyle.Primary, IconKind.Restart, new Vector2(-200f, 50f), RestartKey, PadX, ui.OnRestartClick);
-        PanelButton(card, p, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(200f, 50f), HomeKey, PadB, ui.OnHomeClick);
+        PanelButton(card, p, "RestartButton", "Restart", ButtonStyle.Primary, IconKind.Restart, new Vector2(-200f, 50f), GameAction.Restart, ui.OnRestartClick);
+        PanelButton(card, p, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(200f, 50f), GameAction.Home, ui.OnHomeClick);
         // Switched on from the start and grown from nothing when the result comes.
         p.Transform.LocalScale = Vector3.Zero;
         panel = p;
@@ -226,9 +232,9 @@ public static class PlayScreen
         best.RectTransform.Place(new Vector2(1f, 0f), new Vector2(170f, 58f), Vector2.Zero);
         ui.Result.BestTimeText = best;
 
-        PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(-310f, 50f), RestartKey, PadX, ui.OnRestartClick, 280f);
-        PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), NextKey, PadA, ui.OnNextLevelClick, 280f);
-        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), HomeKey, PadB, ui.OnHomeClick, 280f);
+        PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(-310f, 50f), GameAction.Restart, ui.OnRestartClick, 280f);
+        PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), GameAction.GoOn, ui.OnNextLevelClick, 280f);
+        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), GameAction.Home, ui.OnHomeClick, 280f);
         panel.SetActive(false);
         ui.Result.LevelCompletePanel = panel;
     }
@@ -240,9 +246,9 @@ public static class PlayScreen
         var text = UiBuilder.Label(card, "Message", "Enjoying the ride? Rate the game and tell us what you think!", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.TextLight);
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 140f), new Vector2(0f, 60f));
         text.Wrap = true;
-        PanelButton(card, panel, "RateButton", "Rate", ButtonStyle.Success, IconKind.Star, new Vector2(-310f, 50f), RateKey, PadY, ui.OnRateUs, 280f);
-        PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), NextKey, PadA, ui.OnNextLevelClick, 280f);
-        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), HomeKey, PadB, ui.OnHomeClick, 280f);
+        PanelButton(card, panel, "RateButton", "Rate", ButtonStyle.Success, IconKind.Star, new Vector2(-310f, 50f), GameAction.Rate, ui.OnRateUs, 280f);
+        PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), GameAction.GoOn, ui.OnNextLevelClick, 280f);
+        PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), GameAction.Home, ui.OnHomeClick, 280f);
         panel.SetActive(false);
         ui.Result.RateUsPopUp = panel;
     }
@@ -314,16 +320,20 @@ public static class PlayScreen
             rt.SceneObject.Transform.LocalScale = Vector3.Zero;
             return rt.SceneObject;
         }
-        ui.Tutorial.TutorialRace = Hint("TutorialRace", "Pedal to ride forward", new[] { KeyCode.UpArrow, KeyCode.W }, IconKind.ArrowUp, 0);
-        ui.Tutorial.TutorialBrake = Hint("TutorialBrake", "Brake", new[] { KeyCode.DownArrow, KeyCode.S }, IconKind.ArrowDown, 1);
-        ui.Tutorial.TutorialLeft = Hint("TutorialLeft", "Steer left", new[] { KeyCode.LeftArrow, KeyCode.A }, IconKind.ArrowLeft, 2);
-        ui.Tutorial.TutorialRight = Hint("TutorialRight", "Steer right", new[] { KeyCode.RightArrow, KeyCode.D }, IconKind.ArrowRight, 3);
-        ui.Tutorial.TutorialWheelie = Hint("TutorialWheelie", "Hard pedalling: a wheelie", new[] { KeyCode.Alpha2 }, IconKind.ArrowUp, 4);
-        ui.Tutorial.TutorialCamera = Hint("TutorialCamera", "Handlebar camera", new[] { CameraKey }, IconKind.Camera, 5);
+        // The keys as the player has them bound.
+        var bound = Bindings.Current;
+        KeyCode[] Keys(GameAction a) => bound.KeyboardKeysOf(a);
+        string Cap(GameAction a) => KeyNames.KeysText(a, "/");
+        ui.Tutorial.TutorialRace = Hint("TutorialRace", "Pedal to ride forward", Keys(GameAction.Pedal), IconKind.ArrowUp, 0);
+        ui.Tutorial.TutorialBrake = Hint("TutorialBrake", "Brake", Keys(GameAction.Brake), IconKind.ArrowDown, 1);
+        ui.Tutorial.TutorialLeft = Hint("TutorialLeft", "Steer left", Keys(GameAction.SteerLeft), IconKind.ArrowLeft, 2);
+        ui.Tutorial.TutorialRight = Hint("TutorialRight", "Steer right", Keys(GameAction.SteerRight), IconKind.ArrowRight, 3);
+        ui.Tutorial.TutorialWheelie = Hint("TutorialWheelie", "Hard pedalling: a wheelie", Keys(GameAction.HardPedal), IconKind.ArrowUp, 4);
+        ui.Tutorial.TutorialCamera = Hint("TutorialCamera", "Handlebar camera", Keys(GameAction.Camera), IconKind.Camera, 5);
         ui.Tutorial.TutorialTimeLeft = Hint("TutorialTimeLeft", "Reach the finish in time", Array.Empty<KeyCode>(), IconKind.Play, 6);
-        ui.Tutorial.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey, PauseAltKey }, IconKind.Pause, 7);
+        ui.Tutorial.TutorialPause = Hint("TutorialPause", "Pause", Keys(GameAction.Pause), IconKind.Pause, 7);
         // Never shown: its key is in the lines below.
-        ui.Tutorial.TutorialRespawn = Hint("TutorialRespawn", "Back to the last checkpoint", new[] { RespawnKey }, IconKind.Respawn, 8);
+        ui.Tutorial.TutorialRespawn = Hint("TutorialRespawn", "Back to the last checkpoint", Keys(GameAction.Respawn), IconKind.Respawn, 8);
 
         // The play screen's other keys, under the hints.
         const float legendHeight = 90f;
@@ -332,8 +342,8 @@ public static class PlayScreen
         var pill = legendBack.SceneObject.AddComponent<Image>();
         pill.Color = new Color(0.05f, 0.07f, 0.15f, 0.72f); pill.CornerRadius = 18f; pill.RaycastTarget = false;
         var legend = UiBuilder.Label(legendBack.SceneObject, "KeysLegend",
-            $"{KeyButton.CapText(RespawnKey)} back to the checkpoint   ·   R back on the wheels\n" +
-            $"after a ride: {KeyButton.CapText(RestartKey)} restart, {KeyButton.CapText(NextKey)} next, {KeyButton.CapText(HomeKey)} home",
+            $"{Cap(GameAction.Respawn)} back to the checkpoint   ·   {Cap(GameAction.BackOnWheels)} back on the wheels\n" +
+            $"after a ride: {Cap(GameAction.Restart)} restart, {Cap(GameAction.GoOn)} next, {Cap(GameAction.Home)} home",
             20f, TextAlign.MiddleLeft, UiTheme.TextLight, bold: true);
         legend.RectTransform.Stretch(14f);
         legend.LineSpacing = 1.3f;
@@ -344,8 +354,8 @@ public static class PlayScreen
         skip.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 70f));
         skip.OnClick.AddListener(ui.OnSkipClick);
         var k = skip.SceneObject.AddComponent<KeyButton>();
-        k.Key = SkipKey; k.GamepadKey = PadA; k.Panel = panel;
-        KeyCap(skip.SceneObject, SkipKey);
+        k.Action = GameAction.GoOn; k.Panel = panel;
+        KeyCap(skip.SceneObject, GameAction.GoOn);
 
         panel.Transform.LocalScale = Vector3.Zero;
         ui.Tutorial.TutorialPanel = panel;

@@ -53,8 +53,9 @@ internal static class SettingsPopUp
         RowLabel(sb, "FrameCounterLabel", "Frame counter", RightLabelX, 3);
         v.FrameCounterText = DisplayChooser(v, sb, "FrameCounter", DisplaySettings.OnOffLabel(false), 3, () => v.FrameCounterText);
 
-        // The bottom row keeps its middle free for one more panel's button.
+        // The bottom row: the two panels that open over Settings, then Save.
         Btn(sb, "ControlsButton", "Controls", () => { }, Bottom, new Vector2(-460f, 50f), BottomButton, ButtonStyle.Secondary);
+        Btn(sb, "KeysButton", "Change keys", () => { }, Bottom, new Vector2(0f, 50f), BottomButton, ButtonStyle.Secondary, IconKind.Settings);
         Btn(sb, "SaveButton", "Save", v.OnSaveSettingsButtonClick, Bottom, new Vector2(460f, 50f), BottomButton, ButtonStyle.Success, IconKind.Check)
             .SceneObject.AddComponent<MenuFocusDefault>();
         Label(sb, "VersionLabel", $"Version {BuildVersion.Text}", UiTheme.SmallSize, Bottom, new Vector2(0f, 172f), new Vector2(600f, 40f), bold: false).Color = UiTheme.TextMuted;

@@ -94,7 +94,7 @@ public static class TestGround
         }
 
         var hub = Bicycles.CreateHub();
-        var bike = Bicycles.Create(bikeIndex, Start, Quaternion.Identity);
+        var bike = Bicycles.Create(bikeIndex, Start, Quaternion.Identity, hub);
         bike.AddComponent<BikeCrashSensor>();
 
         var rig = new SceneObject("camSwitcher");
@@ -112,12 +112,17 @@ public static class TestGround
         cams.backCamera = backCam;
         cams.aroundCamera = aroundCam;
         cams.cameraTarget = bike.Transform;
+        cams.ctrlHub = hub.SceneObject;
+        cams.outsideControls = hub;
 
-        new SceneObject("overlay").AddComponent<BikeOverlay>();
+        var code = bike.GetComponent<bicycle_code>()!;
+        var overlay = new SceneObject("overlay").AddComponent<BikeOverlay>();
+        overlay.Hub = hub;
+        overlay.Bike = code;
 
-        var touch = Bicycles.CreateControls(hub, bike.GetComponent<bicycle_code>()!);
+        var touch = Bicycles.CreateControls(hub, code);
         var keyboard = hub.SceneObject.GetComponent<keyboardControls>()!;
-        var pads = TouchControls.CreatePads();
+        var pads = TouchControls.CreatePads(hub);
         var tools = new SceneObject("devTools").AddComponent<TestGroundTools>();
         tools.SceneObject.AddComponent<StuntCycle.Ads.FreeCoinsKey>();
         tools.rig = touch.Transform.Root.SceneObject;

@@ -18,6 +18,7 @@ public sealed class BikeRig : IDisposable
     public controlHub Hub => SceneObject.Find("gameScenario")!.GetComponent<controlHub>()!;
     public biker_logic_mecanim Rider => SceneObject.Find("Stick man")!.GetComponent<biker_logic_mecanim>()!;
     public pedalControls Pedals => SceneObject.Find("bicycle_pedals")!.GetComponent<pedalControls>()!;
+    public keyboardControls Keyboard => Hub.GetComponent<keyboardControls>()!;
 
     public BikeRig(int bikeIndex = 0, Vector3? start = null, float heading = 0f, bool settle = true)
     {

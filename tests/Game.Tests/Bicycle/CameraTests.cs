@@ -34,6 +34,7 @@ public class CameraTests
                 Cams.backCamera = Back;
                 Cams.aroundCamera = Around;
                 Cams.cameraTarget = Target;
+                Cams.outsideControls = Hub;
                 Cams.view = view;
             });
             Host.LoadScene("c");

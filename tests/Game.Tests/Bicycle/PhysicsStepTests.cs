@@ -4,11 +4,12 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Bicycle;
 
-/// <summary>One physics step at a time, with the hub set directly (the keyboard writes it after the step).</summary>
+/// <summary>One physics step at a time, with the hub set directly (the keyboard source, which writes it before the steps, switched off).</summary>
 public class PhysicsStepTests
 {
     private static void Step(BikeRig rig, float vertical, bool rearBrake = false)
     {
+        rig.Keyboard.Enabled = false;
         rig.Hub.Vertical = vertical;
         rig.Hub.rearBrakeOn = rearBrake;
         rig.Step();

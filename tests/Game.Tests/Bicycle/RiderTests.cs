@@ -36,6 +36,7 @@ public sealed class RiderFixture : IDisposable
             Rider = StuntCycle.Scenes.Rider.CreateStickMan(mount.Transform);
             Rider.fakeCharPhysJoint = withJoint ? joint.Transform : null;
             Rider.bikeRideOn = bike;
+            Rider.outsideControls = Hub;
             var templates = new SceneObject("templates", bike);
             templates.SetActive(false);
             Rider.ragDoll = StuntCycle.Scenes.Rider.CreateRagdoll("char_ragDoll", templates.Transform);

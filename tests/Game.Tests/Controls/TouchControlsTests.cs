@@ -41,7 +41,7 @@ public class PadTests
     private static (ControlsFixture, mobileControls) Setup()
     {
         var f = new ControlsFixture();
-        var pads = TouchControls.CreatePads();
+        var pads = TouchControls.CreatePads(f.Hub);
         f.Frame();
         return (f, pads);
     }
@@ -150,29 +150,31 @@ public class RigTests
     private static Vector2 Centre(string name) => SceneObject.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center;
 
     [Theory]
-    [InlineData("Stunt_Hop", KeyCode.Space)]
-    [InlineData("Stunt_Flip", KeyCode.N)]
-    [InlineData("Stunt_Turn", KeyCode.M)]
-    [InlineData("Stunt_Sidehop", KeyCode.B)]
-    [InlineData("Stunt_Hold", KeyCode.Slash)]
-    [InlineData("Stunt_Manual", KeyCode.Alpha2)]
-    public void AnOnScreenStuntButtonIsSeenAsItsKey(string button, KeyCode key)
+    [InlineData("Stunt_Hop", GameAction.Hop)]
+    [InlineData("Stunt_Flip", GameAction.BackFlip)]
+    [InlineData("Stunt_Turn", GameAction.Turn180)]
+    [InlineData("Stunt_Sidehop", GameAction.SideHop)]
+    [InlineData("Stunt_Hold", GameAction.Hold)]
+    [InlineData("Stunt_Manual", GameAction.HardPedal)]
+    public void AnOnScreenStuntButtonIsSeenAsItsAction(string button, GameAction action)
     {
         using var f = new ControlsFixture();
+        // Rebound away from its key: the button still presses the action, not a key.
+        var key = Bindings.Current.Get(action, Bindings.KeySlot);
+        Bindings.Current.Set(action, Bindings.KeySlot, KeyCode.J);
         TouchControls.Create(scheme: TouchScheme.Arrows);
         f.Frame();
         var p = Centre(button);
-        f.Down(p);
+        f.Down(p);                                 // pressed in the frame's pointer dispatch: seen in that frame
+        Assert.True(Actions.Pressed(action));
+        Assert.True(Actions.Held(action));
         Assert.False(Input.GetKey(key));
-        f.Frame();                                 // the virtual key is committed with the next frame
-        Assert.True(Input.GetKeyDown(key));
-        Assert.True(Input.GetKey(key));
         f.Frame();
-        Assert.False(Input.GetKeyDown(key));       // a press is seen in one frame only
-        Assert.True(Input.GetKey(key));
+        Assert.False(Actions.Pressed(action));     // a press is seen in one frame only
+        Assert.True(Actions.Held(action));
         f.Up(p);
         f.Frame();
-        Assert.False(Input.GetKey(key));
+        Assert.False(Actions.Held(action));
     }
 
     [Fact]
@@ -266,7 +268,7 @@ public class RigTests
         using var f = new ControlsFixture();
         if (stored is int v) Prefs.SetInt(GameUtils.ONSCREEN_CONTROLS, v);
         var rig = TouchControls.Create();
-        var pads = TouchControls.CreatePads();
+        var pads = TouchControls.CreatePads(f.Hub);
         f.Frame();
         Input.State.KeyDown(KeyCode.W);
         f.Frame();
@@ -305,7 +307,7 @@ public class RigTests
 public class QuickClickProbe : Behaviour
 {
     public int Downs;
-    protected override void OnUpdate() { if (Input.GetKeyDown(KeyCode.Space)) Downs++; }
+    protected override void OnUpdate() { if (Actions.Pressed(GameAction.Hop)) Downs++; }
 }
 
 public class QuickClickTests

@@ -24,6 +24,7 @@ public sealed class CameraInPlayTests
         var r = new PlayRig(level: 2, bicycle: 1, track: track);
         camSwitcher.Instance!.view = view;
         r.Seconds(4.5f);
+        r.Keyboard.Enabled = false; // these rides write the hub themselves
         return r;
     }
 

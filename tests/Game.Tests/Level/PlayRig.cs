@@ -115,6 +115,8 @@ internal sealed class PlayRig : IDisposable
     public Rigidbody Body => Bike.GetComponent<Rigidbody>()!;
     public bicycle_code Code => Bike.GetComponent<bicycle_code>()!;
     public controlHub Hub => Player.outsideControls!;
+    /// <summary>The keys' source; a test that writes the hub itself switches it off, as it writes the hub before every frame's steps.</summary>
+    public keyboardControls Keyboard => Hub.GetComponent<keyboardControls>()!;
     public int DieVoices => SoundManager.Instance.SoundEffects.VoiceCount;
 
     public void Step() => Host.Step(Dt);

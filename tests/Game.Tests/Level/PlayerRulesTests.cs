@@ -36,6 +36,7 @@ public sealed class PlayerRulesTests
         using var r = Riding();
         WallAhead(r, distance);
         r.Step();
+        r.Keyboard.Enabled = false; // the throttle is written to the hub itself
         for (int i = 0; i < 3; i++) { r.Hub.Vertical = throttle; r.Step(); }
         Assert.Equal(crash, r.Player.IsRagdollActive);
         Assert.Equal(crash, r.Code.crashed);
