@@ -32,7 +32,7 @@ public sealed class AudioClip
     private AudioClip(string name, short[] pcm, int channels, int sampleRate, int frames, bool ready)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "mono or stereo");
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name; _pcm = pcm; Channels = channels; SampleRate = sampleRate; Frames = frames; _ready = ready;
     }
 

@@ -46,11 +46,11 @@ public sealed class Engine
     // see each other; between frames it is the one the host made current in this flow of execution
     // (its thread and the tasks it starts), so two tests side by side each see their own.
     [ThreadStatic] private static Engine? _framing;
-    private static readonly AsyncLocal<Engine?> _made = new();
+    private static readonly AsyncLocal<Engine?> MadeSlot = new();
     private object?[] _state = new object?[8];
 
     /// <summary>The engine the game code runs in: the one running a frame on this thread, else the one the host made current.</summary>
-    public static Engine? Current => _framing ?? _made.Value;
+    public static Engine? Current => _framing ?? MadeSlot.Value;
 
     public Clock Clock { get; } = new();
     public SceneManager Scenes { get; }
@@ -90,11 +90,11 @@ public sealed class Engine
     }
 
     /// <summary>Makes this the current engine (the one static lookups and new objects use).</summary>
-    public Engine MakeCurrent() { _made.Value = this; return this; }
+    public Engine MakeCurrent() { MadeSlot.Value = this; return this; }
 
     public static void ClearCurrent(Engine e)
     {
-        if (_made.Value == e) _made.Value = null;
+        if (MadeSlot.Value == e) MadeSlot.Value = null;
         if (_framing == e) _framing = null;
     }
 
@@ -206,7 +206,7 @@ public sealed class Engine
         {
             InFrame = false;
             _framing = prev;
-            _made.Value ??= this; // an engine stepped with none current becomes current, as a host would make it
+            MadeSlot.Value ??= this; // an engine stepped with none current becomes current, as a host would make it
         }
     }
 

@@ -22,12 +22,12 @@ public static class Log
 
     // The levels and listeners belong to the flow of execution that set them (the host's thread and
     // the tasks it starts), so two games or two tests in one process neither hear nor steer each other.
-    private static readonly AsyncLocal<LogLevel?> _consoleLevel = new(), _fileLevel = new();
-    private static readonly AsyncLocal<Action<LogLevel, string>?> _listeners = new();
+    private static readonly AsyncLocal<LogLevel?> ConsoleLevelSlot = new(), FileLevelSlot = new();
+    private static readonly AsyncLocal<Action<LogLevel, string>?> ListenersSlot = new();
 
-    public static LogLevel ConsoleLevel { get => _consoleLevel.Value ?? LogLevel.Info; set => _consoleLevel.Value = value; }
+    public static LogLevel ConsoleLevel { get => ConsoleLevelSlot.Value ?? LogLevel.Info; set => ConsoleLevelSlot.Value = value; }
     /// <summary>Debug lines (per-step diagnostics) stay out of the file unless asked for, so a long ride cannot fill the disk.</summary>
-    public static LogLevel FileLevel { get => _fileLevel.Value ?? LogLevel.Info; set => _fileLevel.Value = value; }
+    public static LogLevel FileLevel { get => FileLevelSlot.Value ?? LogLevel.Info; set => FileLevelSlot.Value = value; }
 
     /// <summary>The variable set to "debug" turns the debug lines on, for development; the host names it.</summary>
     public static void ReadLevelFrom(string variable)
@@ -40,8 +40,8 @@ public static class Log
     /// <summary>Raised for every line written in the listener's own flow of execution; tests and overlays listen here.</summary>
     public static event Action<LogLevel, string>? Message
     {
-        add => _listeners.Value += value;
-        remove => _listeners.Value -= value;
+        add => ListenersSlot.Value += value;
+        remove => ListenersSlot.Value -= value;
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -56,7 +56,7 @@ public static class Log
     }
 
     /// <summary>Whether a debug line would go anywhere: the console, the file or a listener.</summary>
-    public static bool DebugEnabled => _listeners.Value != null || ConsoleLevel <= LogLevel.Debug || (FileLevel <= LogLevel.Debug && _file != null);
+    public static bool DebugEnabled => ListenersSlot.Value != null || ConsoleLevel <= LogLevel.Debug || (FileLevel <= LogLevel.Debug && _file != null);
 
     [InterpolatedStringHandler]
     public ref struct DebugLine
@@ -82,7 +82,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        _listeners.Value?.Invoke(level, message);
+        ListenersSlot.Value?.Invoke(level, message);
         if (level < ConsoleLevel && (level < FileLevel || _file == null)) return; // nothing to format
         if (message.Length > MaxLineChars) message = $"{message.AsSpan(0, MaxLineChars)}… ({message.Length - MaxLineChars} more characters cut)";
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";

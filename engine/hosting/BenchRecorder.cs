@@ -138,7 +138,9 @@ public sealed class BenchRecorder
             {
                 string name = i switch
                 {
-                    Engine.UpdateSlot => "Update", Engine.LateUpdateSlot => "LateUpdate", Engine.FixedSlot => "FixedSteps",
+                    Engine.UpdateSlot => "Update",
+                    Engine.LateUpdateSlot => "LateUpdate",
+                    Engine.FixedSlot => "FixedSteps",
                     _ => ((FramePhase)i).ToString(),
                 };
                 // BeforeFixedStep and PhysicsStep run inside the fixed steps: parts of FixedSteps, not additions.
@@ -153,7 +155,8 @@ public sealed class BenchRecorder
             steps, stepMs,
             Environment.WorkingSet / (1024.0 * 1024.0),
             _frames > 0 ? (double)alloc / _frames : 0,
-            SceneLoadMs) { PhaseMs = phases, Drawn = StuntCycle.Engine.Render.RenderSystem.Stats };
+            SceneLoadMs)
+        { PhaseMs = phases, Drawn = StuntCycle.Engine.Render.RenderSystem.Stats };
     }
 
     private static double Percentile(float[] sorted, double p)

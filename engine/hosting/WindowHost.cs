@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using StuntCycle.Engine.Audio;
 using Raylib_cs;
+using StuntCycle.Engine.Audio;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.Render;
 using StuntCycle.Engine.UI;

@@ -246,7 +246,7 @@ public static partial class SafeFile
             try
             {
                 int fd = Open("/", O_RDONLY | O_CLOEXEC, 0);
-                if (fd >= 0) Close(fd);
+                if (fd >= 0) _ = Close(fd);
                 return true;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }

@@ -37,7 +37,7 @@ public static partial class WorkingMemory
         try
         {
             foreach (var (start, length) in CompilerMappings(File.ReadLines("/proc/self/smaps")))
-                MAdvise((nint)start, (nuint)length, MadvDontNeed);
+                _ = MAdvise((nint)start, (nuint)length, MadvDontNeed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -107,7 +107,7 @@ public static partial class WorkingMemory
     {
         if (Volatile.Read(ref _nativeTrim) == 0) return;
         const int MmapThreshold = -3;
-        try { MallOpt(MmapThreshold, 128 * 1024); }
+        try { _ = MallOpt(MmapThreshold, 128 * 1024); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Volatile.Write(ref _nativeTrim, 0); }
     }
 
@@ -115,7 +115,7 @@ public static partial class WorkingMemory
     {
         if (Volatile.Read(ref _nativeTrim) == 0) return;
         // glibc's allocator keeps freed pages inside its arenas until asked; other C libraries lack the call.
-        try { MallocTrim(0); }
+        try { _ = MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Volatile.Write(ref _nativeTrim, 0); }
     }
 

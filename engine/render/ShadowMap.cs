@@ -154,7 +154,7 @@ internal sealed class ShadowMap
     /// <summary>How many √2 steps the square may shrink: down to a sixteenth of the view's square.</summary>
     public const int MaxSteps = 8;
 
-    private static Quaternion LightRotation(Vector3 L) => MathX.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+    private static Quaternion LightRotation(Vector3 sun) => MathX.LookRotation(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
 
     /// <summary>
     /// The sun's view-projection covering a sphere around the first <paramref name="distance"/> metres
@@ -164,8 +164,8 @@ internal sealed class ShadowMap
     public static Matrix4x4 LightMatrix(Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fovY, float aspect,
         float distance, int size, out float texelWorld, out float depthRange)
     {
-        var L = MathX.SafeNormalize(sunDirection);
-        if (L == Vector3.Zero) L = -Vector3.UnitY;
+        var sun = MathX.SafeNormalize(sunDirection);
+        if (sun == Vector3.Zero) sun = -Vector3.UnitY;
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         float ty = MathF.Tan(fovY * MathX.Deg2Rad * 0.5f), tx = ty * aspect;
         // Bounding sphere of the view slice 0..distance (radius depends only on the lens, so it is stable).
@@ -174,7 +174,7 @@ internal sealed class ShadowMap
         radius = MathF.Ceiling(radius);
         var centre = camPos + fwd * half;
 
-        var lightRot = LightRotation(L);
+        var lightRot = LightRotation(sun);
         texelWorld = 2f * radius / size;
         var inv = Quaternion.Conjugate(lightRot);
         var lc = Vector3.Transform(centre, inv);
@@ -182,7 +182,7 @@ internal sealed class ShadowMap
         lc.Y = MathF.Floor(lc.Y / texelWorld) * texelWorld;
         centre = Vector3.Transform(lc, lightRot);
 
-        var eye = centre - L * (radius + CasterReach);
+        var eye = centre - sun * (radius + CasterReach);
         var view = RenderMath.ViewMatrix(eye, lightRot);
         depthRange = 2f * radius + CasterReach;
         var proj = RenderMath.Orthographic(-radius, radius, -radius, radius, 0f, depthRange);

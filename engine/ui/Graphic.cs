@@ -26,7 +26,7 @@ public abstract class Graphic : Behaviour
     protected internal override void OnCreate() => _ = RectTransform;
 
     /// <summary>Draws the graphic; only called under a window.</summary>
-    protected internal abstract void Draw(UiPainter painter, UiRect worldRect, float alpha);
+    protected internal abstract void Draw(UiPainter p, UiRect r, float alpha);
 
     /// <summary>Whether a point on the canvas hits this graphic (its rectangle by default).</summary>
     protected internal virtual bool Hits(Vector2 canvasPoint) => RectTransform.LayoutWorldRect.Contains(canvasPoint);

@@ -290,10 +290,10 @@ public sealed class TweenSystem : IEngineSystem
 public static class Tween
 {
     // Replaced for the flow of execution that set it (a test's own seeded source); the shared one otherwise.
-    private static readonly AsyncLocal<Random?> _random = new();
+    private static readonly AsyncLocal<Random?> RandomSlot = new();
 
     /// <summary>Source of the shakes' randomness (replace it for repeatable runs).</summary>
-    public static Random Random { get => _random.Value ?? Random.Shared; set => _random.Value = value; }
+    public static Random Random { get => RandomSlot.Value ?? Random.Shared; set => RandomSlot.Value = value; }
 
     private static TweenSystem System
     {

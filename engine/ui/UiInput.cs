@@ -132,12 +132,12 @@ public sealed class PlatformUiInput : IUiInputSource
 public static class UiInput
 {
     // The source belongs to the flow of execution that installed it, so a test's own feed reaches its engine alone.
-    private static readonly AsyncLocal<IUiInputSource?> _source = new();
+    private static readonly AsyncLocal<IUiInputSource?> SourceSlot = new();
 
     public static IUiInputSource Source
     {
-        get => _source.Value ?? PlatformUiInput.Instance;
-        set => _source.Value = value ?? PlatformUiInput.Instance;
+        get => SourceSlot.Value ?? PlatformUiInput.Instance;
+        set => SourceSlot.Value = value ?? PlatformUiInput.Instance;
     }
 }
 

@@ -38,5 +38,7 @@ public readonly struct UiRect : IEquatable<UiRect>
     public bool Equals(UiRect o) => XMin == o.XMin && YMin == o.YMin && XMax == o.XMax && YMax == o.YMax;
     public override bool Equals(object? obj) => obj is UiRect r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(XMin, YMin, XMax, YMax);
+    public static bool operator ==(UiRect a, UiRect b) => a.Equals(b);
+    public static bool operator !=(UiRect a, UiRect b) => !a.Equals(b);
     public override string ToString() => $"({XMin:0.##}, {YMin:0.##})-({XMax:0.##}, {YMax:0.##})";
 }

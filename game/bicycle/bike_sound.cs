@@ -1,5 +1,5 @@
-using StuntCycle.Engine;
 using StuntCycle.Core;
+using StuntCycle.Engine;
 using StuntCycle.Engine.Audio;
 
 namespace StuntCycle.Bicycle;

@@ -111,7 +111,7 @@ public sealed class MoreAppsHandler : PromoFeed
 
     protected override PromoCache Cache => Utils.Cache;
     protected override string Prefix => LogPrefix;
-    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<MoreAppsDescriptor>(json, out error, PromoLimits.MaxPageEntries);
+    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? problem) => DescriptorFormat.Parse<MoreAppsDescriptor>(json, out problem, PromoLimits.MaxPageEntries);
 
     private MoreAppsScrollController? Scroll => GetComponent<MoreAppsScrollController>();
 

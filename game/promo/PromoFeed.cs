@@ -43,7 +43,7 @@ public abstract class PromoFeed : Behaviour
     /// <summary>The log prefix ("SelfCrossPromo: " ...).</summary>
     protected abstract string Prefix { get; }
     protected virtual bool WritesCallLines => false;
-    protected abstract CrossPromoDescriptor? ParseQuiet(string json, out string? error);
+    protected abstract CrossPromoDescriptor? ParseQuiet(string json, out string? problem);
 
     /// <summary>Fills the component from the descriptor; available[i] tells whether entry i has an icon.</summary>
     protected abstract IEnumerator Fill(CrossPromoDescriptor desc, bool[] available);

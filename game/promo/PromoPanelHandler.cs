@@ -139,7 +139,7 @@ public sealed class SelfCrossPromotionHandler : PromoPanelHandler
     protected override PromoCache Cache => SelfCrossPromoUtils.Cache;
     protected override string Prefix => LogPrefix;
     protected override bool WritesCallLines => true;
-    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out error, PromoLimits.MaxPanelEntries);
+    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? problem) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out problem, PromoLimits.MaxPanelEntries);
 
     public IEnumerator updateMoreAppsPage(string responseJson) => AcceptDescriptor(responseJson);
 
@@ -166,7 +166,7 @@ public sealed class NativeAdsHandler : PromoPanelHandler
 
     protected override PromoCache Cache => NativeAdsUtils.Cache;
     protected override string Prefix => LogPrefix;
-    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? error) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out error, PromoLimits.MaxPanelEntries);
+    protected override CrossPromoDescriptor? ParseQuiet(string json, out string? problem) => DescriptorFormat.Parse<CrossPromoDescriptor>(json, out problem, PromoLimits.MaxPanelEntries);
 
     public IEnumerator updateNativeAds(string responseJson) => AcceptDescriptor(responseJson);
 

@@ -14,7 +14,7 @@ public sealed class IconKind : IconShape
 
     private IconKind(Id id) : base(id.ToString()) { _id = id; }
 
-    public static readonly IconKind? None = null;
+    public static readonly IconKind? None;
     public static readonly IconKind Play = new(Id.Play);
     public static readonly IconKind Pause = new(Id.Pause);
     public static readonly IconKind Back = new(Id.Back);
@@ -124,29 +124,29 @@ public sealed class IconKind : IconShape
                 break;
             case Id.Star:
             case Id.StarOutline:
+            {
+                buf[0] = ctr;
+                for (int i = 0; i <= 10; i++)
                 {
-                    buf[0] = ctr;
-                    for (int i = 0; i <= 10; i++)
-                    {
-                        float a = MathF.PI / 2f + i * MathF.PI / 5f;
-                        float rr = (i % 2 == 0 ? 0.95f : 0.4f) * h;
-                        buf[i + 1] = ctr + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
-                    }
-                    if (_id == Id.Star) StarFan(p, buf, c);
-                    else for (int i = 1; i <= 10; i++) p.Line(buf[i], buf[i + 1], h * 0.1f, c);
+                    float a = MathF.PI / 2f + i * MathF.PI / 5f;
+                    float rr = (i % 2 == 0 ? 0.95f : 0.4f) * h;
+                    buf[i + 1] = ctr + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
                 }
-                break;
+                if (_id == Id.Star) StarFan(p, buf, c);
+                else for (int i = 1; i <= 10; i++) p.Line(buf[i], buf[i + 1], h * 0.1f, c);
+            }
+            break;
             case Id.Coin:
-                {
-                    var rim = UiTheme.CoinDark * c;
-                    var face = UiTheme.Coin * c;
-                    p.Circle(ctr + new Vector2(0, -h * 0.06f), h * 0.92f, rim);
-                    p.Circle(ctr, h * 0.9f, face);
-                    p.Ring(ctr, h * 0.62f, h * 0.72f, 0f, 360f, rim);
-                    p.Ring(ctr, h * 0.72f, h * 0.9f, 100f, 160f, new Color(1f, 1f, 1f, 0.55f * c.A));
-                    IconPainter.Bar(p, P(-0.09f, -0.38f), P(0.09f, 0.38f), h * 0.06f, rim);
-                }
-                break;
+            {
+                var rim = UiTheme.CoinDark * c;
+                var face = UiTheme.Coin * c;
+                p.Circle(ctr + new Vector2(0, -h * 0.06f), h * 0.92f, rim);
+                p.Circle(ctr, h * 0.9f, face);
+                p.Ring(ctr, h * 0.62f, h * 0.72f, 0f, 360f, rim);
+                p.Ring(ctr, h * 0.72f, h * 0.9f, 100f, 160f, new Color(1f, 1f, 1f, 0.55f * c.A));
+                IconPainter.Bar(p, P(-0.09f, -0.38f), P(0.09f, 0.38f), h * 0.06f, rim);
+            }
+            break;
             case Id.Home:
                 p.Triangle(P(0f, 0.85f), P(-0.9f, 0.05f), P(0.9f, 0.05f), c);
                 IconPainter.Bar(p, P(-0.6f, -0.8f), P(0.6f, 0.1f), 0f, c);

@@ -1,3 +1,5 @@
+namespace StuntCycle.Tests;
+
 /// <summary>
 /// Tests of what one process has only once (standard error, environment variables, the log file):
 /// they run alone, after the others.

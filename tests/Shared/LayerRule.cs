@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace StuntCycle.Tests.Shared;
+namespace StuntCycle.Tests.Layering;
 
 /// <summary>
 /// One assembly's folders in rows from the top down: a folder may use the folders in the rows below

@@ -82,17 +82,17 @@ public sealed class GameAudio
     private GameAudio(string? cacheFolder)
     {
         CacheFolder = cacheFolder;
-        int R = Synth.Rate;
+        int rate = Synth.Rate;
         static int Fr(double s) => (int)Math.Round(s * Synth.Rate);
-        ButtonClick = AudioClip.CreatePending("button_click", Fr(Effects.ClickSeconds), 1, R);
-        Crash = AudioClip.CreatePending("crash", Fr(Effects.CrashSeconds), 1, R);
-        Skid = AudioClip.CreatePending("skid", Fr(Effects.SkidSeconds), 1, R);
-        Freewheel = AudioClip.CreatePending("freewheel", Fr(Effects.FreewheelSeconds), 1, R);
-        Success = AudioClip.CreatePending("success", Fr(Effects.SuccessSeconds), 1, R);
-        Checkpoint = AudioClip.CreatePending("checkpoint", Fr(Effects.CheckpointSeconds), 1, R);
-        Fireworks = AudioClip.CreatePending("fireworks", Fr(Effects.FireworksSeconds), 2, R);
-        MenuMusic = AudioClip.CreatePending("menu_music", Music.MenuFrames, 2, R);
-        GameplayMusic = AudioClip.CreatePending("gameplay_music", Music.PlayFrames, 2, R);
+        ButtonClick = AudioClip.CreatePending("button_click", Fr(Effects.ClickSeconds), 1, rate);
+        Crash = AudioClip.CreatePending("crash", Fr(Effects.CrashSeconds), 1, rate);
+        Skid = AudioClip.CreatePending("skid", Fr(Effects.SkidSeconds), 1, rate);
+        Freewheel = AudioClip.CreatePending("freewheel", Fr(Effects.FreewheelSeconds), 1, rate);
+        Success = AudioClip.CreatePending("success", Fr(Effects.SuccessSeconds), 1, rate);
+        Checkpoint = AudioClip.CreatePending("checkpoint", Fr(Effects.CheckpointSeconds), 1, rate);
+        Fireworks = AudioClip.CreatePending("fireworks", Fr(Effects.FireworksSeconds), 2, rate);
+        MenuMusic = AudioClip.CreatePending("menu_music", Music.MenuFrames, 2, rate);
+        GameplayMusic = AudioClip.CreatePending("gameplay_music", Music.PlayFrames, 2, rate);
         Completion = Task.CompletedTask;
     }
 

@@ -1,5 +1,5 @@
-using static StuntCycle.Content.Audio.Synth;
 using static StuntCycle.Content.Audio.Instruments;
+using static StuntCycle.Content.Audio.Synth;
 
 namespace StuntCycle.Content.Audio;
 

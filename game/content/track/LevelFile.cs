@@ -182,7 +182,12 @@ public sealed partial class LevelFile
         float grip = f.Float("grip", float.NaN, MinGrip, MaxGrip);
         var p = kind.Read(f) with
         {
-            Index = index, Entry = kind, Width = float.IsNaN(width) ? kind.DefaultWidth : width, Speed = speed, Rails = rails, Grip = grip,
+            Index = index,
+            Entry = kind,
+            Width = float.IsNaN(width) ? kind.DefaultWidth : width,
+            Speed = speed,
+            Rails = rails,
+            Grip = grip,
         };
         f.Done();
         return p;

@@ -44,7 +44,7 @@ public class AnimatorTests
     [InlineData(0.25f, 7.5f)]
     [InlineData(1f, 30f)]
     [InlineData(3f, 30f)] // beyond the last threshold: the last child
-    public void Blend_1D_mixes_neighbouring_clips_by_the_parameter(float lean, float expectedZ)
+    public void Blend1DMixesNeighbouringClipsByTheParameter(float lean, float expectedZ)
     {
         var (e, fig, anim) = Setup(LeanController());
         anim.SetFloat("lean", lean);
@@ -59,7 +59,7 @@ public class AnimatorTests
     [InlineData(0f, -0.5f, -10f, 0f)]
     [InlineData(1f, 0f, 0f, 40f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void Blend_2D_at_midpoints_gives_half_of_each_neighbour(float lean, float moveAlong, float expectedX, float expectedZ)
+    public void Blend2DAtMidpointsGivesHalfOfEachNeighbour(float lean, float moveAlong, float expectedX, float expectedZ)
     {
         var c = new AnimatorController().AddFloat("lean").AddFloat("moveAlong");
         c.AddLayer("Base").AddState("Ride", new BlendTree2D("lean", "moveAlong")
@@ -78,7 +78,7 @@ public class AnimatorTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)] // on an override layer whose default state plays nothing
-    public void Trigger_plays_a_one_shot_then_fades_back_to_the_default(int layer)
+    public void TriggerPlaysAOneShotThenFadesBackToTheDefault(int layer)
     {
         var c = LeanController().AddTrigger("bunnyHop");
         var stunts = c.AddLayer("Stunts");
@@ -112,7 +112,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Trigger_again_during_a_fade_continues_from_the_pose_shown()
+    public void TriggerAgainDuringAFadeContinuesFromThePoseShown()
     {
         var c = LeanController().AddTrigger("flip");
         c.GetLayer(0).AddOneShot("flip", PoseClip("flip", Chest, 80, 0, 0, 0.6f, loop: false), fadeIn: 0.2f, fadeOut: 0.2f);
@@ -133,7 +133,7 @@ public class AnimatorTests
     [InlineData(0f, -10f)]
     [InlineData(0.5f, -50f)]
     [InlineData(1f, -90f)]
-    public void Override_layer_blends_by_weight_only_on_its_masked_bones(float weight, float expectedLegX)
+    public void OverrideLayerBlendsByWeightOnlyOnItsMaskedBones(float weight, float expectedLegX)
     {
         var c = new AnimatorController();
         c.AddLayer("Base").AddState("Ride", new AnimationClip("ride", 1f, true)
@@ -155,7 +155,7 @@ public class AnimatorTests
     [InlineData(0f, 1f, 0f)]
     [InlineData(1f, 0f, 0f)]      // scaled time: a frozen game freezes the animation
     [InlineData(2f, 0.5f, 45f)]
-    public void Playback_speed_and_time_scale_set_the_clip_rate(float speed, float timeScale, float expectedYaw)
+    public void PlaybackSpeedAndTimeScaleSetTheClipRate(float speed, float timeScale, float expectedYaw)
     {
         var c = new AnimatorController();
         c.AddLayer("Base").AddState("Turn", new AnimationClip("turn", 1f, true).Key(Chest, 0f, 0, 0, 0).Key(Chest, 1f, 0, 90, 0));
@@ -167,7 +167,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Position_keys_move_the_bone_and_step_keys_hold()
+    public void PositionKeysMoveTheBoneAndStepKeysHold()
     {
         var c = new AnimatorController();
         var clip = new AnimationClip("bob", 1f, true)
@@ -184,7 +184,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_cloned_rig_animates_its_own_bones()
+    public void AClonedRigAnimatesItsOwnBones()
     {
         var (e, fig, anim) = Setup(LeanController());
         anim.SetFloat("lean", -1f);
@@ -201,7 +201,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Unknown_names_are_refused_without_harm()
+    public void UnknownNamesAreRefusedWithoutHarm()
     {
         var (e, fig, anim) = Setup(LeanController());
         var lines = new List<string>();
@@ -248,7 +248,7 @@ public class AnimatorTests
     [InlineData("manual", -35f, 0f)]
     [InlineData("backflip360", 50f, 0f)]
     [InlineData("rightflip180", 0f, 40f)]
-    public void Rider_style_controller_plays_each_stunt_over_the_ride_blend(string trigger, float x, float y)
+    public void RiderStyleControllerPlaysEachStuntOverTheRideBlend(string trigger, float x, float y)
     {
         var (e, fig, anim) = Setup(RiderStyleController());
         Assert.Equal(4, anim.LayerCount);
@@ -271,7 +271,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Steady_state_pass_allocates_nothing()
+    public void SteadyStatePassAllocatesNothing()
     {
         var c = new AnimatorController().AddFloat("lean").AddFloat("moveAlong").AddTrigger("hop");
         var b = c.AddLayer("Base");

@@ -26,7 +26,7 @@ public class IKTests
     [InlineData(0.05f, 0.10f, 0.40f, 0f, true)]
     [InlineData(-0.30f, -0.20f, 0.05f, 90f, true)]
     [InlineData(-0.10f, -0.25f, 0.35f, 30f, false)] // forearm tip given as an offset point
-    public void Reachable_goal_puts_the_hand_on_it_with_the_elbow_on_the_pole_side(float x, float y, float z, float yaw, bool hands)
+    public void ReachableGoalPutsTheHandOnItWithTheElbowOnThePoleSide(float x, float y, float z, float yaw, bool hands)
     {
         var (e, fig, anim, ik) = Setup(hands, yaw);
         var shoulder = B(fig, LArm).Position;
@@ -50,7 +50,7 @@ public class IKTests
     }
 
     [Fact]
-    public void Knee_bends_forward_toward_a_goal_under_the_hips()
+    public void KneeBendsForwardTowardAGoalUnderTheHips()
     {
         var (e, fig, anim, ik) = Setup();
         ik.Goal = IKGoal.RightFoot;
@@ -66,7 +66,7 @@ public class IKTests
     [InlineData(0.0f, -2.0f, 0.5f)]
     [InlineData(1.5f, 0.3f, 0.2f)]
     [InlineData(-0.2f, 0.1f, -3f)]
-    public void Unreachable_goal_gives_a_straight_arm_pointing_at_it(float x, float y, float z)
+    public void UnreachableGoalGivesAStraightArmPointingAtIt(float x, float y, float z)
     {
         var (e, fig, anim, ik) = Setup();
         var shoulder = B(fig, LArm).Position;
@@ -80,7 +80,7 @@ public class IKTests
     }
 
     [Fact]
-    public void Weights_rotation_goal_and_release()
+    public void WeightsRotationGoalAndRelease()
     {
         var (e, fig, anim, ik) = Setup();
         var shoulder = B(fig, LArm).Position;
@@ -120,7 +120,7 @@ public class IKTests
     [InlineData(0f, 0f, -1f, 0.75f, 1f, 45f)]
     [InlineData(1f, 0f, 0f, 0f, 0.5f, 45f)]
     [InlineData(1f, 0f, 0f, 1f, 1f, 0f)]       // fully clamped: no turn
-    public void Look_at_turns_the_head_by_weight_within_the_clamp(float x, float y, float z, float clamp, float headWeight, float expected)
+    public void LookAtTurnsTheHeadByWeightWithinTheClamp(float x, float y, float z, float clamp, float headWeight, float expected)
     {
         var (e, fig, anim, ik) = Setup(yaw: 20f);
         ik.PositionWeight = 0f;
@@ -137,7 +137,7 @@ public class IKTests
     }
 
     [Fact]
-    public void Look_at_body_weight_turns_the_chest_part_way()
+    public void LookAtBodyWeightTurnsTheChestPartWay()
     {
         var (e, fig, anim, ik) = Setup();
         ik.PositionWeight = 0f;
@@ -152,7 +152,7 @@ public class IKTests
     }
 
     [Fact]
-    public void Hook_runs_without_a_controller_and_a_missing_limb_is_skipped()
+    public void HookRunsWithoutAControllerAndAMissingLimbIsSkipped()
     {
         var e = new Engine().MakeCurrent();
         var fig = Build(withHands: false); // default rig names hands that are not there, and no offset

@@ -1,4 +1,4 @@
-using StuntCycle.Tests.Shared;
+using StuntCycle.Tests.Layering;
 
 namespace StuntCycle.Engine.Tests.Core;
 
@@ -22,7 +22,7 @@ public class LayeringTests
     public static TheoryData<string> Folders() => new(Rule.Folders);
 
     [Fact]
-    public void Every_engine_folder_has_a_row_in_the_layer_table()
+    public void EveryEngineFolderHasARowInTheLayerTable()
     {
         Assert.Equal("core", Rule.FolderOf(typeof(Behaviour).Namespace));
         var wrong = Rule.TableFaults();
@@ -31,7 +31,7 @@ public class LayeringTests
 
     [Theory]
     [MemberData(nameof(Folders))]
-    public void An_engine_folder_uses_only_the_folders_below_it(string folder)
+    public void AnEngineFolderUsesOnlyTheFoldersBelowIt(string folder)
     {
         Assert.Contains(Rule.Assembly.GetTypes(), t => Rule.FolderOf(t.Namespace) == folder);
         var leaks = Rule.Leaks(folder);
@@ -45,7 +45,7 @@ public class LayeringTests
     }
 
     [Fact]
-    public void A_call_inside_a_method_body_counts_as_a_reference()
+    public void ACallInsideAMethodBodyCountsAsAReference()
     {
         var refs = LayerRule.References(typeof(CallsInItsBody)).ToArray();
         Assert.Contains(refs, r => r.Target == typeof(Engine) && r.Via.Contains("get_Current"));

@@ -20,7 +20,7 @@ internal sealed class Probe : Behaviour
     protected internal override void OnDestroy() => Note("destroy");
 }
 
-public class LifecycleTests : IDisposable
+public sealed class LifecycleTests : IDisposable
 {
     private readonly StuntCycle.Engine.Engine _e = new StuntCycle.Engine.Engine().MakeCurrent();
 
@@ -143,8 +143,8 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void AnAsyncLoadOfAPlainBuilderPutsItsObjectsInTheNewScene()
     {
-        _e.Scenes.Register("Old", () => new SceneObject("old"));
-        _e.Scenes.Register("Plain", () => new SceneObject("plain"));
+        _e.Scenes.Register("Old", () => _ = new SceneObject("old"));
+        _e.Scenes.Register("Plain", () => _ = new SceneObject("plain"));
         _e.Scenes.LoadScene("Old");
         var op = _e.Scenes.LoadSceneAsync("Plain");
         for (int i = 0; i < 5 && !op.IsDone; i++) _e.Frame(0.02f);

@@ -4,7 +4,7 @@ using StuntCycle.Engine;
 namespace StuntCycle.Engine.Tests.Core;
 
 [Collection(ProcessWide.Name)]
-public class RoutineTests : IDisposable
+public sealed class RoutineTests : IDisposable
 {
     private readonly StuntCycle.Engine.Engine _e = new StuntCycle.Engine.Engine().MakeCurrent();
     public void Dispose() => StuntCycle.Engine.Engine.ClearCurrent(_e);

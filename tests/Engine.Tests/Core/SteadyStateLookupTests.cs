@@ -32,22 +32,22 @@ public sealed class SteadyStateLookupTests : IDisposable
     [InlineData("", "rider")]              // the object itself
     [InlineData("root/Nope", null)]
     [InlineData("Hips", null)]              // a path from the object, not a search
-    public void A_path_is_found_in_place_without_allocating(string path, string? expected)
+    public void APathIsFoundInPlaceWithoutAllocating(string path, string? expected)
     {
         var rider = new SceneObject("rider");
         var root = new SceneObject("root", rider.Transform);
         var hips = new SceneObject("Hips", root.Transform);
-        new SceneObject("Spine", hips.Transform);
+        _ = new SceneObject("Spine", hips.Transform);
         Assert.Equal(expected, rider.Transform.Find(path)?.Name);
         Assert.Equal(0, Allocated(() => rider.Transform.Find(path)));
     }
 
     [Fact]
-    public void Finding_an_object_by_name_or_path_in_the_running_scenes_allocates_nothing()
+    public void FindingAnObjectByNameOrPathInTheRunningScenesAllocatesNothing()
     {
         var bike = new SceneObject("rigid_bike");
         var root = new SceneObject("root", bike.Transform);
-        new SceneObject("Hips", root.Transform);
+        _ = new SceneObject("Hips", root.Transform);
         _e.Frame(0.02f);
         Assert.Same(root, SceneObject.Find("root"));
         Assert.Equal("Hips", SceneObject.Find("rigid_bike/root/Hips")?.Name);
@@ -60,7 +60,7 @@ public sealed class SteadyStateLookupTests : IDisposable
     }
 
     [Fact]
-    public void Switching_an_object_off_and_on_again_and_again_allocates_nothing()
+    public void SwitchingAnObjectOffAndOnAgainAndAgainAllocatesNothing()
     {
         var o = new SceneObject("mark");
         var child = new SceneObject("decal", o.Transform);
@@ -84,7 +84,7 @@ public sealed class SteadyStateLookupTests : IDisposable
     }
 
     [Fact]
-    public void A_debug_line_is_only_put_together_when_someone_reads_it()
+    public void ADebugLineIsOnlyPutTogetherWhenSomeoneReadsIt()
     {
         var console = Log.ConsoleLevel;
         var loud = new Loud();

@@ -3,7 +3,7 @@ using StuntCycle.Engine;
 
 namespace StuntCycle.Engine.Tests.Core;
 
-public class TransformTests : IDisposable
+public sealed class TransformTests : IDisposable
 {
     private readonly StuntCycle.Engine.Engine _engine = new StuntCycle.Engine.Engine().MakeCurrent();
     public void Dispose() => StuntCycle.Engine.Engine.ClearCurrent(_engine);

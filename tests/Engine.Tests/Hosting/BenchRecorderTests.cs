@@ -8,7 +8,7 @@ public sealed class BenchRecorderTests
     [Theory]
     [InlineData(1)]  // every frame kept
     [InlineData(3)]  // three times more frames than samples: the reservoir keeps the shape
-    public void Percentiles_follow_the_frame_times(int multiple)
+    public void PercentilesFollowTheFrameTimes(int multiple)
     {
         using var host = new HeadlessHost();
         var bench = new BenchRecorder { StartupMs = 12.5, WarmupSeconds = 0 };
@@ -26,7 +26,7 @@ public sealed class BenchRecorderTests
     }
 
     [Fact]
-    public void Nothing_before_the_end_of_the_warm_up_is_counted()
+    public void NothingBeforeTheEndOfTheWarmUpIsCounted()
     {
         using var host = new HeadlessHost();
         var bench = new BenchRecorder { WarmupSeconds = 0.05 };
@@ -51,7 +51,7 @@ public sealed class BenchRecorderTests
     }
 
     [Fact]
-    public void What_runs_after_the_last_counted_frame_is_not_in_the_figures()
+    public void WhatRunsAfterTheLastCountedFrameIsNotInTheFigures()
     {
         using var host = new HeadlessHost();
         var bench = new BenchRecorder { WarmupSeconds = 0 };
@@ -68,7 +68,7 @@ public sealed class BenchRecorderTests
     }
 
     [Fact]
-    public void The_json_line_has_every_figure()
+    public void TheJsonLineHasEveryFigure()
     {
         var line = new BenchResult("window", 812.25, 300, 60.5, 16.6, 20.1, 250, 0.06, 120.5, 3.2).ToJson();
         Assert.DoesNotContain('\n', line);

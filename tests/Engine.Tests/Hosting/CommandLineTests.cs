@@ -14,7 +14,7 @@ public sealed class CommandLineTests
     private static readonly HostOptions Product = new() { ProductName = "Kite", ErrorPrefix = "kite! " };
 
     [Fact]
-    public void Every_host_option_is_read()
+    public void EveryHostOptionIsRead()
     {
         var o = HostCommandLine.Parse(
             ["--headless", "--bench", "5", "--bench-warmup", "0.5", "--bench-physics", "--data-dir", "/tmp/d", "--quality=0", "--screenshot", "a.png", "--scene", "Title", "--frames", "120"], Extras);
@@ -31,7 +31,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Game_options_are_kept_by_name()
+    public void GameOptionsAreKeptByName()
     {
         var o = HostCommandLine.Parse(["--level", "3", "--autopilot"], Extras);
         Assert.Equal("3", o.Extra["--level"]);
@@ -53,7 +53,7 @@ public sealed class CommandLineTests
     [InlineData("--headless takes no value", "--headless=1")]
     [InlineData("--frames given twice", "--frames", "1", "--frames", "2")]
     [InlineData("--level: not a number", "--level", "x")]
-    public void Bad_command_lines_exit_2_with_the_reason_and_the_usage(string reason, params string[] args)
+    public void BadCommandLinesExit2WithTheReasonAndTheUsage(string reason, params string[] args)
     {
         var err = new StringWriter();
         var o = HostCommandLine.ParseOrUsage(args, Extras, Product, err, out int code);
@@ -66,7 +66,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void An_empty_command_line_is_a_normal_start()
+    public void AnEmptyCommandLineIsANormalStart()
     {
         var o = HostCommandLine.ParseOrUsage([], Extras, Product, TextWriter.Null, out int code);
         Assert.Equal(0, code);

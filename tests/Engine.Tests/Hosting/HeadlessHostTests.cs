@@ -21,7 +21,7 @@ internal sealed class QuitProbe : Behaviour
 public sealed class HeadlessHostTests
 {
     [Fact]
-    public void Stepping_advances_frames_and_fixed_steps_by_the_chosen_frame_time()
+    public void SteppingAdvancesFramesAndFixedStepsByTheChosenFrameTime()
     {
         using var host = new HeadlessHost();
         var probe = new SceneObject("p").AddComponent<QuitProbe>();
@@ -35,7 +35,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void An_injected_key_reaches_components_and_quit_runs_the_quit_callbacks_once()
+    public void AnInjectedKeyReachesComponentsAndQuitRunsTheQuitCallbacksOnce()
     {
         using var host = new HeadlessHost();
         var probe = new SceneObject("p").AddComponent<QuitProbe>();
@@ -50,7 +50,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void A_new_host_starts_from_clean_input_and_its_temporary_folder_goes_away()
+    public void ANewHostStartsFromCleanInputAndItsTemporaryFolderGoesAway()
     {
         string dir;
         using (var first = new HeadlessHost())
@@ -88,7 +88,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void Two_live_engines_keep_their_own_input_screen_lighting_quality_and_store()
+    public void TwoLiveEnginesKeepTheirOwnInputScreenLightingQualityAndStore()
     {
         using var a = new HeadlessHost(HostOptions.ForTests with { Quality = 0 });
         var pa = new SceneObject("a").AddComponent<StateProbe>();
@@ -107,7 +107,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void Engines_stepped_on_two_threads_at_once_each_see_their_own_frame()
+    public void EnginesSteppedOnTwoThreadsAtOnceEachSeeTheirOwnFrame()
     {
         using var a = new HeadlessHost();
         var pa = new SceneObject("a").AddComponent<StateProbe>();
@@ -129,7 +129,7 @@ public sealed class HeadlessHostTests
     [InlineData(null, true)]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void The_host_options_decide_how_links_open_and_whether_the_network_is_up(bool? network, bool expectReachable)
+    public void TheHostOptionsDecideHowLinksOpenAndWhetherTheNetworkIsUp(bool? network, bool expectReachable)
     {
         var opened = new List<string>();
         var options = HostOptions.ForTests with { NetworkReachable = network, UrlOpener = network == null ? null : u => { opened.Add(u); return false; } };

@@ -8,7 +8,7 @@ public sealed class WindowHostTests
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":4097", "cannot open X display ':4097'")]
-    public void Without_a_display_the_window_host_refuses_instead_of_crashing(string? display, string reason)
+    public void WithoutADisplayTheWindowHostRefusesInsteadOfCrashing(string? display, string reason)
     {
         string? saved = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", display);
@@ -26,6 +26,6 @@ public sealed class WindowHostTests
     [InlineData(null, 5000, 60)]  // nonsense from a driver
     [InlineData(30, 144, 30)]     // a setting wins
     [InlineData(0, 60, 0)]        // uncapped, as benchmarks run
-    public void The_frame_pace_follows_the_display_unless_set(int? requested, int refresh, int expected) =>
+    public void TheFramePaceFollowsTheDisplayUnlessSet(int? requested, int refresh, int expected) =>
         Assert.Equal(expected, WindowHost.ChooseFrameRateCap(requested, refresh));
 }

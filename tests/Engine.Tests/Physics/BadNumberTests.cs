@@ -45,7 +45,7 @@ public class BadNumberTests : PhysicsFixture
 
     [Theory]
     [MemberData(nameof(BadWheelValues))]
-    public void A_bad_wheel_value_set_every_step_is_refused_logged_once_and_the_wheel_rolls_on(string field, Action<WheelCollider> bad)
+    public void ABadWheelValueSetEveryStepIsRefusedLoggedOnceAndTheWheelRollsOn(string field, Action<WheelCollider> bad)
     {
         var (rb, wheels) = Cart();
         foreach (var w in wheels) w.MotorTorque = 40f;
@@ -82,7 +82,7 @@ public class BadNumberTests : PhysicsFixture
 
     [Theory]
     [MemberData(nameof(AbsurdBodyInputs))]
-    public void An_absurd_body_input_every_step_is_refused_logged_once_and_the_world_steps_on(string what, Action<Rigidbody> bad)
+    public void AnAbsurdBodyInputEveryStepIsRefusedLoggedOnceAndTheWorldStepsOn(string what, Action<Rigidbody> bad)
     {
         Ground();
         var rb = Box("B", new Vector3(0, 3f, 0), Vector3.One, 2f).GetComponent<Rigidbody>()!;
@@ -98,7 +98,7 @@ public class BadNumberTests : PhysicsFixture
     }
 
     [Fact]
-    public void A_one_off_huge_box_is_refused_and_every_other_body_still_falls()
+    public void AOneOffHugeBoxIsRefusedAndEveryOtherBodyStillFalls()
     {
         Ground();
         var huge = new SceneObject("Huge");
@@ -113,7 +113,7 @@ public class BadNumberTests : PhysicsFixture
     }
 
     [Fact]
-    public void A_fault_that_keeps_happening_is_logged_once_then_with_its_count_when_it_ends()
+    public void AFaultThatKeepsHappeningIsLoggedOnceThenWithItsCountWhenItEnds()
     {
         var lines = new List<(LogLevel, string)>();
         void Sink(LogLevel l, string m) => lines.Add((l, m));

@@ -6,7 +6,7 @@ namespace StuntCycle.Engine.Tests.Physics;
 public class PhysicsBenchTests
 {
     [Fact]
-    public void The_physics_benchmark_setups_behave_and_report_one_json_line()
+    public void ThePhysicsBenchmarkSetupsBehaveAndReportOneJsonLine()
     {
         var r = PhysicsBench.Run(quick: true);
         Assert.True(r.HeapWheelsGrounded, "the cart's wheels left the ground");

@@ -43,13 +43,13 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("market://details?id=x;rm -rf", null)]
     [InlineData("market://details?id=a&b=c", null)]
     [InlineData("market://search?q=pub:Someone", null)]
-    public void Addresses_are_validated_and_store_links_mapped(string url, string? expected)
+    public void AddressesAreValidatedAndStoreLinksMapped(string url, string? expected)
     {
         Assert.Equal(expected, Application.ResolveUrl(url));
     }
 
     [Fact]
-    public void Store_links_are_refused_without_a_usable_store_prefix()
+    public void StoreLinksAreRefusedWithoutAUsableStorePrefix()
     {
         Application.Settings = new BuildSettings(new JsonObject { ["StoreWebPrefix"] = "javascript:" });
         Assert.Null(Application.ResolveUrl("market://details?id=org.stuntcycle.game"));
@@ -61,7 +61,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("market://details?id=")]
     [InlineData("MARKET://details?id=")]
     [InlineData("market://details?id=org.other.app&x=")]
-    public void A_store_prefix_that_is_itself_a_store_link_is_refused_naming_the_setting(string prefix)
+    public void AStorePrefixThatIsItselfAStoreLinkIsRefusedNamingTheSetting(string prefix)
     {
         // Each store link used to map through the prefix into another store link, until the stack ran out.
         Application.Settings = new BuildSettings(new JsonObject { ["StoreWebPrefix"] = prefix });
@@ -77,7 +77,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void OpenUrl_hands_only_accepted_addresses_to_the_opener_and_logs_refusals()
+    public void OpenUrlHandsOnlyAcceptedAddressesToTheOpenerAndLogsRefusals()
     {
         Assert.True(Application.OpenUrl("market://details?id=org.stuntcycle.game"));
         Assert.False(Application.OpenUrl("file:///etc/shadow"));
@@ -93,14 +93,14 @@ public sealed class ApplicationTests : IDisposable
     [InlineData(null, "relative/xdg", "/home/u", "/home/u/.local/share/StuntCycle")]
     [InlineData(null, null, "/home/u", "/home/u/.local/share/StuntCycle")]
     [InlineData(null, "", "/home/u", "/home/u/.local/share/StuntCycle")]
-    public void Data_folder_comes_from_the_option_then_xdg_then_home(string? option, string? xdg, string home, string expected)
+    public void DataFolderComesFromTheOptionThenXdgThenHome(string? option, string? xdg, string home, string expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
         Assert.Equal(expected, Application.ResolveDataPath(option, "StuntCycle", Env));
     }
 
     [Fact]
-    public void Quality_level_changes_are_announced_and_out_of_range_values_ignored()
+    public void QualityLevelChangesAreAnnouncedAndOutOfRangeValuesIgnored()
     {
         var seen = new List<int>();
         void OnChanged(int l) => seen.Add(l);
@@ -119,7 +119,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void Quit_asks_the_running_engine_to_stop()
+    public void QuitAsksTheRunningEngineToStop()
     {
         _host.Step();
         Assert.False(_host.Engine.QuitRequested);
@@ -144,7 +144,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void Settings_in_the_data_folder_override_the_shipped_ones_key_by_key()
+    public void SettingsInTheDataFolderOverrideTheShippedOnesKeyByKey()
     {
         string shipped = Write("ship/settings.json",
             """{ "PackageId": "org.shipped", "StoreWebPrefix": "https://a.test/?id=", "ads": { "a": "1", "b": "2" } }""");
@@ -160,7 +160,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_override_is_logged_and_the_shipped_settings_stay()
+    public void ABrokenOverrideIsLoggedAndTheShippedSettingsStay()
     {
         string shipped = Write("ship/settings.json", """{ "PackageId": "org.shipped" }""");
         Write("data/settings.json", """{ "PackageId": "org.local", """);
@@ -177,7 +177,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_data_folder_is_logged_and_the_game_keeps_running()
+    public void AnUnwritableDataFolderIsLoggedAndTheGameKeepsRunning()
     {
         string blocker = Write("not-a-folder", "a file where the data folder's parent should be");
         var warnings = new List<string>();
@@ -195,7 +195,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_log_file_is_written_in_the_data_folder_under_the_product_name()
+    public void TheLogFileIsWrittenInTheDataFolderUnderTheProductName()
     {
         string data = Path.Combine(_root, "data");
         using (var host = new HeadlessHost(new HostOptions { DataDir = data, ProductName = "Kite Run" }))

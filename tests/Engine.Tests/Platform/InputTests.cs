@@ -41,7 +41,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Axis_moves_toward_the_held_direction_at_three_units_per_second_and_back_to_rest()
+    public void AxisMovesTowardTheHeldDirectionAtThreeUnitsPerSecondAndBackToRest()
     {
         _host.PressKey(KeyCode.RightArrow);
         var rising = new[] { StepAxis(), StepAxis(), StepAxis(), StepAxis(), StepAxis() };
@@ -56,7 +56,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Reversing_direction_snaps_through_zero()
+    public void ReversingDirectionSnapsThroughZero()
     {
         _host.PressKey(KeyCode.D);
         for (int i = 0; i < 4; i++) StepAxis();
@@ -68,7 +68,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Axis_smoothing_runs_on_real_time_while_the_game_is_paused()
+    public void AxisSmoothingRunsOnRealTimeWhileTheGameIsPaused()
     {
         Time.TimeScale = 0f;
         _host.PressKey(KeyCode.UpArrow);
@@ -82,7 +82,7 @@ public sealed class InputTests : IDisposable
     [InlineData(-0.8f, 0f, -0.8f)]
     [InlineData(-0.8f, 1f, 1f)]     // the stronger of stick and keys wins
     [InlineData(0.4f, -1f, -1f)]
-    public void Gamepad_stick_merges_with_the_keys(float stick, float keys, float expectedRaw)
+    public void GamepadStickMergesWithTheKeys(float stick, float keys, float expectedRaw)
     {
         _host.SetGamepadAxis(GamepadAxis.LeftX, stick);
         if (keys > 0) _host.PressKey(KeyCode.RightArrow);
@@ -97,7 +97,7 @@ public sealed class InputTests : IDisposable
     [InlineData(0.3f, true, true, 0f, 0.3f)]     // both or neither: the stick as it is
     [InlineData(0.9f, true, false, 0f, -1f)]     // a pressed button beats the stick
     [InlineData(0f, false, false, 1f, 1f)]       // a released pad leaves a held arrow key alone
-    public void The_gamepad_pad_moves_the_horizontal_axis_like_the_arrows(float stick, bool left, bool right, float keys, float expectedRaw)
+    public void TheGamepadPadMovesTheHorizontalAxisLikeTheArrows(float stick, bool left, bool right, float keys, float expectedRaw)
     {
         if (keys > 0) _host.PressKey(KeyCode.RightArrow);
         _host.SetGamepadAxis(GamepadAxis.LeftX, WindowInput.WithPad(stick, left, right));
@@ -107,7 +107,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Virtual_axis_feeds_the_same_axis_and_clears()
+    public void VirtualAxisFeedsTheSameAxisAndClears()
     {
         Input.SetVirtualAxis("Horizontal", -0.6f);
         Assert.Equal(-0.6f, Input.GetAxisRaw("Horizontal"), 4);
@@ -118,7 +118,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_held_key_is_pressed_once_and_released_once()
+    public void AHeldKeyIsPressedOnceAndReleasedOnce()
     {
         _host.PressKey(KeyCode.Space);
         _host.StepFrames(3);
@@ -129,7 +129,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_between_two_frames_shows_as_one_press_and_one_release_in_one_frame()
+    public void ATapBetweenTwoFramesShowsAsOnePressAndOneReleaseInOneFrame()
     {
         _host.Tap(KeyCode.Space);
         _host.Step();
@@ -139,7 +139,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_virtual_key_held_for_several_frames_is_seen_down_once()
+    public void AVirtualKeyHeldForSeveralFramesIsSeenDownOnce()
     {
         for (int i = 0; i < 4; i++) { Input.SetVirtualKey(KeyCode.Space, true); _host.Step(); }
         Assert.Equal((1, 0, 4), (_probe.Downs, _probe.Ups, _probe.HeldFrames));
@@ -149,7 +149,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Real_and_virtual_holds_of_one_key_merge_into_one_press()
+    public void RealAndVirtualHoldsOfOneKeyMergeIntoOnePress()
     {
         _host.PressKey(KeyCode.Space);
         _host.Step();
@@ -164,7 +164,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Mouse_is_pointer_zero_and_touches_come_and_go_as_further_pointers()
+    public void MouseIsPointerZeroAndTouchesComeAndGoAsFurtherPointers()
     {
         _host.PointerMove(0, new Vector2(100, 50));
         _host.PointerDown(7, new Vector2(300, 200));
@@ -189,7 +189,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Mouse_button_is_pointer_zero_and_mouse_x_follows_its_movement()
+    public void MouseButtonIsPointerZeroAndMouseXFollowsItsMovement()
     {
         _host.PointerDown(0, new Vector2(10, 10));
         _host.Step();
@@ -203,7 +203,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Typed_text_and_scroll_last_one_frame()
+    public void TypedTextAndScrollLastOneFrame()
     {
         _host.TypeText("hé\u0001y");
         _host.Scroll(new Vector2(0, 2));
@@ -253,7 +253,7 @@ public sealed class InputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DeviceUses))]
-    public void The_last_device_is_the_one_just_used(string what, Action<HeadlessHost> use, InputDevice expected)
+    public void TheLastDeviceIsTheOneJustUsed(string what, Action<HeadlessHost> use, InputDevice expected)
     {
         _host.PointerMove(0, new Vector2(100, 100)); // the host's first report only places the mouse
         _host.Step();
@@ -268,7 +268,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Small_drift_a_held_stick_on_screen_keys_and_function_keys_are_no_use_of_a_device()
+    public void SmallDriftAHeldStickOnScreenKeysAndFunctionKeysAreNoUseOfADevice()
     {
         _host.PointerMove(0, new Vector2(100, 100));
         _host.SetGamepadAxis(GamepadAxis.LeftX, 0.9f);

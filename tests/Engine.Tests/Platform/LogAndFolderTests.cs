@@ -24,14 +24,14 @@ public sealed class LogAndFolderTests : IDisposable
     [InlineData(null, null, "relative/home", null)]
     [InlineData("relative/home", null, "/acct", "/acct/.local/share/StuntCycle")] // a relative HOME is not used
     [InlineData(null, "/xdg", null, "/xdg/StuntCycle")]
-    public void Without_HOME_the_data_folder_is_never_relative_to_the_working_folder(string? home, string? xdg, string? account, string? expected)
+    public void WithoutHOMETheDataFolderIsNeverRelativeToTheWorkingFolder(string? home, string? xdg, string? account, string? expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
         Assert.Equal(expected, Application.ResolveDataPath(null, "StuntCycle", Env, () => account));
     }
 
     [Fact]
-    public void The_log_keeps_the_current_file_and_one_previous_each_under_its_cap()
+    public void TheLogKeepsTheCurrentFileAndOnePreviousEachUnderItsCap()
     {
         string path = Path.Combine(_dir, "logs", "stuntcycle.log");
         Log.MaxFileBytes = 10_000;
@@ -54,7 +54,7 @@ public sealed class LogAndFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_address_or_message_is_cut_in_the_log()
+    public void AHugeAddressOrMessageIsCutInTheLog()
     {
         string path = Path.Combine(_dir, "big.log");
         using (var host = new StuntCycle.Engine.Hosting.HeadlessHost())
@@ -75,7 +75,7 @@ public sealed class LogAndFolderTests : IDisposable
     [InlineData(int.MaxValue)]
     [InlineData(-2)]
     [InlineData(4000)]                // more than the file holds
-    public void A_wav_whose_header_lies_about_its_size_reads_as_no_wav(int dataSize)
+    public void AWavWhoseHeaderLiesAboutItsSizeReadsAsNoWav(int dataSize)
     {
         string path = Path.Combine(_dir, "c.wav");
         WavFile.Write(path, new float[1000], 1, 44100);

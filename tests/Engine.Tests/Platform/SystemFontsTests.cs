@@ -28,7 +28,7 @@ public sealed class SystemFontsTests : IDisposable
     }
 
     [Fact]
-    public void A_font_matcher_that_hangs_is_stopped_and_the_look_up_gives_up()
+    public void AFontMatcherThatHangsIsStoppedAndTheLookUpGivesUp()
     {
         string pidFile = Path.Combine(_dir, "pid");
         string matcher = Matcher($"echo $$ > '{pidFile}'\nexec sleep 120");
@@ -48,7 +48,7 @@ public sealed class SystemFontsTests : IDisposable
     [InlineData("other", false)]    // an existing file that is no TrueType font
     [InlineData("noise", false)]    // a complaint instead of a path
     [InlineData("absent", false)]   // no matcher installed
-    public void The_matchers_answer_counts_only_when_it_names_an_existing_TrueType_file(string answer, bool counts)
+    public void TheMatchersAnswerCountsOnlyWhenItNamesAnExistingTrueTypeFile(string answer, bool counts)
     {
         string font = FontFile("Some.ttf"), other = FontFile("notes.txt");
         string matcher = answer switch
@@ -65,7 +65,7 @@ public sealed class SystemFontsTests : IDisposable
     [Theory]
     [InlineData(false, "DejaVuSans.ttf", "DejaVu Sans")]
     [InlineData(true, "DejaVuSans-Bold.ttf", "DejaVu Sans:bold")]
-    public void A_face_is_looked_for_in_the_font_folders_first_then_asked_of_the_matcher(bool bold, string fileName, string pattern)
+    public void AFaceIsLookedForInTheFontFoldersFirstThenAskedOfTheMatcher(bool bold, string fileName, string pattern)
     {
         string folder = Directory.CreateDirectory(Path.Combine(_dir, "fonts")).FullName;
         string asked = Path.Combine(_dir, "asked");

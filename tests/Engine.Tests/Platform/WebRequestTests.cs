@@ -128,7 +128,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Text_and_bytes_arrive()
+    public void TextAndBytesArrive()
     {
         var text = Finish(WebRequest.GetText(_server.BaseUrl + "text", 5));
         Assert.Null(text.Error);
@@ -143,7 +143,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("missing", 5f, "HTTP 404")]
     [InlineData("slow", 0.3f, "timed out")]
     [InlineData("file:///etc/hostname", 5f, "not an http or https address")]
-    public void Failures_end_with_an_error_text_and_no_body(string path, float timeout, string error)
+    public void FailuresEndWithAnErrorTextAndNoBody(string path, float timeout, string error)
     {
         string url = path.Contains(':') ? path : _server.BaseUrl + path;
         var r = Finish(WebRequest.GetText(url, timeout));
@@ -157,7 +157,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("bigchunked", 1 << 20, false)] // no length: refused once the cap is passed
     [InlineData("bytes", 4, true)]             // exactly the cap is fine
     [InlineData("bytes", 3, false)]
-    public void A_body_over_the_cap_ends_with_an_error(string path, long cap, bool fits)
+    public void ABodyOverTheCapEndsWithAnError(string path, long cap, bool fits)
     {
         var r = Finish(WebRequest.GetBytes(_server.BaseUrl + path, 5, cap));
         if (fits)
@@ -181,7 +181,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("http://localhost:{port}/text", "refused a redirect to another host ('localhost')")]
     [InlineData("http://127.0.0.1:{other}/text", "refused a redirect to another port")]
     [InlineData("/redirect/loop", "more than 5 redirects")]
-    public async Task A_redirect_is_followed_only_on_the_same_host_and_scheme(string location, string? error)
+    public async Task ARedirectIsFollowedOnlyOnTheSameHostAndScheme(string location, string? error)
     {
         int port = new Uri(_server.BaseUrl).Port;
         _server.Redirects["start"] = location.Replace("{port}", port.ToString()).Replace("{other}", (port == 65535 ? 1 : port + 1).ToString());
@@ -201,12 +201,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_waits_on_a_download_across_frames()
+    public async Task ARoutineWaitsOnADownloadAcrossFrames()
     {
         using var host = new HeadlessHost();
         var waiter = new SceneObject("waiter").AddComponent<DownloadWaiter>();
         waiter.StartRoutine(waiter.Wait(_server.BaseUrl + "text"));
-        Assert.True(host.StepUntil(() => waiter.Finished, maxSeconds: 600f));
+        Assert.True(host.StepUntil(() => waiter.Request != null, maxSeconds: 1f));
+        // The answer comes on the machine's time, not the game's: a busy machine may take longer
+        // than any number of headless frames.
+        await waiter.Request!.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(host.StepUntil(() => waiter.Finished, maxSeconds: 1f));
         Assert.Equal("{\"Version\":\"é1\"}", waiter.Request!.Text);
     }
 }

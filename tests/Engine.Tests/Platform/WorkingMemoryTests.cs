@@ -10,7 +10,7 @@ public sealed class WorkingMemoryTests
     public void MemoryIsGivenBackOnceAfterEachLoadWhenTheSceneHasSettled()
     {
         using var host = new HeadlessHost(HostOptions.ForTests with { GiveBackMemoryAfterLoads = true });
-        host.Engine.Scenes.Register("A", () => new SceneObject("a"));
+        host.Engine.Scenes.Register("A", () => _ = new SceneObject("a"));
         var keeper = host.Engine.GetSystem<MemoryKeeper>()!;
         host.StepSeconds(1f, 0.05f);
         Assert.Equal(0, keeper.GiveBacks); // nothing loaded yet

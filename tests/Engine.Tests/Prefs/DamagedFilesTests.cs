@@ -44,7 +44,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("\"x\":{\"money\":5}")]
     [InlineData("\"x\":[1]")]
     [InlineData("\"playerName\":{\"string\":\"a§b\"}")] // § stands for a byte that is not UTF-8
-    public void A_damaged_entry_is_dropped_the_file_set_aside_and_the_rest_kept_and_saved(string badEntry)
+    public void ADamagedEntryIsDroppedTheFileSetAsideAndTheRestKeptAndSaved(string badEntry)
     {
         string content = $"{{\"version\":1,\"values\":{{{GoodEntry},{badEntry}}}}}";
         File.WriteAllBytes(Prefs, NotUtf8(content));
@@ -73,7 +73,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("-1e400", int.MinValue, true)]
     [InlineData("1e3", 1000, false)]            // whole numbers written another way are whole numbers
     [InlineData("-0", 0, false)]
-    public void A_whole_number_outside_the_int_range_is_clamped_not_dropped(string written, int expected, bool clamped)
+    public void AWholeNumberOutsideTheIntRangeIsClampedNotDropped(string written, int expected, bool clamped)
     {
         string content = $"{{\"version\":1,\"values\":{{{GoodEntry.Replace("750", written)},\"Level3_isLocked\":{{\"int\":{written}}}}}}}";
         File.WriteAllText(Prefs, content);
@@ -93,7 +93,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_store_that_starts_with_a_byte_order_mark_is_read_whole()
+    public void AStoreThatStartsWithAByteOrderMarkIsReadWhole()
     {
         byte[] text = System.Text.Encoding.UTF8.GetBytes($"{{\"version\":1,\"values\":{{{GoodEntry},\"playerName\":{{\"string\":\"Zoë\"}}}}}}");
         File.WriteAllBytes(Prefs, [0xEF, 0xBB, 0xBF, .. text]);
@@ -116,7 +116,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("link-to-socket")]
     [InlineData("link-to-null-device")]
     [InlineData("link-loop")]
-    public void Anything_but_a_file_in_the_store_s_place_is_moved_aside_and_saving_goes_on(string kind)
+    public void AnythingButAFileInTheStoreSPlaceIsMovedAsideAndSavingGoesOn(string kind)
     {
         using var socket = MakeNotAFile(kind, Prefs);
         Assert.True(SafeFile.EntryExists(Prefs));
@@ -161,7 +161,7 @@ public sealed class DamagedFilesTests : IDisposable
     [Theory]
     [InlineData("permission")]
     [InlineData("disk-error")]
-    public void A_store_that_cannot_be_read_is_left_alone_and_never_overwritten(string fault)
+    public void AStoreThatCannotBeReadIsLeftAloneAndNeverOverwritten(string fault)
     {
         var before = PreferenceStore.Open(Prefs);
         before.SetInt("FreeCash", 4200);
@@ -188,7 +188,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("fifo")]
     [InlineData("zero-device")]
     [InlineData("too-large")]
-    public async Task Special_and_oversized_files_are_refused_without_hanging(string kind)
+    public async Task SpecialAndOversizedFilesAreRefusedWithoutHanging(string kind)
     {
         string prefs = Prefs, settings = Path.Combine(_dir, "settings.json");
         foreach (var p in new[] { prefs, settings }) MakeSpecial(kind, p);
@@ -213,7 +213,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void Only_regular_files_are_read_even_empty_devices()
+    public void OnlyRegularFilesAreReadEvenEmptyDevices()
     {
         Assert.Throws<InvalidDataException>(() => SafeFile.ReadRegular("/dev/null"));
         Assert.Throws<InvalidDataException>(() => SafeFile.ReadRegular(_dir));
@@ -248,7 +248,7 @@ public sealed class DamagedFilesTests : IDisposable
     [InlineData("""{"ads":{"a":"2","a":"3"}}""")]
     [InlineData("""{"PackageId":"a§b"}""")]
     [InlineData("""{"ads":{"a§":"2"}}""")]
-    public void A_broken_settings_file_is_logged_and_skipped_at_once(string text)
+    public void ABrokenSettingsFileIsLoggedAndSkippedAtOnce(string text)
     {
         string shipped = Path.Combine(_outside, "shipped.json");
         File.WriteAllText(shipped, """{ "PackageId": "org.shipped", "ads": { "a": "1" } }""");
@@ -263,7 +263,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_writers_on_one_file_never_show_a_reader_a_torn_file_nor_fail_a_save()
+    public async Task TwoWritersOnOneFileNeverShowAReaderATornFileNorFailASave()
     {
         var a = PreferenceStore.Open(Prefs);
         var b = PreferenceStore.Open(Prefs);
@@ -302,7 +302,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void Temporary_files_of_killed_writers_are_removed_and_those_of_live_ones_kept()
+    public void TemporaryFilesOfKilledWritersAreRemovedAndThoseOfLiveOnesKept()
     {
         string dead = Prefs + ".2000000000-0123abcd.tmp", live = Prefs + ".1-0123abcd.tmp"; // no process has that id; 1 always runs
         File.WriteAllText(dead, "{\"version\":1,\"val");
@@ -313,7 +313,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void Writes_never_follow_links_out_of_the_data_folder()
+    public void WritesNeverFollowLinksOutOfTheDataFolder()
     {
         string victim = Path.Combine(_outside, "victim.txt");
         File.WriteAllText(victim, "precious");
@@ -344,7 +344,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_read_only_data_folder_shows_the_saved_progress_and_only_saving_is_off()
+    public void AReadOnlyDataFolderShowsTheSavedProgressAndOnlySavingIsOff()
     {
         var store = PreferenceStore.Open(Prefs);
         store.SetInt("FreeCash", 900);

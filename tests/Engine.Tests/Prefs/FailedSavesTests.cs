@@ -41,7 +41,7 @@ public sealed class FailedSavesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_save_keeps_the_file_before_and_the_next_save_that_works_writes_everything(string kind, string trouble)
+    public void AFailedSaveKeepsTheFileBeforeAndTheNextSaveThatWorksWritesEverything(string kind, string trouble)
     {
         var disk = new FaultyDisk();
         var s = PreferenceStore.Open(Prefs, disk);
@@ -71,7 +71,7 @@ public sealed class FailedSavesTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_the_store_s_place_that_cannot_be_moved_aside_shows_as_failing_saves()
+    public void AFolderInTheStoreSPlaceThatCannotBeMovedAsideShowsAsFailingSaves()
     {
         Directory.CreateDirectory(Prefs);
         var disk = new FaultyDisk { MoveFault = new IOException($"{Prefs}: Device or resource busy", 16) };
@@ -89,7 +89,7 @@ public sealed class FailedSavesTests : IDisposable
     }
 
     [Fact]
-    public void The_host_tells_the_player_retries_on_a_timer_and_says_when_saving_works_again()
+    public void TheHostTellsThePlayerRetriesOnATimerAndSaysWhenSavingWorksAgain()
     {
         using var host = new HeadlessHost(new HostOptions { DataDir = _dir, LogToFile = false, GiveBackMemoryAfterLoads = false });
         var disk = new FaultyDisk { WriteFault = FaultyDisk.DiskFull(Prefs) };
@@ -119,7 +119,7 @@ public sealed class FailedSavesTests : IDisposable
     }
 
     [Fact]
-    public void A_host_ignores_the_file_size_signal_so_a_write_past_the_limit_only_fails()
+    public void AHostIgnoresTheFileSizeSignalSoAWritePastTheLimitOnlyFails()
     {
         using var host = new HeadlessHost();
         Assert.True(FileSizeSignal.IsIgnoredNow());

@@ -33,7 +33,7 @@ public class MeshBuilderTests
     [InlineData("cone", 33, 16)]
     [InlineData("wedge", 18, 8)]
     [InlineData("prism", 36, 20)]
-    public void Primitives_have_expected_counts_unit_normals_and_faces_wound_with_their_normals(string shape, int vertices, int triangles)
+    public void PrimitivesHaveExpectedCountsUnitNormalsAndFacesWoundWithTheirNormals(string shape, int vertices, int triangles)
     {
         var m = Build(shape);
         Assert.Equal(vertices, m.VertexCount);
@@ -51,7 +51,7 @@ public class MeshBuilderTests
     [InlineData("cone")]
     [InlineData("wedge")]
     [InlineData("tube")]
-    public void Convex_primitives_face_outwards(string shape)
+    public void ConvexPrimitivesFaceOutwards(string shape)
     {
         // For a convex solid every vertex lies behind the plane of every front face.
         var m = Build(shape);
@@ -67,7 +67,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Torus_normals_point_away_from_the_core_circle()
+    public void TorusNormalsPointAwayFromTheCoreCircle()
     {
         var m = MeshBuilder.Torus(2f, 0.5f);
         for (int i = 0; i < m.VertexCount; i++)
@@ -87,7 +87,7 @@ public class MeshBuilderTests
     [InlineData("plane", 2f, 0f, 3f)]
     [InlineData("cone", 1.4f, 1.6f, 1.4f)]
     [InlineData("wedge", 3f, 1f, 4f)]
-    public void Bounds_are_centred_and_sized_as_asked(string shape, float x, float y, float z)
+    public void BoundsAreCentredAndSizedAsAsked(string shape, float x, float y, float z)
     {
         var b = Build(shape).Bounds;
         NearV(Vector3.Zero, b.Center);
@@ -95,7 +95,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Tube_spans_its_end_points()
+    public void TubeSpansItsEndPoints()
     {
         var m = MeshBuilder.Tube(new Vector3(0, 0, 0), new Vector3(0, 0, 4), 0.1f);
         NearV(new Vector3(-0.1f, -0.1f, 0f), m.Bounds.Min);
@@ -104,7 +104,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Combine_moves_parts_paints_tints_and_keeps_mirrored_parts_facing_out()
+    public void CombineMovesPartsPaintsTintsAndKeepsMirroredPartsFacingOut()
     {
         var box = MeshBuilder.Box(Vector3.One);
         var m = MeshBuilder.Combine(
@@ -125,7 +125,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Combiner_collects_parts_like_combine()
+    public void CombinerCollectsPartsLikeCombine()
     {
         var c = new MeshCombiner()
             .Add(MeshBuilder.Sphere(0.5f), new Vector3(0, 1, 0))
@@ -141,7 +141,7 @@ public class MeshBuilderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Extruded_closed_profile_faces_outwards_whichever_way_it_runs(bool clockwise)
+    public void ExtrudedClosedProfileFacesOutwardsWhicheverWayItRuns(bool clockwise)
     {
         var profile = MeshBuilder.RectProfile(2f, 1f);
         if (clockwise) Array.Reverse(profile);
@@ -157,7 +157,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Extruded_open_profile_drawn_left_to_right_faces_up()
+    public void ExtrudedOpenProfileDrawnLeftToRightFacesUp()
     {
         var m = MeshBuilder.Extrude(new[] { new Vector2(-1, 0), new Vector2(1, 0) },
             new[] { Vector3.Zero, new Vector3(0, 0, 5) }, closedProfile: false);
@@ -167,7 +167,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Prism_caps_cover_a_concave_outline_exactly()
+    public void PrismCapsCoverAConcaveOutlineExactly()
     {
         var m = MeshBuilder.Prism(LShape, 0.5f);
         float capArea = 0f;
@@ -181,7 +181,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Tube_path_turns_a_corner_with_a_mitre()
+    public void TubePathTurnsACornerWithAMitre()
     {
         var m = MeshBuilder.TubePath(new[] { Vector3.Zero, new Vector3(0, 0, 2), new Vector3(2, 0, 2) }, 0.1f);
         AssertUnitNormals(m);
@@ -191,7 +191,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Mesh_tracks_changes_and_reports_what_makes_it_undrawable()
+    public void MeshTracksChangesAndReportsWhatMakesItUndrawable()
     {
         var m = MeshBuilder.Box(Vector3.One);
         int v0 = m.Version;
@@ -212,7 +212,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Recalculated_normals_agree_with_the_winding()
+    public void RecalculatedNormalsAgreeWithTheWinding()
     {
         var plane = MeshBuilder.Plane(4, 4, 3, 3);
         plane.RecalculateNormals();
@@ -225,7 +225,7 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void Clone_is_independent()
+    public void CloneIsIndependent()
     {
         var a = MeshBuilder.Box(Vector3.One);
         var b = a.Clone("copy");
@@ -268,7 +268,7 @@ public class MeshBuilderTests
     [InlineData(true, 4, 4, null)]
     [InlineData(true, 3, 4, "not even")]
     [InlineData(true, 2, 70000, "more than lines can have")]
-    public void Line_meshes_count_and_validate_as_lines(bool lines, int indexCount, int vertexCount, string? error)
+    public void LineMeshesCountAndValidateAsLines(bool lines, int indexCount, int vertexCount, string? error)
     {
         var v = new Vector3[vertexCount];
         var n = new Vector3[vertexCount];

@@ -10,7 +10,7 @@ public class OpaqueOrderTests
     [InlineData("a a a", "3 1 2", "1 2 0")]
     [InlineData("a b c", "3 2 1", "2 1 0")]
     [InlineData("x y x y x", "1 2 3 4 5", "0 2 4 1 3")]
-    public void Each_material_is_drawn_in_one_run_materials_by_their_nearest_draw_then_near_to_far(string mats, string dists, string expected)
+    public void EachMaterialIsDrawnInOneRunMaterialsByTheirNearestDrawThenNearToFar(string mats, string dists, string expected)
     {
         var byName = new Dictionary<string, Material>();
         var m = mats.Split(' ').Select(n => byName.TryGetValue(n, out var x) ? x : byName[n] = new Material(Color.White, n)).ToArray();

@@ -77,7 +77,7 @@ public class RigidAssemblyTests
     }
 
     [Fact]
-    public void Every_part_is_placed_by_its_own_transform_and_follows_it_without_a_rebuild()
+    public void EveryPartIsPlacedByItsOwnTransformAndFollowsItWithoutARebuild()
     {
         var (_, asm, parts) = Figure();
         asm.Prepare();
@@ -109,7 +109,7 @@ public class RigidAssemblyTests
     }
 
     [Fact]
-    public void Many_parts_of_one_look_split_into_draws_that_each_place_their_own()
+    public void ManyPartsOfOneLookSplitIntoDrawsThatEachPlaceTheirOwn()
     {
         new Engine().MakeCurrent();
         var root = new SceneObject("pile");
@@ -133,7 +133,7 @@ public class RigidAssemblyTests
     [InlineData(Change.MakeTransparent)]
     [InlineData(Change.DestroyObject)]
     [InlineData(Change.OwnAssembly)]
-    public void A_changed_part_draws_as_its_renderer_now_says(Change change)
+    public void AChangedPartDrawsAsItsRendererNowSays(Change change)
     {
         var (_, asm, parts) = Figure(chain: 3);
         asm.Prepare();
@@ -182,7 +182,7 @@ public class RigidAssemblyTests
     }
 
     [Fact]
-    public void Bounds_enclose_the_visible_parts_wherever_they_move()
+    public void BoundsEncloseTheVisiblePartsWhereverTheyMove()
     {
         var (_, asm, parts) = Figure(chain: 1);
         var far = Part("far", asm.SceneObject, new Vector3(40f, 0f, 0f), Quaternion.Identity, Vector3.One, Paint);
@@ -206,7 +206,7 @@ public class RigidAssemblyTests
     }
 
     [Fact]
-    public void Removing_the_assembly_hands_its_parts_back_and_leaves_the_registry()
+    public void RemovingTheAssemblyHandsItsPartsBackAndLeavesTheRegistry()
     {
         var (root, asm, parts) = Figure(chain: 3);
         asm.Prepare();
@@ -228,7 +228,7 @@ public class RigidAssemblyTests
     }
 
     [Fact]
-    public void A_copy_draws_its_own_parts()
+    public void ACopyDrawsItsOwnParts()
     {
         var (root, asm, parts) = Figure(chain: 3);
         asm.Prepare();

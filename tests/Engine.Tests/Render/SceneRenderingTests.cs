@@ -24,7 +24,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Main_camera_prefers_the_tagged_one_with_the_lowest_depth_and_falls_back_to_any()
+    public void MainCameraPrefersTheTaggedOneWithTheLowestDepthAndFallsBackToAny()
     {
         new Engine().MakeCurrent();
         Assert.Null(Camera.Main);
@@ -45,7 +45,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Cameras_draw_by_depth_and_ties_keep_the_order_they_were_enabled_in()
+    public void CamerasDrawByDepthAndTiesKeepTheOrderTheyWereEnabledIn()
     {
         new Engine().MakeCurrent();
         var first = AddCamera("first", 2f);
@@ -58,7 +58,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Viewport_points_and_rays_agree_with_the_picture()
+    public void ViewportPointsAndRaysAgreeWithThePicture()
     {
         new Engine().MakeCurrent();
         var cam = AddCamera("cam", 0f);
@@ -78,7 +78,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Material_is_copied_on_first_get_and_the_copy_is_this_renderers_alone()
+    public void MaterialIsCopiedOnFirstGetAndTheCopyIsThisRenderersAlone()
     {
         new Engine().MakeCurrent();
         var shared = new Material(Color.Red);
@@ -104,7 +104,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void A_cloned_renderer_gets_its_own_copy_of_a_per_renderer_material()
+    public void AClonedRendererGetsItsOwnCopyOfAPerRendererMaterial()
     {
         new Engine().MakeCurrent();
         var r = AddRenderer("crate", new Material(Color.White));
@@ -117,7 +117,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Visibility_follows_the_object_and_the_enabled_flag_and_bounds_follow_the_transform()
+    public void VisibilityFollowsTheObjectAndTheEnabledFlagAndBoundsFollowTheTransform()
     {
         new Engine().MakeCurrent();
         var r = AddRenderer("box", new Material());
@@ -139,7 +139,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Static_batch_merges_same_looking_pieces_per_cell_and_leaves_the_rest()
+    public void StaticBatchMergesSameLookingPiecesPerCellAndLeavesTheRest()
     {
         new Engine().MakeCurrent();
         var root = new SceneObject("Track");
@@ -187,7 +187,7 @@ public class SceneRenderingTests
     [InlineData(2, 1024, 1f, true)]
     [InlineData(7, 1024, 1f, true)]
     [InlineData(-3, 512, 0.6f, false)]
-    public void Quality_presets_switch_shadows_draw_distance_edge_smoothing_and_thin_lines(int level, int mapSize, float distance, bool edgeFilter)
+    public void QualityPresetsSwitchShadowsDrawDistanceEdgeSmoothingAndThinLines(int level, int mapSize, float distance, bool edgeFilter)
     {
         try
         {
@@ -207,7 +207,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void A_preset_chosen_while_running_turns_edge_smoothing_on_and_off_at_once()
+    public void APresetChosenWhileRunningTurnsEdgeSmoothingOnAndOffAtOnce()
     {
         // The window is made once; what a preset smooths must not depend on the preset it started with.
         var state = new RenderQualityState();

@@ -19,7 +19,7 @@ public class ShadowFitTests
     [InlineData(6.0f, 0.7071f)]
     [InlineData(9.0f, 1f)]        // too wide for a smaller step
     [InlineData(40f, 1f)]         // wider than the view: clipped to it
-    public void The_square_shrinks_to_the_casters_and_keeps_them_clear_of_the_faded_rim(float outline, float expectedShare)
+    public void TheSquareShrinksToTheCastersAndKeepsThemClearOfTheFadedRim(float outline, float expectedShare)
     {
         var mid = Slice + new Vector2(1.3f, 0.7f);
         var min = mid - new Vector2(outline);
@@ -42,7 +42,7 @@ public class ShadowFitTests
     }
 
     [Fact]
-    public void Nothing_in_view_keeps_the_whole_square()
+    public void NothingInViewKeepsTheWholeSquare()
     {
         float half = ShadowMap.FitSquare(Slice, Radius, new Vector2(float.MaxValue), new Vector2(float.MinValue), Size, 0f, out var centre);
         Assert.Equal(Radius, half);
@@ -58,7 +58,7 @@ public class ShadowFitTests
     [InlineData(2, 4)]  // two steps too large: the finer step wins
     [InlineData(5, 4)]  // too small for the outline now: grows at once
     [InlineData(-1, 4)]
-    public void A_previous_square_is_kept_only_while_it_is_one_step_from_the_best(int previousStep, int expectedStep)
+    public void APreviousSquareIsKeptOnlyWhileItIsOneStepFromTheBest(int previousStep, int expectedStep)
     {
         var min = Slice - new Vector2(2f);
         var max = Slice + new Vector2(2f);

@@ -18,7 +18,7 @@ public class ViewProjectionTests
     [InlineData(0f, 90f, 1f, 1f, 5f, 1, 1)]
     [InlineData(0f, 180f, -1f, 1f, 5f, -1, 1)]
     [InlineData(30f, 45f, 1f, -1f, 8f, 1, -1)]
-    public void Right_and_up_of_the_camera_land_right_and_up_on_screen(float pitch, float yaw, float x, float y, float z, int signX, int signY)
+    public void RightAndUpOfTheCameraLandRightAndUpOnScreen(float pitch, float yaw, float x, float y, float z, int signX, int signY)
     {
         var rot = MathX.Euler(pitch, yaw, 0f);
         var camPos = new Vector3(3f, 2f, -7f);
@@ -30,7 +30,7 @@ public class ViewProjectionTests
     }
 
     [Fact]
-    public void Camera_looking_along_plus_z_shows_plus_x_on_the_right()
+    public void CameraLookingAlongPlusZShowsPlusXOnTheRight()
     {
         var vp = ViewProj(Vector3.Zero, Quaternion.Identity);
         Assert.True(RenderMath.ToNdc(new Vector3(2, 0, 10), vp).X > 0.05f);
@@ -40,7 +40,7 @@ public class ViewProjectionTests
     }
 
     [Fact]
-    public void Depth_runs_from_minus_one_at_near_to_one_at_far()
+    public void DepthRunsFromMinusOneAtNearToOneAtFar()
     {
         var vp = ViewProj(Vector3.Zero, Quaternion.Identity, 0.5f, 200f);
         Near(-1f, RenderMath.ToNdc(new Vector3(0, 0, 0.5f), vp).Z);
@@ -49,7 +49,7 @@ public class ViewProjectionTests
     }
 
     [Fact]
-    public void Front_faces_wind_clockwise_on_screen_so_gl_front_faces_are_culled()
+    public void FrontFacesWindClockwiseOnScreenSoGlFrontFacesAreCulled()
     {
         // Facing the camera by the engine's rule: (b - a) × (c - a) points back at the viewer.
         Vector3 a = new(0, 0, 5), b = new(0, 1, 5), c = new(1, 0, 5);
@@ -67,14 +67,14 @@ public class ViewProjectionTests
     [InlineData(50f, 0f, 10f, 1f, false)]    // far to the right
     [InlineData(-10.5f, 0f, 10f, 2f, true)]  // straddles the left edge
     [InlineData(0f, 0f, 0.05f, 0.2f, true)]  // around the near plane
-    public void Frustum_keeps_boxes_that_reach_into_view(float x, float y, float z, float size, bool visible)
+    public void FrustumKeepsBoxesThatReachIntoView(float x, float y, float z, float size, bool visible)
     {
         var f = Frustum.FromMatrix(ViewProj(Vector3.Zero, Quaternion.Identity));
         Assert.Equal(visible, f.Intersects(new Bounds(new Vector3(x, y, z), new Vector3(size))));
     }
 
     [Fact]
-    public void Bounds_follow_a_transform()
+    public void BoundsFollowATransform()
     {
         var b = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
         var m = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateFromQuaternion(MathX.Euler(0, 45, 0)) * Matrix4x4.CreateTranslation(5, 0, 0);

@@ -54,7 +54,7 @@ public class CanvasCacheTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Every_change_a_player_could_see_redraws(string change)
+    public void EveryChangeAPlayerCouldSeeRedraws(string change)
     {
         using var s = new Scene();
         switch (change)
@@ -81,7 +81,7 @@ public class CanvasCacheTests
     }
 
     [Fact]
-    public void A_new_string_with_the_same_text_keeps_the_picture()
+    public void ANewStringWithTheSameTextKeepsThePicture()
     {
         using var s = new Scene();
         s.Label.Value = new string("10".AsSpan());
@@ -90,7 +90,7 @@ public class CanvasCacheTests
     }
 
     [Fact]
-    public void Recording_and_comparing_a_still_canvas_allocates_nothing()
+    public void RecordingAndComparingAStillCanvasAllocatesNothing()
     {
         using var s = new Scene();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -99,7 +99,7 @@ public class CanvasCacheTests
     }
 
     [Fact]
-    public void A_countdown_redraws_once_a_second()
+    public void ACountdownRedrawsOnceASecond()
     {
         using var s = new Scene();
         int redraws = 0;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rectangle = Raylib_cs.Rectangle;
 using StuntCycle.Engine.UI;
+using Rectangle = Raylib_cs.Rectangle;
 using UiColor = StuntCycle.Engine.Color;
 
 namespace StuntCycle.Engine.Tests.UI;
@@ -61,7 +61,7 @@ public class CanvasDamageTests
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
-    public void Nothing_is_redrawn_while_nothing_changes()
+    public void NothingIsRedrawnWhileNothingChanges()
     {
         using var hud = new Hud();
         for (int i = 0; i < 90; i++) Assert.Equal(UiSystem.Update.Nothing, hud.Next(out _));
@@ -71,7 +71,7 @@ public class CanvasDamageTests
 
     [Theory]
     [MemberData(nameof(LocalChanges))]
-    public void A_change_on_one_widget_redraws_only_the_box_around_it(string change)
+    public void AChangeOnOneWidgetRedrawsOnlyTheBoxAroundIt(string change)
     {
         using var hud = new Hud();
         Graphic changed = hud.Clock;
@@ -107,7 +107,7 @@ public class CanvasDamageTests
 
     [Theory]
     [MemberData(nameof(WholeChanges))]
-    public void A_change_over_most_of_the_window_or_a_new_window_size_redraws_the_whole_picture(string change)
+    public void AChangeOverMostOfTheWindowOrANewWindowSizeRedrawsTheWholePicture(string change)
     {
         using var hud = new Hud();
         switch (change)
@@ -122,7 +122,7 @@ public class CanvasDamageTests
     }
 
     [Fact]
-    public void The_picture_is_laid_over_the_world_only_where_it_has_something()
+    public void ThePictureIsLaidOverTheWorldOnlyWhereItHasSomething()
     {
         using var hud = new Hud();
         var pieces = hud.Ui.CoverOf(hud.F.Canvas);
@@ -157,7 +157,7 @@ public class CanvasDamageTests
 
     [Theory]
     [MemberData(nameof(Covers))]
-    public void Layers_under_an_opaque_full_window_panel_are_not_drawn(string panel, bool hides)
+    public void LayersUnderAnOpaqueFullWindowPanelAreNotDrawn(string panel, bool hides)
     {
         using var hud = new Hud();
         var below = Canvas.Create("Below", sortOrder: -5);

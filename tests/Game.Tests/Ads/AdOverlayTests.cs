@@ -5,7 +5,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 public sealed class AdOverlayTests
 {
@@ -118,7 +118,7 @@ public sealed class AdOverlayTests
     }
 }
 
-[Collection(nameof(Game.Tests.Level.MeasuredAlone))]
+[Collection(nameof(StuntCycle.Tests.Level.MeasuredAlone))]
 public sealed class AdLayerAllocationTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using StuntCycle.Ads;
 using StuntCycle.Ads.Layer;
 using StuntCycle.Engine.Platform;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 public sealed class AdPlacementTests
 {

@@ -4,7 +4,7 @@ using StuntCycle.Ads.Layer;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 public sealed class AdSettingsTests
 {

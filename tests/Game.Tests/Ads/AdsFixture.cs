@@ -6,7 +6,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 /// <summary>
 /// A headless engine with the core objects and the ads object, on ad settings whose fill rates and
@@ -30,10 +30,12 @@ internal sealed class AdsFixture : IDisposable
         AnalyticsService.Use(Engine, new AnalyticsService { DataFolder = "" }); // in memory only
         InputSystem.Install(Engine);
         PreferenceStore.Current = Store;
+#pragma warning disable CA1507 // the settings file's section name, not this fixture's property
         Application.Settings = new BuildSettings(new JsonObject { ["Ads"] = AdsSettings(fill, loadSeconds, edit) });
+#pragma warning restore CA1507
         Online = true;
         Engine.Scenes.Register("Splash", CoreObjects.Create);
-        Engine.Scenes.Register("Other", () => new SceneObject("OtherRoot"));
+        Engine.Scenes.Register("Other", () => _ = new SceneObject("OtherRoot"));
         Engine.Scenes.LoadScene(0);
         Frame();
         if (settle) Seconds(1f); // initialisation and the first loads

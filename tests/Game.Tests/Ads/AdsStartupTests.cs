@@ -1,7 +1,7 @@
 using StuntCycle.Ads;
 using StuntCycle.Ads.Layer;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 public sealed class AdsStartupTests
 {

@@ -3,7 +3,7 @@ using System.Text.Json;
 using StuntCycle.Ads;
 using StuntCycle.Engine;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 public sealed class AnalyticsTests
 {

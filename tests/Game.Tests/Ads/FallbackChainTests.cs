@@ -3,7 +3,7 @@ using StuntCycle.Ads.Layer;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 /// <summary>With no ad anywhere, each request walks its chain to the end: who was asked to load, where it stops, what it says.</summary>
 public sealed class FallbackChainTests

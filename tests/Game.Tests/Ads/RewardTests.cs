@@ -3,7 +3,7 @@ using StuntCycle.Ads.Layer;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 
-namespace Game.Tests.Ads;
+namespace StuntCycle.Tests.Ads;
 
 public sealed class RewardTests
 {

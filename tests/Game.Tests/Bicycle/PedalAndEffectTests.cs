@@ -7,7 +7,7 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Bicycle;
 
-[Collection(nameof(Game.Tests.Level.MeasuredAlone))]
+[Collection(nameof(StuntCycle.Tests.Level.MeasuredAlone))]
 public class PedalAndEffectTests
 {
     /// <summary>A crank with its pedals, marker and mount, outside any running scene.</summary>
@@ -219,7 +219,7 @@ public class PedalAndEffectTests
     }
 
     [Fact]
-    public void A_long_skid_reuses_its_marks_and_allocates_nothing_once_they_have_come_round()
+    public void ALongSkidReusesItsMarksAndAllocatesNothingOnceTheyHaveComeRound()
     {
         using var host = new HeadlessHost();
         var marks = SkidScene(host);

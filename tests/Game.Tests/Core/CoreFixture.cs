@@ -17,7 +17,7 @@ internal sealed class CoreFixture
         Engine = new StuntCycle.Engine.Engine().MakeCurrent();
         PreferenceStore.Current = Store;
         Engine.Scenes.Register("Splash", CoreObjects.Create);
-        Engine.Scenes.Register("MainMenu", menuScene ?? (() => new SceneObject("MenuRoot")));
+        Engine.Scenes.Register("MainMenu", menuScene ?? (() => _ = new SceneObject("MenuRoot")));
         Engine.Scenes.LoadScene(0);
         Frame();
     }

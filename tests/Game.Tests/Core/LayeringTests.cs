@@ -1,4 +1,4 @@
-using StuntCycle.Tests.Shared;
+using StuntCycle.Tests.Layering;
 
 namespace StuntCycle.Tests.Core;
 

@@ -48,14 +48,14 @@ public class MutableStaticsTests
     }
 
     [Fact]
-    public void The_scan_sees_fields_properties_and_collections()
+    public void TheScanSeesFieldsPropertiesAndCollections()
     {
         var found = Scan(typeof(Fixture)).ToList();
-        Assert.Equal(["Field", "<Property>k__BackingField", "Collection"], found.Select(n => n[(n.LastIndexOf('.') + 1)..]));
+        Assert.Equal(["_field", "<Property>k__BackingField", "Collection"], found.Select(n => n[(n.LastIndexOf('.') + 1)..]));
     }
 
     [Fact]
-    public void The_game_keeps_no_mutable_statics_but_the_listed_caches()
+    public void TheGameKeepsNoMutableStaticsButTheListedCaches()
     {
         var found = MutableStatics().Where(n => !Allowed.Contains(n)).Order(StringComparer.Ordinal).ToList();
         Assert.True(found.Count == 0, "process-wide mutable statics in the game:\n" + string.Join("\n", found));
@@ -66,7 +66,7 @@ public class MutableStaticsTests
     {
         private const int Constant = 1;
         private static readonly int ReadOnly = 1;
-        private static int Field;
+        private static int _field;
         public static int Property { get; set; }
         private static readonly List<int> Collection = new();
         private static readonly IReadOnlyList<int> Table = [1];

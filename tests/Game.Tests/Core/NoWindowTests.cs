@@ -15,7 +15,7 @@ public sealed class NoWindowTests : IDisposable
     [Theory]
     [InlineData(true)]   // a display nobody serves
     [InlineData(false)]  // set but empty
-    public async Task Without_a_window_the_game_says_so_and_exits_with_1(bool missingServer)
+    public async Task WithoutAWindowTheGameSaysSoAndExitsWith1(bool missingServer)
     {
         string display = missingServer ? $":{UnusedDisplayNumber()}" : "";
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

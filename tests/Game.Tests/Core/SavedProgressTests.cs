@@ -31,7 +31,7 @@ public sealed partial class SavedProgressTests : IDisposable
     [InlineData("_UpdatedVehicle=-1", 0, 0)]
     [InlineData("_UpdatedVehicle=2147483647", 0, 0)]
     [InlineData("_UpdatedVehicle=3, FreeCash=40", 40, 3)]
-    public void Stored_balance_and_bicycle_index_are_brought_into_range_where_they_are_read(string keys, int currency, int index)
+    public void StoredBalanceAndBicycleIndexAreBroughtIntoRangeWhereTheyAreRead(string keys, int currency, int index)
     {
         var f = new CoreFixture(CoreFixture.StoreWith(keys));
         Assert.Equal(currency, f.Game.Currency);
@@ -41,7 +41,7 @@ public sealed partial class SavedProgressTests : IDisposable
     }
 
     [Fact]
-    public void A_balance_past_the_int_range_in_the_file_is_the_largest_balance_not_a_fresh_start()
+    public void ABalancePastTheIntRangeInTheFileIsTheLargestBalanceNotAFreshStart()
     {
         string prefs = Path.Combine(_dir, "prefs.json");
         File.WriteAllText(prefs, """{"version":1,"values":{"FreeCash":{"int":2147483648},"_UpdatedVehicle":{"int":2147483648},"Level2_isLocked":{"int":0}}}""");
@@ -53,7 +53,7 @@ public sealed partial class SavedProgressTests : IDisposable
     }
 
     [Fact]
-    public void A_reward_on_a_full_purse_saturates_instead_of_wrapping()
+    public void ARewardOnAFullPurseSaturatesInsteadOfWrapping()
     {
         var f = new CoreFixture(CoreFixture.StoreWith("FreeCash=2147483647"));
         f.Game.UpdateCurrencyStatus(100);
@@ -72,7 +72,7 @@ public sealed partial class SavedProgressTests : IDisposable
     [InlineData(-1e30f, -80f)]
     [InlineData(-40f, -40f)]
     [InlineData(-80f, -80f)]
-    public void Stored_volumes_stay_between_the_mixer_floor_and_full_level(float stored, float expected)
+    public void StoredVolumesStayBetweenTheMixerFloorAndFullLevel(float stored, float expected)
     {
         var store = PreferenceStore.InMemory();
         store.SetFloat("_bgMusicVolume", stored);
@@ -89,7 +89,7 @@ public sealed partial class SavedProgressTests : IDisposable
     }
 
     [Fact]
-    public void A_mistyped_scene_is_refused_before_any_data_folder_or_log_is_made()
+    public void AMistypedSceneIsRefusedBeforeAnyDataFolderOrLogIsMade()
     {
         string data = Path.Combine(_dir, "never");
         var error = Console.Error;
@@ -108,7 +108,7 @@ public sealed partial class SavedProgressTests : IDisposable
     [Theory]
     [InlineData(15, "SIGTERM")]
     [InlineData(1, "SIGHUP")]
-    public async Task A_second_instance_runs_without_saving_and_a_kill_signal_is_a_normal_quit(int signal, string name)
+    public async Task ASecondInstanceRunsWithoutSavingAndAKillSignalIsANormalQuit(int signal, string name)
     {
         string log = Path.Combine(_dir, "logs", "stuntcycle.log");
         string prefs = Path.Combine(_dir, "prefs.json");
@@ -152,7 +152,7 @@ public sealed partial class SavedProgressTests : IDisposable
     [InlineData("--level 1 --frames 100000000", 1, "SIGHUP")]
     [InlineData("--level-file {file} --frames 100000000", 15, "SIGTERM")]
     [InlineData("--level-file {file} --frames 100000000", 1, "SIGHUP")]
-    public async Task Every_launch_path_saves_and_quits_normally_on_a_kill_signal(string launch, int signal, string name)
+    public async Task EveryLaunchPathSavesAndQuitsNormallyOnAKillSignal(string launch, int signal, string name)
     {
         // A level that outlasts the test: nobody rides it, so only the time limit would end it.
         string file = Path.Combine(_dir, "wait.json");
@@ -187,7 +187,7 @@ public sealed partial class SavedProgressTests : IDisposable
     /// by the limit's signal, rides to the end, tells the player, and the file saved before stays whole.
     /// </summary>
     [Fact]
-    public async Task Under_a_file_size_limit_saves_fail_but_the_game_plays_on_and_the_saved_file_stays_whole()
+    public async Task UnderAFileSizeLimitSavesFailButTheGamePlaysOnAndTheSavedFileStaysWhole()
     {
         string prefs = Path.Combine(_dir, "prefs.json");
         var store = PreferenceStore.Open(prefs);
@@ -214,7 +214,7 @@ public sealed partial class SavedProgressTests : IDisposable
     /// only stops being written: the store, which fits, still gets the ride's coins and unlock.
     /// </summary>
     [Fact]
-    public async Task Under_a_file_size_limit_another_file_at_the_limit_costs_the_ride_nothing()
+    public async Task UnderAFileSizeLimitAnotherFileAtTheLimitCostsTheRideNothing()
     {
         string prefs = Path.Combine(_dir, "prefs.json"), events = Path.Combine(_dir, "analytics", "events.jsonl");
         var store = PreferenceStore.Open(prefs);
@@ -244,7 +244,7 @@ public sealed partial class SavedProgressTests : IDisposable
     /// </summary>
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public async Task A_store_the_player_may_not_read_is_said_on_screen_and_never_replaced()
+    public async Task AStoreThePlayerMayNotReadIsSaidOnScreenAndNeverReplaced()
     {
         string prefs = Path.Combine(_dir, "prefs.json");
         File.WriteAllText(prefs, """{"version":1,"values":{"FreeCash":{"int":4200},"Level2_isLocked":{"int":0}}}""");

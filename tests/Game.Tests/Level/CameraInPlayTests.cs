@@ -6,7 +6,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.Render;
 using StuntCycle.Level;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>The ride camera in the play scene, as a player sees it: against a rail, through a crash, down a fall.</summary>
 public sealed class CameraInPlayTests

@@ -6,7 +6,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 public sealed class LevelOneRideTests
 {
@@ -73,7 +73,7 @@ public sealed class LevelOneRideTests
             bool menu = false;
             host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(3, 2));
             host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
-            host.Engine.Scenes.Register(PlayUI.MainMenuScene, () => { menu = true; new SceneObject("Menu"); });
+            host.Engine.Scenes.Register(PlayUI.MainMenuScene, () => { menu = true; _ = new SceneObject("Menu"); });
             // A returning player's progress (so the game state itself writes nothing on start).
             var store = PreferenceStore.InMemory();
             foreach (var (k, v) in new[] { ("FreeCash", 1234), ("Level1_isLocked", 0), ("Level2_isLocked", 0), ("Level3_isLocked", 0), ("Level1_earnedStars", 0) }) store.SetInt(k, v);

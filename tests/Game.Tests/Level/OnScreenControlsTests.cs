@@ -5,7 +5,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>
 /// What a desktop player sees while riding: the on-screen controls come and go with the device in

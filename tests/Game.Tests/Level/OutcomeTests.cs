@@ -4,7 +4,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 public sealed class OutcomeTests
 {

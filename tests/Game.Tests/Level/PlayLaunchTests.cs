@@ -1,4 +1,4 @@
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 [Collection(ProcessWide.Name)]
 public sealed class PlayLaunchTests

@@ -9,7 +9,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>
 /// The play scene in a headless host, started the way `--level N --bicycle M` starts it, on small
@@ -56,7 +56,7 @@ internal sealed class PlayRig : IDisposable
     private IEnumerable<float> Menu()
     {
         for (int i = 1; i <= 4; i++) yield return i / 4f;
-        new SceneObject("Menu");
+        _ = new SceneObject("Menu");
         MenuOpened = true;
     }
 

@@ -6,7 +6,7 @@ using StuntCycle.Engine.UI;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 public sealed class PlayScreenTests
 {

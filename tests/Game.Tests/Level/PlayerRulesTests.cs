@@ -3,7 +3,7 @@ using StuntCycle.Bicycle;
 using StuntCycle.Engine;
 using StuntCycle.Level;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 public sealed class PlayerRulesTests
 {

@@ -5,7 +5,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>
 /// After a crash or a fall the ride goes on from the last checkpoint at one key; only giving up

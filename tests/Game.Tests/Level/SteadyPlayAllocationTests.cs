@@ -1,4 +1,3 @@
-using Game.Tests.Menu;
 using StuntCycle.Bicycle;
 using StuntCycle.Core;
 using StuntCycle.Engine;
@@ -6,8 +5,9 @@ using StuntCycle.Engine.Hosting;
 using StuntCycle.Level;
 using StuntCycle.Menu;
 using StuntCycle.Scenes;
+using StuntCycle.Tests.Menu;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>
 /// Steady play makes no garbage: once a level has started (and the menu has slid in), frame after
@@ -27,7 +27,7 @@ public sealed class SteadyPlayAllocationTests
     }
 
     [Fact]
-    public void Riding_level_one_with_the_countdown_ticking_allocates_nothing()
+    public void RidingLevelOneWithTheCountdownTickingAllocatesNothing()
     {
         var dir = Path.Combine(Path.GetTempPath(), "sc-steady-" + Guid.NewGuid().ToString("N"));
         try
@@ -69,7 +69,7 @@ public sealed class SteadyPlayAllocationTests
     }
 
     [Fact]
-    public void The_main_menu_standing_still_allocates_nothing()
+    public void TheMainMenuStandingStillAllocatesNothing()
     {
         using var run = new MenuRun().Menu(settle: 3f);
         Assert.NotNull(MainView.Current);

@@ -5,7 +5,7 @@ using StuntCycle.Level;
 using StuntCycle.Scenes;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Level;
+namespace StuntCycle.Tests.Level;
 
 /// <summary>
 /// The places where a player's bicycle used to stand still for good, on the shipped tracks (and, for

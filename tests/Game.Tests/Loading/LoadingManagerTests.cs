@@ -2,7 +2,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
 using StuntCycle.Loading;
 
-namespace Game.Tests.Loading;
+namespace StuntCycle.Tests.Loading;
 
 public sealed class LoadingManagerTests
 {
@@ -25,7 +25,7 @@ public sealed class LoadingManagerTests
         private IEnumerable<float> Steps()
         {
             for (int i = 1; i <= 10; i++) yield return i / 10f;
-            new SceneObject("TargetRoot");
+            _ = new SceneObject("TargetRoot");
             TargetBuilt = true;
         }
 

@@ -6,7 +6,7 @@ using StuntCycle.Menu;
 using StuntCycle.Profile;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class FlowTests
 {

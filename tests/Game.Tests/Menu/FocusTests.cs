@@ -4,7 +4,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Menu;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class FocusTests
 {

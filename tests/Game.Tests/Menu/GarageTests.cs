@@ -5,7 +5,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.Render;
 using StuntCycle.Menu;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class GarageTests
 {

@@ -2,7 +2,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
 using StuntCycle.Menu;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class LevelSelectionTests
 {
@@ -36,7 +36,7 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
-    public void AfterFourLevelsTheFifthIsNewChosenAndShaking_ChoosingTwoMovesOnlyTheGlow()
+    public void AfterFourLevelsTheFifthIsNewChosenAndShakingChoosingTwoMovesOnlyTheGlow()
     {
         using var run = Levels(Unlocked(5) + ",Level1_bestTime=95");
         var v = run.View;

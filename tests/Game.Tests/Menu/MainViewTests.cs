@@ -3,7 +3,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Menu;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class MainViewTests
 {
@@ -87,7 +87,7 @@ public sealed class MainViewTests
     }
 
     [Fact]
-    public void ExitYesQuitsAndSendsTheQuitEventAfterwards_AnyOtherValueOnlyClicks()
+    public void ExitYesQuitsAndSendsTheQuitEventAfterwardsAnyOtherValueOnlyClicks()
     {
         using var run = new MenuRun().Menu();
         var v = run.View;
@@ -178,7 +178,7 @@ public sealed class MainViewTests
     }
 
     [Fact]
-    public void AcceptingPrivacyRestoresTheWidgetsAndIsSaved_LeavingWithBackKeepsThemHidden()
+    public void AcceptingPrivacyRestoresTheWidgetsAndIsSavedLeavingWithBackKeepsThemHidden()
     {
         using var run = new MenuRun().Menu();
         var v = run.View;

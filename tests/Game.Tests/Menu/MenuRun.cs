@@ -7,7 +7,7 @@ using StuntCycle.Engine.UI;
 using StuntCycle.Menu;
 using StuntCycle.Scenes;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 /// <summary>
 /// A headless run of the game's own scenes. By default the profile and the first-run hint are
@@ -26,7 +26,7 @@ internal sealed class MenuRun : IDisposable
         before?.Invoke();
         SceneRegistry.Register(Host.Engine.Scenes);
         if (Host.Engine.Scenes.IndexOf(MainView.PlaySceneName) < 0)
-            Host.Engine.Scenes.Register(MainView.PlaySceneName, () => { new SceneObject("PlayStub"); PlaySceneBuilt = true; });
+            Host.Engine.Scenes.Register(MainView.PlaySceneName, () => { _ = new SceneObject("PlayStub"); PlaySceneBuilt = true; });
         MenuAds.Calls.Clear();
         // No ad device: a placement shows nothing and never freezes the menu (the ads' own tests cover them).
         Host.Engine.Scenes.SceneLoaded += _ => { if (StuntCycle.Ads.Layer.AdLayer.Current is { } layer) layer.Enabled = false; };

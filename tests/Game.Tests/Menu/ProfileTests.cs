@@ -3,7 +3,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.UI;
 using StuntCycle.Profile;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class ProfileTests
 {

@@ -3,7 +3,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Menu;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class SettingsTests
 {
@@ -70,7 +70,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void AStoredQualityOutsideTheTableChangesNothing_AndTheCommandLineHoldsForTheRun()
+    public void AStoredQualityOutsideTheTableChangesNothingAndTheCommandLineHoldsForTheRun()
     {
         using (var run = new MenuRun("login=1,ControlsHelpSeen=1,_Quality=7").Menu())
         {

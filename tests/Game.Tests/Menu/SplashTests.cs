@@ -2,7 +2,7 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Platform;
 using StuntCycle.Loading;
 
-namespace Game.Tests.Menu;
+namespace StuntCycle.Tests.Menu;
 
 public sealed class SplashTests
 {

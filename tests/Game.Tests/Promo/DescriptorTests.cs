@@ -16,7 +16,7 @@ public class DescriptorTests
     [InlineData("""[1,2]""", -1, 0)]
     [InlineData("""{"AppsList-Android":[3]}""", -1, 0)]
     [InlineData("""{"AppsList-Android":[{"Id":7}]}""", -1, 0)]
-    public void Descriptors_read_by_the_rules(string json, int version, int count)
+    public void DescriptorsReadByTheRules(string json, int version, int count)
     {
         var d = DescriptorFormat.Parse<CrossPromoDescriptor>(json, out string? error);
         if (version < 0)
@@ -47,7 +47,7 @@ public class DescriptorTests
     [InlineData("org.example/../x", false)]
     [InlineData("org.example.app&x=1", false)]
     [InlineData("", false)]
-    public void Store_ids_must_look_like_package_ids(string id, bool ok)
+    public void StoreIdsMustLookLikePackageIds(string id, bool ok)
     {
         Assert.Equal(ok, PromoLinks.IsPackageId(id));
         Assert.Equal(ok, PromoLinks.StoreAction(id) != null);
@@ -73,7 +73,7 @@ public class DescriptorTests
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void Icons_decode_from_png_or_jpeg_bytes_without_a_window(string kind, int width, int height)
+    public void IconsDecodeFromPngOrJpegBytesWithoutAWindow(string kind, int width, int height)
     {
         byte[] bytes = kind switch
         {

@@ -5,7 +5,7 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Promo;
 
-public class MoreAppsTests : IDisposable
+public sealed class MoreAppsTests : IDisposable
 {
     private readonly PromoServer _server = new();
     private readonly DataFolder _data = new();
@@ -32,7 +32,7 @@ public class MoreAppsTests : IDisposable
     private static string[] Names(MoreAppsScrollController list) => list.Rows().Select(r => r.appName!.Value).ToArray();
 
     [Fact]
-    public void Fixed_entries_then_a_list_of_only_this_program_then_a_newer_list_in_its_order()
+    public void FixedEntriesThenAListOfOnlyThisProgramThenANewerListInItsOrder()
     {
         // No cache, no network: the fixed entries without this program, and the button shows.
         using (var run = new PromoRun(_data.Path))
@@ -89,7 +89,7 @@ public class MoreAppsTests : IDisposable
     }
 
     [Fact]
-    public void A_pass_whose_every_icon_fails_keeps_the_earlier_rows()
+    public void APassWhoseEveryIconFailsKeepsTheEarlierRows()
     {
         _server.Serve("more.json", Descriptors.Of(1, ("Gamma", _server.Url("gone.png"), "org.example.gamma")));
         using var run = new PromoRun(_data.Path);

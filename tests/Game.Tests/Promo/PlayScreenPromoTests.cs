@@ -1,12 +1,12 @@
-using Game.Tests.Level;
 using StuntCycle.Promo;
+using StuntCycle.Tests.Level;
 
 namespace StuntCycle.Tests.Promo;
 
 public class PlayScreenPromoTests
 {
     [Fact]
-    public void Pausing_fills_the_play_screens_promo_panels_while_the_game_stands_still()
+    public void PausingFillsThePlayScreensPromoPanelsWhileTheGameStandsStill()
     {
         using var server = new PromoServer();
         server.Serve("a.png", TestImages.Png(32, 32));

@@ -6,7 +6,7 @@ using StuntCycle.Scenes;
 namespace StuntCycle.Tests.Promo;
 
 /// <summary>Caches and descriptors that went wrong in an earlier run, or that ask for too much.</summary>
-public class PromoCacheFaultTests : IDisposable
+public sealed class PromoCacheFaultTests : IDisposable
 {
     private const string A = "org.example.alpha", B = "org.example.beta";
     private readonly PromoServer _server = new();
@@ -19,7 +19,7 @@ public class PromoCacheFaultTests : IDisposable
         "{\"Version\":1,\"AppsList-Android\":[" + string.Join(",", Enumerable.Range(0, count).Select(entry)) + "]}";
 
     [Fact]
-    public void Files_left_by_killed_downloads_are_swept_at_start_and_those_of_running_games_kept()
+    public void FilesLeftByKilledDownloadsAreSweptAtStartAndThoseOfRunningGamesKept()
     {
         const string gone = "2147483646";   // above any process id the system hands out
         string[] stale =
@@ -52,7 +52,7 @@ public class PromoCacheFaultTests : IDisposable
     [Theory]
     [InlineData(false, 32)]
     [InlineData(true, 48)]
-    public void A_descriptor_of_thousands_of_entries_is_cut_to_what_a_panel_or_the_page_shows(bool page, int cap)
+    public void ADescriptorOfThousandsOfEntriesIsCutToWhatAPanelOrThePageShows(bool page, int cap)
     {
         _server.Serve("desc.json", Many(2000, i => $"{{\"AppTitle\":\"App {i}\",\"IconUrl\":\"{_server.Url("a.png")}\",\"Id\":\"org.example.app{i}\"}}"));
         _server.Serve("a.png", _iconA);
@@ -67,7 +67,7 @@ public class PromoCacheFaultTests : IDisposable
     }
 
     [Fact]
-    public void Eighty_thousand_empty_entries_log_each_fault_once_with_its_count()
+    public void EightyThousandEmptyEntriesLogEachFaultOnceWithItsCount()
     {
         _server.Serve("desc.json", Many(80_000, _ => "{}"));   // 240 KB, under the descriptor's cap
         using var run = new PromoRun(_data.Path);
@@ -84,7 +84,7 @@ public class PromoCacheFaultTests : IDisposable
     [Theory]
     [InlineData(false)]   // every icon of the new list fails
     [InlineData(true)]    // one of its icons arrives
-    public void A_newer_descriptor_replaces_a_good_cache_only_when_it_has_something_to_show(bool replaces)
+    public void ANewerDescriptorReplacesAGoodCacheOnlyWhenItHasSomethingToShow(bool replaces)
     {
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", _server.Url("b.png"), B));
         _server.Serve("a.png", _iconA);
@@ -144,7 +144,7 @@ public class PromoCacheFaultTests : IDisposable
     [InlineData("too large", true)]
     [InlineData("not a picture", false)] // seen to be bad only when shown: removed, fetched at the next start
     [InlineData("folder", true)]         // cannot be replaced: the download is shown, the folder left alone
-    public void A_cached_icon_that_cannot_be_shown_is_fetched_again(string what, bool shownAtOnce)
+    public void ACachedIconThatCannotBeShownIsFetchedAgain(string what, bool shownAtOnce)
     {
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A));
         File.WriteAllText(_data.File("Quillon_SelfCrossPromo.json"), v1);
@@ -174,7 +174,7 @@ public class PromoCacheFaultTests : IDisposable
     }
 
     [Fact]
-    public void An_icon_missing_after_one_start_is_fetched_again_on_the_next()
+    public void AnIconMissingAfterOneStartIsFetchedAgainOnTheNext()
     {
         _server.Serve("desc.json", Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", _server.Url("b.png"), B)));
         _server.Serve("a.png", _iconA);

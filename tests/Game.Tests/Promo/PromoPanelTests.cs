@@ -6,7 +6,7 @@ using StuntCycle.Scenes;
 
 namespace StuntCycle.Tests.Promo;
 
-public class PromoPanelTests : IDisposable
+public sealed class PromoPanelTests : IDisposable
 {
     private const string A = "org.example.alpha", B = "org.example.beta", C = "org.example.gamma";
     private readonly PromoServer _server = new();
@@ -26,7 +26,7 @@ public class PromoPanelTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void First_start_caches_the_descriptor_and_icons_and_a_second_start_with_the_same_version_changes_nothing(bool native)
+    public void FirstStartCachesTheDescriptorAndIconsAndASecondStartWithTheSameVersionChangesNothing(bool native)
     {
         string prefix = native ? "NativeAds: " : "SelfCrossPromo: ";
         string file = native ? "Quillon_NativeAds.json" : "Quillon_SelfCrossPromo.json";
@@ -66,7 +66,7 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void First_start_without_network_leaves_the_panel_empty_and_the_next_start_tries_again()
+    public void FirstStartWithoutNetworkLeavesThePanelEmptyAndTheNextStartTriesAgain()
     {
         string url = PromoServer.RefusedUrl("desc.json");
         for (int start = 1; start <= 2; start++)
@@ -83,7 +83,7 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_newer_descriptor_with_fewer_apps_drops_surplus_icons_refetches_the_rest_and_rewires_the_button()
+    public void ANewerDescriptorWithFewerAppsDropsSurplusIconsRefetchesTheRestAndRewiresTheButton()
     {
         Publish(Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", _server.Url("b.jpg"), B), ("Beta2", _server.Url("b.jpg"), B)),
             ("a.png", _iconA), ("b.jpg", _iconB));
@@ -110,7 +110,7 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void This_programs_own_entry_hides_the_icon_and_the_button_opens_its_own_page()
+    public void ThisProgramsOwnEntryHidesTheIconAndTheButtonOpensItsOwnPage()
     {
         Publish(Descriptors.Of(1, ("Us", _server.Url("own.png"), PromoRun.OwnId)), ("own.png", _iconA));
         using var run = new PromoRun(_data.Path);
@@ -126,7 +126,7 @@ public class PromoPanelTests : IDisposable
     [InlineData("", false)]                 // nothing listed
     [InlineData("../../etc/passwd", true)]  // an id that is not a package id
     [InlineData("org.example.x?y=1", true)]
-    public void A_list_with_nothing_to_show_leaves_the_panel_empty(string id, bool listed)
+    public void AListWithNothingToShowLeavesThePanelEmpty(string id, bool listed)
     {
         string desc = listed ? Descriptors.Of(1, ("Bad", _server.Url("a.png"), id)) : Descriptors.Of(1);
         Publish(desc, ("a.png", _iconA));
@@ -143,7 +143,7 @@ public class PromoPanelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_network_fault_leaves_the_cache_and_the_panel_as_they_were(string fault)
+    public void ANetworkFaultLeavesTheCacheAndThePanelAsTheyWere(string fault)
     {
         // The cache of an earlier run: Alpha with its icon, Beta whose icon is missing.
         string betaIcon = fault switch { "file icon" => "file:///etc/hostname", "file redirect icon" => _server.Url("moved.jpg"), _ => _server.Url("b.jpg") };
@@ -169,7 +169,7 @@ public class PromoPanelTests : IDisposable
                 _server.Serve("desc.json", async (res, stop) =>
                 {
                     res.ContentLength64 = 1000;
-                    await res.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(v2)[..20], stop);
+                    await res.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(v2).AsMemory(0, 20), stop);
                     await res.OutputStream.FlushAsync(stop);
                     res.Abort();
                 });
@@ -210,7 +210,7 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_cached_descriptor_is_replaced_by_the_next_download()
+    public void AnUnreadableCachedDescriptorIsReplacedByTheNextDownload()
     {
         File.WriteAllText(_data.File("Quillon_SelfCrossPromo.json"), "{\"Version\": 5, \"AppsList-Android\": [");
         File.WriteAllBytes(_data.File("SelfCrossPromo_0.png"), _iconA);   // of nobody known: fetched again
@@ -230,7 +230,7 @@ public class PromoPanelTests : IDisposable
     [Theory]
     [InlineData("folder")]      // the data folder is not a folder at all
     [InlineData("descriptor")]  // the descriptor cannot be put in place
-    public void A_cache_that_cannot_be_written_is_logged_and_the_panel_shows_the_download(string what)
+    public void ACacheThatCannotBeWrittenIsLoggedAndThePanelShowsTheDownload(string what)
     {
         Publish(Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A)), ("a.png", _iconA));
         using var run = new PromoRun(_data.Path);
@@ -257,7 +257,7 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_panel_hidden_during_its_download_picks_up_again_when_shown()
+    public void APanelHiddenDuringItsDownloadPicksUpAgainWhenShown()
     {
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A));
         _server.Serve("a.png", _iconA);
@@ -277,7 +277,7 @@ public class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void Two_panels_on_one_cache_fill_from_one_consistent_set_of_files()
+    public void TwoPanelsOnOneCacheFillFromOneConsistentSetOfFiles()
     {
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A), ("Beta", _server.Url("b.jpg"), B));
         Publish(v1, ("a.png", _iconA), ("b.jpg", _iconB));

@@ -8,7 +8,7 @@ namespace StuntCycle.Tests.Promo;
 public class PromoShowcaseTests
 {
     [Fact]
-    public void Key_O_on_the_test_ground_shows_the_promotions_with_the_shipped_settings()
+    public void KeyOOnTheTestGroundShowsThePromotionsWithTheShippedSettings()
     {
         using var host = new HeadlessHost();
         SceneRegistry.Register(host.Engine.Scenes);

@@ -58,11 +58,11 @@ public class CheckpointGateTests
         SceneObject? checkpoint = null;
         // Long enough to still be sounding a second later, so a second chime would show as a second voice.
         var chime = StuntCycle.Engine.Audio.AudioClip.Create("chime", new float[44100 * 5], 1, 44100);
-        using var r = new Game.Tests.Level.PlayRig(level: 2, bicycle: 1, track: root =>
+        using var r = new StuntCycle.Tests.Level.PlayRig(level: 2, bicycle: 1, track: root =>
         {
             // The player rules' checkpoint volume, and the gate's own trigger beside it, 12 m ahead.
-            checkpoint = Game.Tests.Level.PlayRig.Trigger(root, StuntCycle.Level.Player.CheckPointTag, new Vector3(0f, 1.5f, 12f), new Vector3(6f, 3f, 1.2f));
-            var sense = Game.Tests.Level.PlayRig.Trigger(root, "Untagged", new Vector3(0f, 1.5f, 12f), new Vector3(6f, 3f, 1.2f));
+            checkpoint = StuntCycle.Tests.Level.PlayRig.Trigger(root, StuntCycle.Level.Player.CheckPointTag, new Vector3(0f, 1.5f, 12f), new Vector3(6f, 3f, 1.2f));
+            var sense = StuntCycle.Tests.Level.PlayRig.Trigger(root, "Untagged", new Vector3(0f, 1.5f, 12f), new Vector3(6f, 3f, 1.2f));
             gate = sense.AddComponent<CheckpointGate>();
             gate.Chime = chime;
         });

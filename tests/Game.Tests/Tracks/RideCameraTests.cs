@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Tests.Level;
 using StuntCycle.Bicycle;
 using StuntCycle.Content.Track;
 using StuntCycle.Core;
@@ -10,6 +9,7 @@ using StuntCycle.Engine.Platform;
 using StuntCycle.Engine.Render;
 using StuntCycle.Level;
 using StuntCycle.Scenes;
+using StuntCycle.Tests.Level;
 using Xunit.Abstractions;
 
 namespace StuntCycle.Tests.Tracks;
