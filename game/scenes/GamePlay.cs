@@ -76,19 +76,7 @@ public static class GamePlay
         yield return 0.05f;
 
         // The ride camera: switched on by the level manager once the bicycle stands at the start.
-        var rig = new SceneObject("MainCamera");
-        var back = new SceneObject("backCamera", rig);
-        var backCam = back.AddComponent<Camera>();
-        back.Tag = Camera.MainCameraTag;
-        backCam.FieldOfView = 60f;
-        backCam.Far = 600f;
-        back.AddComponent<BlobShadowCamera>();
-        var around = new SceneObject("aroundCamera", rig);
-        around.AddComponent<Camera>().Far = 600f;
-        var cams = rig.AddComponent<camSwitcher>();
-        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
-        cams.backCamera = backCam;
-        cams.aroundCamera = around.GetComponent<Camera>();
+        var rig = ChaseCameraRig.Create("MainCamera", far: 600f).Root;
         rig.SetActive(false);
         built.MainCamera = rig;
 
