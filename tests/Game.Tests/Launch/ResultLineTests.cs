@@ -1,5 +1,5 @@
-using StuntCycle.Level;
 using StuntCycle.Launch;
+using StuntCycle.Level;
 
 namespace StuntCycle.Tests.Launch;
 
