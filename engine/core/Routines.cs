@@ -20,14 +20,10 @@ public sealed class WaitRealSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-public sealed class WaitUntil(Func<bool> condition) : IWaitCondition
+/// <summary>Lets a routine wait for work on the thread pool.</summary>
+public sealed class TaskWait(Task task) : IWaitCondition
 {
-    public bool KeepWaiting => !condition();
-}
-
-public sealed class WaitWhile(Func<bool> condition) : IWaitCondition
-{
-    public bool KeepWaiting => condition();
+    public bool KeepWaiting => !task.IsCompleted;
 }
 
 /// <summary>A running routine: a C# iterator advanced by the engine after the frame callbacks.</summary>

@@ -29,9 +29,15 @@ public sealed partial class RenderSystem : IEngineSystem
     private int _drawCalls, _shadowCalls, _visible, _culled;
     private long _triangles;
 
-    /// <summary>Size of the picture in pixels (the window's framebuffer; 1280×720 until a window reports).</summary>
-    public static int TargetWidth { get; set; } = 1280;
-    public static int TargetHeight { get; set; } = 720;
+    /// <summary>Size of the current engine's picture in pixels (the window's framebuffer; 1280×720 until a window reports).</summary>
+    public static int TargetWidth { get => EngineState<TargetSize>.Current.Width; set => EngineState<TargetSize>.Current.Width = value; }
+    public static int TargetHeight { get => EngineState<TargetSize>.Current.Height; set => EngineState<TargetSize>.Current.Height = value; }
+
+    // Each engine its own: a headless engine beside a window keeps the default size.
+    private sealed class TargetSize
+    {
+        public int Width = 1280, Height = 720;
+    }
 
     /// <summary>Counts of the last drawn frame.</summary>
     public static RenderStats Stats { get; private set; }

@@ -15,7 +15,8 @@ public static class GameUtils
     public const string TAG_IS_LOCKED = "_isLocked";
     public const string TAG_EARNED_STARS = "_earnedStars";
 
-    // Kept for reference only; the economy does not use them (free coins grant 100, new players start at 0).
+    // Declared, but read by nothing, and not the economy's figures: the free-coins grant is 100
+    // coins and a new player starts with 0.
     public const int VIDEO_AD_REWARD = 300;
     public const int START_CURRENCY = 100;
     public const int MAX_STARS_TO_EARN = 3;

@@ -12,9 +12,6 @@ namespace StuntCycle.Level;
 /// </summary>
 public sealed class PlayOutcome : PlayPart
 {
-    /// <summary>Suffix of the key that keeps a level's fastest completion (seconds used).</summary>
-    public const string TAG_BEST_TIME = "_bestTime";
-
     public SceneObject? LevelCompletePanel;
     public SceneObject? LevelFailPanel;
     public SceneObject? TimesUpPanel;
@@ -131,7 +128,7 @@ public sealed class PlayOutcome : PlayPart
     /// </summary>
     private void SaveBestTime(LevelItem level)
     {
-        string key = level.Name + TAG_BEST_TIME;
+        string key = level.Name + PlayUI.TAG_BEST_TIME;
         int used = Math.Max(0, level.TimeSeconds - Ui.Countdown.LevelTime);
         int best = Prefs.GetInt(key, 0);
         if (best <= 0 || used < best)
@@ -148,7 +145,7 @@ public sealed class PlayOutcome : PlayPart
         "Best " + Math.Max(0, limitSeconds - bestUsed).ToString(CultureInfo.InvariantCulture) + " Sec";
 
     /// <summary>The fastest completion of a level in seconds, 0 when it was never completed.</summary>
-    public static int BestTime(LevelItem level) => Math.Max(0, Prefs.GetInt(level.Name + TAG_BEST_TIME, 0));
+    public static int BestTime(LevelItem level) => Math.Max(0, Prefs.GetInt(level.Name + PlayUI.TAG_BEST_TIME, 0));
 
     public void LevelFailed()
     {

@@ -14,7 +14,7 @@ public sealed class PlayUI : Behaviour
 {
     public const string GamePlayScene = "GamePlay", MainMenuScene = "MainMenu";
     /// <summary>Suffix of the key that keeps a level's fastest completion (seconds used).</summary>
-    public const string TAG_BEST_TIME = PlayOutcome.TAG_BEST_TIME;
+    public const string TAG_BEST_TIME = "_bestTime";
 
     public static PlayUI? Instance => Registered<PlayUI>.Current.Value;
 

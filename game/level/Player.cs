@@ -396,15 +396,3 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
             foreach (var f in mine) Physics.IgnoreCollision(c, f);
     }
 }
-
-/// <summary>Marks the object under a ragdoll's root that carries the bone tree.</summary>
-public sealed class RagdollBody : Component
-{
-}
-
-/// <summary>Per-step diagnostic lines: only formatted when debug logging was asked for.</summary>
-internal static class DebugLog
-{
-    public static bool On => Log.ConsoleLevel <= LogLevel.Debug || Log.FileLevel <= LogLevel.Debug;
-    public static void Line(string message) => Log.Debug(message);
-}

@@ -4,8 +4,9 @@ using StuntCycle.Engine;
 namespace StuntCycle.Loading;
 
 /// <summary>
-/// A stand-alone splash that moves on to a scene called "Main Menu" after three seconds. No scene of
-/// this game places it: the consent panel's hand-over is the way from the splash to the menu.
+/// A stand-alone splash that asks for a scene called "Main Menu" after three seconds. This game has
+/// no scene of that name (its menu is "MainMenu") and places the splash in none, so where it is used
+/// it only warns that the scene is missing; the consent panel's hand-over is the way to the menu.
 /// </summary>
 public sealed class Splash : Behaviour
 {

@@ -3,22 +3,6 @@ using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Promo;
 
-/// <summary>Decoded pixels of an icon: four bytes (r, g, b, a) per pixel, rows from the top.</summary>
-public sealed class IconImage
-{
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Rgba { get; }
-
-    public IconImage(int width, int height, byte[] rgba)
-    {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        Width = width; Height = height; Rgba = rgba;
-    }
-
-    public Sprite ToSprite(string name) => Sprite.FromPixels(Width, Height, Rgba, name);
-}
-
 /// <summary>
 /// Turns downloaded PNG or JPEG bytes into an icon through the engine's decoder: the format is told
 /// by the bytes, never by a name, and the size and the amount of picture data are checked before

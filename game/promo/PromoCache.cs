@@ -142,80 +142,10 @@ public sealed partial class PromoCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return false; }
     }
 
-    /// <summary>
-    /// What every component using this cache shares during one run of the engine: whether a
-    /// download was started, which pass holds the files, and the newest accepted descriptor.
-    /// </summary>
-    internal sealed class RunState
-    {
-        public bool UpdatesChecked;
-        public object? Holder;
-        public int Generation;
-        public CrossPromoDescriptor? Latest;
-        public bool NoAddressLogged;
-        public bool UnwritableLogged;
-        public bool Swept;
-    }
-
-    /// <summary>Every cache's run state, kept by the running engine.</summary>
-    internal sealed class RunStates
-    {
-        public readonly Dictionary<string, RunState> ByFile = new();
-    }
-
     internal RunState State(Engine.Engine? engine)
     {
         var table = engine != null ? engine.State<RunStates>() : EngineState<RunStates>.Current;
         if (!table.ByFile.TryGetValue(DescriptorFileName, out var s)) table.ByFile[DescriptorFileName] = s = new RunState();
         return s;
     }
-}
-
-/// <summary>Caps and time-outs for everything that comes from the network.</summary>
-public static class PromoLimits
-{
-    public const long MaxDescriptorBytes = 256 * 1024;
-    public const long MaxIconBytes = 2 * 1024 * 1024;
-    public const float DefaultTimeoutSeconds = 15f;
-    /// <summary>A panel shows one application: a few dozen to pick from is plenty (and each costs an icon download).</summary>
-    public const int MaxPanelEntries = 32;
-    /// <summary>The page lists a few dozen rows at most.</summary>
-    public const int MaxPageEntries = 48;
-}
-
-/// <summary>The promo panel's cache ("Quillon_SelfCrossPromo.json", "SelfCrossPromo_i.png").</summary>
-public static class SelfCrossPromoUtils
-{
-    public static readonly PromoCache Cache = new("Quillon_SelfCrossPromo.json", "SelfCrossPromo_");
-    public static string GetSettingsFilePath() => Cache.GetSettingsFilePath();
-    public static bool ConfigFileExists() => Cache.ConfigFileExists();
-    public static string GetImagePath(int i) => Cache.GetImagePath(i);
-    public static IconImage? LoadPNG(string path) => PromoCache.LoadPNG(path);
-    public static Sprite? SpriteFromTex2d(IconImage? texture) => PromoCache.SpriteFromTex2d(texture);
-    public static Sprite? GetSprite(int i) => Cache.GetSprite(i);
-}
-
-/// <summary>The native promotion panel's cache ("Quillon_NativeAds.json", "NativeAds_i.png").</summary>
-public static class NativeAdsUtils
-{
-    public static readonly PromoCache Cache = new("Quillon_NativeAds.json", "NativeAds_");
-    public static string GetSettingsFilePath() => Cache.GetSettingsFilePath();
-    public static bool ConfigFileExists() => Cache.ConfigFileExists();
-    public static string GetImagePath(int i) => Cache.GetImagePath(i);
-    public static IconImage? LoadPNG(string path) => PromoCache.LoadPNG(path);
-    public static Sprite? SpriteFromTex2d(IconImage? texture) => PromoCache.SpriteFromTex2d(texture);
-    public static Sprite? GetSprite(int i) => Cache.GetSprite(i);
-}
-
-/// <summary>The more-apps page's cache ("Quillon_MoreApps.json", "MoreAppIcon_i.png").</summary>
-public static class Utils
-{
-    public const string MORE_APPS_FILENAME = "Quillon_MoreApps.json";
-    public static readonly PromoCache Cache = new(MORE_APPS_FILENAME, "MoreAppIcon_");
-    public static string GetSettingsFilePath() => Cache.GetSettingsFilePath();
-    public static bool ConfigFileExists() => Cache.ConfigFileExists();
-    public static string GetImagePath(int i) => Cache.GetImagePath(i);
-    public static IconImage? LoadPNG(string path) => PromoCache.LoadPNG(path);
-    public static Sprite? SpriteFromTex2d(IconImage? texture) => PromoCache.SpriteFromTex2d(texture);
-    public static Sprite? GetSprite(int i) => Cache.GetSprite(i);
 }

@@ -6,12 +6,6 @@ using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Promo;
 
-/// <summary>Lets a routine wait for work on the thread pool.</summary>
-internal sealed class TaskWait(Task task) : IWaitCondition
-{
-    public bool KeepWaiting => !task.IsCompleted;
-}
-
 /// <summary>
 /// What the promotion components share: the cached descriptor, its download and acceptance, the
 /// icon pass and the store links. The network, the decoder and the disk are only ever waited on

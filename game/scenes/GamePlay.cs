@@ -47,23 +47,13 @@ public static class GamePlay
     public const float HurdlePush = 400f;
 
     /// <summary>The objects a test or tool may want to reach.</summary>
-    public sealed class Built
-    {
-        public LevelManager Manager = null!;
-        public PlayUI Ui = null!;
-        public SceneObject[] Bicycles = null!;
-        public SceneObject[] Levels = null!;
-        public controlHub Hub = null!;
-        public SceneObject MainCamera = null!;
-    }
+    public sealed record Built(LevelManager Manager, PlayUI Ui, SceneObject[] Bicycles, SceneObject[] Levels, controlHub Hub, SceneObject MainCamera);
 
-    /// <summary>What the running engine's last build made.</summary>
+    /// <summary>What the running engine's last finished build made.</summary>
     public static Built? Last => State.Last;
 
     public static IEnumerable<float> Build()
     {
-        var built = new Built();
-        State.Last = built;
         var gm = GameManager.Instance;
         var level = gm?.SelectedLevel;
 
@@ -71,38 +61,25 @@ public static class GamePlay
         RenderSettings.Reset();
 
         var hub = Bicycles.CreateHub();
-        built.Hub = hub;
         yield return 0.05f;
 
         // The ride camera: switched on by the level manager once the bicycle stands at the start.
-        var rig = new SceneObject("MainCamera");
-        var back = new SceneObject("backCamera", rig);
-        var backCam = back.AddComponent<Camera>();
-        back.Tag = Camera.MainCameraTag;
-        backCam.FieldOfView = 60f;
-        backCam.Far = 600f;
-        back.AddComponent<BlobShadowCamera>();
-        var around = new SceneObject("aroundCamera", rig);
-        around.AddComponent<Camera>().Far = 600f;
-        var cams = rig.AddComponent<camSwitcher>();
-        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
-        cams.backCamera = backCam;
-        cams.aroundCamera = around.GetComponent<Camera>();
-        cams.ctrlHub = hub.SceneObject;
-        cams.outsideControls = hub;
+        var chase = ChaseCameraRig.Create("MainCamera", far: 600f);
+        chase.Switcher.ctrlHub = hub.SceneObject;
+        chase.Switcher.outsideControls = hub;
+        var rig = chase.Root;
         rig.SetActive(false);
-        built.MainCamera = rig;
 
         var bikesRoot = new SceneObject("Bicycles");
-        built.Bicycles = new SceneObject[Scenes.Bicycles.Count];
+        var bicycles = new SceneObject[Scenes.Bicycles.Count];
         for (int i = 0; i < Scenes.Bicycles.Count; i++)
         {
-            built.Bicycles[i] = CreateBicycle(i, bikesRoot, rig, hub);
+            bicycles[i] = CreateBicycle(i, bikesRoot, rig, hub);
             yield return 0.1f + 0.12f * (i + 1);
         }
 
         var levelsRoot = new SceneObject("Levels");
-        built.Levels = new SceneObject[LevelCount];
+        var levels = new SceneObject[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
             int id = i + 1;
@@ -110,7 +87,7 @@ public static class GamePlay
             track.SetActive(false);
             var data = track.AddComponent<LevelsData>();
             data.Build = d => BuildTrack(id, d);
-            built.Levels[i] = track;
+            levels[i] = track;
         }
         yield return 0.4f;
 
@@ -118,15 +95,14 @@ public static class GamePlay
         // over the loading screen's frames instead of the frame the scene opens in.
         int chosenLevel = (level?.Id ?? 0) - 1;
         if (chosenLevel >= 0 && chosenLevel < LevelCount)
-            built.Levels[chosenLevel].GetComponent<LevelsData>()!.BuildNow();
+            levels[chosenLevel].GetComponent<LevelsData>()!.BuildNow();
         yield return 0.65f;
 
         // The keys and the reverse button drive the chosen bicycle (the one the level manager switches on).
         int chosen = (gm?.SelectedBicycle?.Id ?? 0) - 1;
-        var chosenCode = chosen >= 0 && chosen < built.Bicycles.Length ? built.Bicycles[chosen].GetComponent<bicycle_code>() : null;
+        var chosenCode = chosen >= 0 && chosen < bicycles.Length ? bicycles[chosen].GetComponent<bicycle_code>() : null;
         if (chosenCode != null) Bicycles.CreateKeyboard(hub, chosenCode);
         var screen = PlayScreen.Create(level, hub, chosenCode);
-        built.Ui = screen.Ui;
         // The autopilot's ride ends at a crash: it takes no retry.
         screen.Ui.RetryOffered = !WithAutopilot;
         var overlay = new SceneObject("overlay").AddComponent<BikeOverlay>();
@@ -141,9 +117,8 @@ public static class GamePlay
         manager.BicycleControls = screen.BicycleControls;
         manager.BlackIn = screen.BlackIn;
         manager.BlackOut = screen.BlackOut;
-        manager.Bicycles = built.Bicycles;
-        manager.Levels = built.Levels;
-        built.Manager = manager;
+        manager.Bicycles = bicycles;
+        manager.Levels = levels;
 
         if (WithAutopilot)
         {
@@ -153,6 +128,7 @@ public static class GamePlay
             pilot.Pace = GameContext.Current.AutopilotPace;
             pilotObject.AddComponent<PilotStart>().Pilot = pilot;
         }
+        State.Last = new Built(manager, screen.Ui, bicycles, levels, hub, rig);
     }
 
     /// <summary>Builds a shipped level file's track; a missing or invalid file gives the reason, naming the file and the field.</summary>

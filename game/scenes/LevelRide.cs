@@ -30,19 +30,8 @@ public static class LevelRide
         referee.Hub = hub;
         referee.Respawn = start;
 
-        var rig = new SceneObject("camSwitcher");
-        var back = new SceneObject("backCamera", rig);
-        var backCam = back.AddComponent<Camera>();
-        back.Tag = Camera.MainCameraTag;
-        backCam.FieldOfView = 60f;
-        back.AddComponent<BlobShadowCamera>();
-        back.Transform.Position = start.Position + new Vector3(0, 1.5f, 0) - start.Forward * 3.5f;
-        var around = new SceneObject("aroundCamera", rig);
-        var aroundCam = around.AddComponent<Camera>();
-        var cams = rig.AddComponent<camSwitcher>();
-        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
-        cams.backCamera = backCam;
-        cams.aroundCamera = aroundCam;
+        var (cams, backCam, aroundCam) = ChaseCameraRig.Create("camSwitcher");
+        backCam.Transform.Position = start.Position + new Vector3(0, 1.5f, 0) - start.Forward * 3.5f;
         cams.cameraTarget = bike.Transform;
         cams.ctrlHub = hub.SceneObject;
         cams.outsideControls = hub;

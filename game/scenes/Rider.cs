@@ -27,10 +27,7 @@ public static class Rider
     private const float Thigh = 0.43f, Shin = 0.43f, UpperArm = 0.29f, Forearm = 0.26f;
 
     /// <summary>One mesh per kind of bone.</summary>
-    private sealed class BodyMeshes
-    {
-        public Mesh Thigh = null!, Shin = null!, Arm = null!, Forearm = null!, Torso = null!, Pelvis = null!, Head = null!, Hand = null!, Foot = null!;
-    }
+    private sealed record BodyMeshes(Mesh Thigh, Mesh Shin, Mesh Arm, Mesh Forearm, Mesh Torso, Mesh Pelvis, Mesh Head, Mesh Hand, Mesh Foot);
 
     // The body as drawn, and with about half the segments for the shadow map, whose texels hide the difference.
     private static BodyMeshes? _look, _shadow;
@@ -95,7 +92,6 @@ public static class Rider
     {
         // Segments round a shape: the drawn count, or about half of it (never under six) for the shadow.
         int S(int n) => coarse ? Math.Max(6, n / 2) : n;
-        var b = new BodyMeshes();
         // A limb in two or three overlapping pieces (a sleeve over the arm, a sock over the shin), so
         // each colour keeps a crisp edge; every piece shades a little deeper toward the limb's end.
         MeshPart Piece(float radius, float length, float top, Color c, float limb) =>
@@ -104,31 +100,31 @@ public static class Rider
         MeshPart Band(float radius, float length, float top, Color c) =>
             MeshPart.At(MeshBuilder.Cylinder(radius, length, S(10)).WithColor(c), new Vector3(0, top - length * 0.5f, 0));
 
-        b.Thigh = MeshBuilder.Combine(
+        var thigh = MeshBuilder.Combine(
             Piece(0.06f, Thigh + 0.06f, 0f, Skin, Thigh),
             Piece(0.067f, 0.3f, 0.02f, Shorts, Thigh),
             Band(0.0685f, 0.03f, -0.255f, JerseySide));                       // hem
-        b.Shin = MeshBuilder.Combine(
+        var shin = MeshBuilder.Combine(
             Piece(0.048f, Shin + 0.04f, 0f, Skin, Shin),
             new MeshPart(MeshBuilder.Sphere(0.05f, S(8)).WithColor(Skin * 0.97f),
                 Matrix4x4.CreateScale(1f, 1.9f, 1.1f) * Matrix4x4.CreateTranslation(0, -0.13f, -0.012f)),   // calf
             Band(0.051f, 0.1f, -Shin + 0.07f, Trim));                         // sock
-        b.Arm = MeshBuilder.Combine(
+        var arm = MeshBuilder.Combine(
             Piece(0.043f, UpperArm + 0.05f, 0f, Skin, UpperArm),
             Piece(0.05f, 0.17f, 0.03f, Jersey, UpperArm),
             Band(0.0515f, 0.025f, -0.11f, Trim));                             // sleeve hem
-        b.Forearm = MeshBuilder.Combine(
+        var forearm = MeshBuilder.Combine(
             Piece(0.038f, Forearm + 0.03f, 0f, Skin, Forearm),
             Band(0.042f, 0.05f, -Forearm + 0.04f, Glove));                    // glove cuff
 
         var torsoShape = Matrix4x4.CreateScale(1f, 1f, 0.74f);
-        b.Torso = MeshBuilder.Combine(
+        var torso = MeshBuilder.Combine(
             new MeshPart(Paint(MeshBuilder.Capsule(0.125f, 0.5f, S(14)), (p, _) =>
                 MathF.Abs(p.X) > 0.09f ? Shade(JerseySide, p.Y - 0.25f, 0.5f) : Shade(Jersey, p.Y - 0.25f, 0.5f)),
                 torsoShape * Matrix4x4.CreateTranslation(0, 0.05f, 0)),
             new MeshPart(MeshBuilder.Cylinder(0.128f, 0.05f, S(14)).WithColor(Trim), torsoShape * Matrix4x4.CreateTranslation(0, 0.17f, 0)),  // chest band
             MeshPart.At(MeshBuilder.Torus(0.06f, 0.02f, S(12), 5).WithColor(Dark), new Vector3(0, 0.29f, 0)));                             // collar
-        b.Pelvis = MeshBuilder.Transformed(MeshBuilder.Capsule(0.09f, 0.31f, S(10)).WithColor(Shorts),
+        var pelvis = MeshBuilder.Transformed(MeshBuilder.Capsule(0.09f, 0.31f, S(10)).WithColor(Shorts),
             Matrix4x4.CreateFromQuaternion(MathX.Euler(0, 0, 90)) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
 
         // Head and helmet in one: the shell sits high with dark vents across the crown, a peak above
@@ -139,23 +135,23 @@ public static class Rider
             if (p.Y > 0.06f && (x < 0.014f || MathF.Abs(x - 0.055f) < 0.014f) && MathF.Abs(p.Z) < 0.09f) return Dark;
             return Helmet * (0.88f + 0.12f * n.Y);
         });
-        b.Head = MeshBuilder.Combine(
+        var head = MeshBuilder.Combine(
             MeshPart.At(MeshBuilder.Sphere(0.1f, S(12)).WithColor(Skin), new Vector3(0, 0.1f, 0.01f), scale: new Vector3(0.95f, 1.05f, 1f)),
             MeshPart.At(shell, new Vector3(0, 0.16f, -0.005f), scale: new Vector3(1f, 0.7f, 1.18f)),
             MeshPart.At(MeshBuilder.Box(new Vector3(0.17f, 0.012f, 0.05f)).WithColor(Helmet * 0.8f), new Vector3(0, 0.16f, 0.135f), MathX.Euler(-12f, 0, 0)),
             MeshPart.At(MeshBuilder.Box(new Vector3(0.16f, 0.032f, 0.03f)).WithColor(Dark), new Vector3(0, 0.125f, 0.092f)));   // glasses
 
         // Gloves: a padded palm with the fingers closed round the grip.
-        b.Hand = MeshBuilder.Combine(
+        var hand = MeshBuilder.Combine(
             MeshPart.At(MeshBuilder.Sphere(0.043f, S(8)).WithColor(Glove), Vector3.Zero, scale: new Vector3(0.9f, 1.1f, 0.8f)),
             MeshPart.At(MeshBuilder.Capsule(0.022f, 0.085f, S(8)).WithColor(Glove * 0.85f), new Vector3(0, -0.045f, 0.018f), MathX.Euler(0, 0, 90)));
 
         // Shoes: the upper, a rounded toe and a light sole.
-        b.Foot = MeshBuilder.Combine(
+        var foot = MeshBuilder.Combine(
             MeshPart.At(MeshBuilder.Box(new Vector3(0.088f, 0.065f, 0.2f)).WithColor(Shoe), new Vector3(0, -0.005f, 0.035f)),
             MeshPart.At(MeshBuilder.Sphere(0.045f, S(8)).WithColor(Shoe), new Vector3(0, -0.012f, 0.13f), scale: new Vector3(1f, 0.75f, 1.1f)),
             MeshPart.At(MeshBuilder.Box(new Vector3(0.095f, 0.02f, 0.25f)).WithColor(Trim), new Vector3(0, -0.045f, 0.055f)));
-        return b;
+        return new BodyMeshes(thigh, shin, arm, forearm, torso, pelvis, head, hand, foot);
     }
 
     private static Mesh? MeshFor(string bone, BodyMeshes m) => bone switch

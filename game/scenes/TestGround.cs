@@ -97,20 +97,9 @@ public static class TestGround
         var bike = Bicycles.Create(bikeIndex, Start, Quaternion.Identity, hub);
         bike.AddComponent<BikeCrashSensor>();
 
-        var rig = new SceneObject("camSwitcher");
-        var back = new SceneObject("backCamera", rig);
-        var backCam = back.AddComponent<Camera>();
-        back.Tag = Camera.MainCameraTag;
-        backCam.FieldOfView = 60f;
-        back.AddComponent<BlobShadowCamera>();
-        back.Transform.Position = Start + new Vector3(0, 1.5f, -3.5f);
-        var around = new SceneObject("aroundCamera", rig);
-        var aroundCam = around.AddComponent<Camera>();
-        around.Transform.Position = Start + new Vector3(4f, 2f, 0f);
-        var cams = rig.AddComponent<camSwitcher>();
-        cams.thrownRider = StuntCycle.Level.Player.ThrownRider;
-        cams.backCamera = backCam;
-        cams.aroundCamera = aroundCam;
+        var (cams, backCam, aroundCam) = ChaseCameraRig.Create("camSwitcher");
+        backCam.Transform.Position = Start + new Vector3(0, 1.5f, -3.5f);
+        aroundCam.Transform.Position = Start + new Vector3(4f, 2f, 0f);
         cams.cameraTarget = bike.Transform;
         cams.ctrlHub = hub.SceneObject;
         cams.outsideControls = hub;

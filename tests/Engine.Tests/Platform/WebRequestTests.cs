@@ -1,10 +1,9 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.Platform;
+using StuntCycle.Tests.Http;
 using WebRequest = StuntCycle.Engine.Platform.WebRequest;
 
 namespace StuntCycle.Engine.Tests.Platform;
@@ -26,104 +25,38 @@ internal sealed class DownloadWaiter : Behaviour
     protected internal override void OnUpdate() { if (!Finished) FramesWaited++; }
 }
 
-/// <summary>A tiny server on the loopback address.</summary>
-public sealed class LoopbackServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
-    public string BaseUrl { get; }
-    /// <summary>Where /redirect/NAME sends the client (the Location header as written).</summary>
-    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Redirects = new();
-
-    public LoopbackServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                var res = ctx.Response;
-                try
-                {
-                    string path = ctx.Request.Url!.AbsolutePath;
-                    if (path.StartsWith("/redirect/", StringComparison.Ordinal))
-                    {
-                        res.StatusCode = 302;
-                        res.RedirectLocation = Redirects[path["/redirect/".Length..]];
-                        res.Close();
-                        return;
-                    }
-                    switch (path)
-                    {
-                        case "/text":
-                            res.ContentType = "application/json; charset=utf-8";
-                            await Write(res, Encoding.UTF8.GetBytes("{\"Version\":\"é1\"}"));
-                            break;
-                        case "/bytes":
-                            await Write(res, [0, 1, 2, 255]);
-                            break;
-                        case "/big":
-                            await Write(res, new byte[20 << 20]);
-                            break;
-                        case "/bigchunked":
-                            res.SendChunked = true;
-                            for (int i = 0; i < 20 * 16; i++) await res.OutputStream.WriteAsync(new byte[64 << 10], _stop.Token);
-                            res.Close();
-                            break;
-                        case "/slow":
-                            await Task.Delay(3000, _stop.Token);
-                            await Write(res, [1]);
-                            break;
-                        default:
-                            res.StatusCode = 404;
-                            res.Close();
-                            break;
-                    }
-                }
-                catch (Exception) { try { res.Abort(); } catch (Exception) { } }
-            });
-        }
-    }
-
-    private static async Task Write(HttpListenerResponse res, byte[] body)
-    {
-        res.ContentLength64 = body.Length;
-        await res.OutputStream.WriteAsync(body);
-        res.Close();
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Close();
-    }
-}
-
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly LoopbackServer _server = new();
+    private readonly TestHttpServer _server = new();
+
+    public WebRequestTests()
+    {
+        _server.Serve("text", (res, _) =>
+        {
+            res.ContentType = "application/json; charset=utf-8";
+            return TestHttpServer.Write(res, Encoding.UTF8.GetBytes("{\"Version\":\"é1\"}"));
+        });
+        _server.Serve("bytes", [0, 1, 2, 255]);
+        _server.Serve("big", new byte[20 << 20]);
+        _server.Serve("bigchunked", async (res, stop) =>
+        {
+            res.SendChunked = true;
+            for (int i = 0; i < 20 * 16; i++) await res.OutputStream.WriteAsync(new byte[64 << 10], stop);
+            res.Close();
+        });
+        _server.Serve("slow", async (res, stop) =>
+        {
+            await Task.Delay(3000, stop);
+            await TestHttpServer.Write(res, [1]);
+        });
+    }
 
     public void Dispose() => _server.Dispose();
 
     private static WebRequest Finish(WebRequest r)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!r.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(r.IsDone, "the download never ended");
+        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)), "the download never ended");
+        Assert.True(r.IsDone);
         return r;
     }
 
@@ -184,8 +117,8 @@ public sealed class WebRequestTests : IDisposable
     public async Task ARedirectIsFollowedOnlyOnTheSameHostAndScheme(string location, string? error)
     {
         int port = new Uri(_server.BaseUrl).Port;
-        _server.Redirects["start"] = location.Replace("{port}", port.ToString()).Replace("{other}", (port == 65535 ? 1 : port + 1).ToString());
-        _server.Redirects["loop"] = "/redirect/loop";
+        _server.Redirect("redirect/start", location.Replace("{port}", port.ToString()).Replace("{other}", (port == 65535 ? 1 : port + 1).ToString()));
+        _server.Redirect("redirect/loop", "/redirect/loop");
         var r = WebRequest.GetText(_server.BaseUrl + "redirect/start", 5);
         await r.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         if (error == null)

@@ -78,6 +78,23 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void EachEngineHasItsOwnPictureSize()
+    {
+        var window = new Engine().MakeCurrent();
+        RenderSystem.TargetWidth = 640;
+        RenderSystem.TargetHeight = 360;
+        var cam = AddCamera("cam", 0f);
+        Assert.Equal(640, cam.PixelWidth);
+
+        new Engine().MakeCurrent();
+        Assert.Equal((1280, 720), (RenderSystem.TargetWidth, RenderSystem.TargetHeight));
+        Assert.Equal(1280, AddCamera("other", 0f).PixelWidth);
+
+        window.MakeCurrent();
+        Assert.Equal((640, 360), (RenderSystem.TargetWidth, RenderSystem.TargetHeight));
+    }
+
+    [Fact]
     public void MaterialIsCopiedOnFirstGetAndTheCopyIsThisRenderersAlone()
     {
         new Engine().MakeCurrent();

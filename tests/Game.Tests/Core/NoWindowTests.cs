@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace StuntCycle.Tests.Core;
 
@@ -18,21 +17,12 @@ public sealed class NoWindowTests : IDisposable
     public async Task WithoutAWindowTheGameSaysSoAndExitsWith1(bool missingServer)
     {
         string display = missingServer ? $":{UnusedDisplayNumber()}" : "";
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(StuntCycle.Program).Assembly.Location);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(_dir);
         // Set for the child whatever this machine has, so a real display cannot hide the failure.
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment.Remove("STUNTCYCLE_LOG");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = await p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        await stdout;
+        var ran = await GameProcess.RunAsync(["--data-dir", _dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["STUNTCYCLE_LOG"] = null });
+        string stderr = ran.Err;
 
-        Assert.Equal(1, p.ExitCode); // a crash ends with 128 + the signal
+        Assert.Equal(1, ran.ExitCode); // a crash ends with 128 + the signal
         var line = Assert.Single(stderr.Split('\n'), l => l.StartsWith("StuntCycle: cannot open a window: ", StringComparison.Ordinal));
         Assert.Contains("--headless", line);
         if (missingServer) Assert.Contains($"'{display}'", line);

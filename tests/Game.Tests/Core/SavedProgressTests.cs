@@ -279,17 +279,9 @@ public sealed partial class SavedProgressTests : IDisposable
     /// <summary>The built game, started through <paramref name="wrapper"/> (a command that ends by running its arguments) when given.</summary>
     private static Process StartGame(string[] wrapper, Dictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (wrapper.Length > 0)
-        {
-            foreach (var w in wrapper[1..]) psi.ArgumentList.Add(w);
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(typeof(StuntCycle.Program).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("STUNTCYCLE_LOG");
-        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
-        var p = Process.Start(psi)!;
+        var vars = new Dictionary<string, string?> { ["STUNTCYCLE_LOG"] = null };
+        foreach (var (k, v) in env ?? new()) vars[k] = v;
+        var p = GameProcess.Start(args, vars, wrapper);
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         return p;

@@ -12,9 +12,10 @@ namespace StuntCycle.Tests.Level;
 /// <summary>
 /// Steady play makes no garbage: once a level has started (and the menu has slid in), frame after
 /// frame of riding, the countdown ticking and a menu standing still allocate nothing at all.
-/// They run on their own, after the other tests: beside a few hundred parallel tests one 16 KB
-/// buffer was now and then made inside the measured seconds (1 in several full runs; never alone,
-/// not even after a forced full collection), so alone is where the figure is the game's own.
+/// The count is of the measuring thread's own allocations, and they run alone: with the rest of
+/// the suite running, a 16 KB buffer now and then appeared on this thread inside the measured
+/// seconds (about once in several full runs, never in a run alone). What made it is not found;
+/// it is something the process shares, not the game's frames, so they are measured apart from it.
 /// </summary>
 [Collection(nameof(MeasuredAlone))]
 public sealed class SteadyPlayAllocationTests

@@ -2,12 +2,13 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.UI;
 using StuntCycle.Promo;
 using StuntCycle.Scenes;
+using StuntCycle.Tests.Http;
 
 namespace StuntCycle.Tests.Promo;
 
 public sealed class MoreAppsTests : IDisposable
 {
-    private readonly PromoServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly DataFolder _data = new();
 
     public void Dispose() { _server.Dispose(); _data.Dispose(); }
@@ -37,7 +38,7 @@ public sealed class MoreAppsTests : IDisposable
         // No cache, no network: the fixed entries without this program, and the button shows.
         using (var run = new PromoRun(_data.Path))
         {
-            var (h, button, list) = Page(run, PromoServer.RefusedUrl("more.json"));
+            var (h, button, list) = Page(run, TestHttpServer.RefusedUrl("more.json"));
             run.Settle(h);
             Assert.True(run.Logged("MoreAppsPage: WWW error: "));
             Assert.Equal(["Fixed One", "Fixed Two"], Names(list));
@@ -94,7 +95,7 @@ public sealed class MoreAppsTests : IDisposable
     public void AGetThatOpensNoBrowserIsToldToThePlayerLikeTheOtherLinks(bool opens)
     {
         using var run = new PromoRun(_data.Path);
-        var (h, button, list) = Page(run, PromoServer.RefusedUrl("more.json"));
+        var (h, button, list) = Page(run, TestHttpServer.RefusedUrl("more.json"));
         run.Settle(h);
         button.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
         var opened = new List<string>();

@@ -1,4 +1,5 @@
 using StuntCycle.Promo;
+using StuntCycle.Tests.Http;
 using StuntCycle.Tests.Level;
 
 namespace StuntCycle.Tests.Promo;
@@ -8,7 +9,7 @@ public class PlayScreenPromoTests
     [Fact]
     public void PausingFillsThePlayScreensPromoPanelsWhileTheGameStandsStill()
     {
-        using var server = new PromoServer();
+        using var server = new TestHttpServer();
         server.Serve("a.png", TestImages.Png(32, 32));
         server.Serve("desc.json", Descriptors.Of(1, ("Alpha", server.Url("a.png"), "org.example.alpha")));
         using var r = new PlayRig();
@@ -19,8 +20,7 @@ public class PlayScreenPromoTests
         Assert.Equal(0, server.Hits("desc.json"));   // nothing starts before a panel is shown
 
         r.Ui.OnPauseClick();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!(cross.Idle && native.Idle && button.Idle) && DateTime.UtcNow < until) { r.Host.Step(PlayRig.Dt); Thread.Sleep(1); }
+        PromoRun.StepUntil(() => r.Host.Step(PlayRig.Dt), () => cross.Idle && native.Idle && button.Idle, cross, native, button);
         Assert.Equal(0f, StuntCycle.Engine.Time.TimeScale);
         Assert.All(new PromoPanelHandler[] { cross, native, button }, h => Assert.Equal("org.example.alpha", h.ChosenId));
         Assert.True(cross.PromoImage!.SceneObject.ActiveInHierarchy);

@@ -2,6 +2,7 @@ using System.Text;
 using StuntCycle.Engine.UI;
 using StuntCycle.Promo;
 using StuntCycle.Scenes;
+using StuntCycle.Tests.Http;
 
 namespace StuntCycle.Tests.Promo;
 
@@ -9,7 +10,7 @@ namespace StuntCycle.Tests.Promo;
 public sealed class PromoCacheFaultTests : IDisposable
 {
     private const string A = "org.example.alpha", B = "org.example.beta";
-    private readonly PromoServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly DataFolder _data = new();
     private readonly byte[] _iconA = TestImages.Png(16, 16, 255, 0, 0), _iconB = TestImages.Png(8, 8, 0, 255, 0);
 

@@ -65,7 +65,10 @@ internal sealed class PromoRun : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, waiting on the components' background work between frames.</summary>
-    public void StepUntil(Func<bool> condition, params PromoFeed[] feeds)
+    public void StepUntil(Func<bool> condition, params PromoFeed[] feeds) => StepUntil(() => Host.Step(), condition, feeds);
+
+    /// <summary>Runs <paramref name="step"/> until the condition holds, between steps waiting on the busy components' background work.</summary>
+    public static void StepUntil(Action step, Func<bool> condition, params PromoFeed[] feeds)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
@@ -75,7 +78,7 @@ internal sealed class PromoRun : IDisposable
             var busy = feeds.Length > 0 ? feeds.Where(f => !f.Idle).ToArray() : Feeds();
             var waits = busy.Select(f => f.Waiting).ToArray();
             if (busy.Length > 0 && waits.All(t => t is { IsCompleted: false })) Task.WaitAny(waits!, left);
-            Host.Step();
+            step();
         }
     }
 

@@ -3,13 +3,14 @@ using System.Text;
 using StuntCycle.Engine;
 using StuntCycle.Promo;
 using StuntCycle.Scenes;
+using StuntCycle.Tests.Http;
 
 namespace StuntCycle.Tests.Promo;
 
 public sealed class PromoPanelTests : IDisposable
 {
     private const string A = "org.example.alpha", B = "org.example.beta", C = "org.example.gamma";
-    private readonly PromoServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly DataFolder _data = new();
     private readonly byte[] _iconA = TestImages.Png(16, 16, 255, 0, 0), _iconB = TestImages.Jpeg12x8, _iconC = TestImages.Png(20, 10, 0, 0, 255);
 
@@ -68,7 +69,7 @@ public sealed class PromoPanelTests : IDisposable
     [Fact]
     public void FirstStartWithoutNetworkLeavesThePanelEmptyAndTheNextStartTriesAgain()
     {
-        string url = PromoServer.RefusedUrl("desc.json");
+        string url = TestHttpServer.RefusedUrl("desc.json");
         for (int start = 1; start <= 2; start++)
         {
             using var run = new PromoRun(_data.Path);
@@ -162,9 +163,9 @@ public sealed class PromoPanelTests : IDisposable
             case "404": expected += "HTTP 404"; url = _server.Url("missing.json"); break;
             case "timeout":
                 expected += "timed out"; timeout = 0.3f;
-                _server.Serve("desc.json", async (res, stop) => { await Task.Delay(3000, stop); await PromoServer.Write(res, Encoding.UTF8.GetBytes(v2)); });
+                _server.Serve("desc.json", async (res, stop) => { await Task.Delay(3000, stop); await TestHttpServer.Write(res, Encoding.UTF8.GetBytes(v2)); });
                 break;
-            case "refused": url = PromoServer.RefusedUrl("desc.json"); break;
+            case "refused": url = TestHttpServer.RefusedUrl("desc.json"); break;
             case "truncated":
                 _server.Serve("desc.json", async (res, stop) =>
                 {
@@ -257,17 +258,17 @@ public sealed class PromoPanelTests : IDisposable
     }
 
     [Fact]
-    public void APanelHiddenDuringItsDownloadPicksUpAgainWhenShown()
+    public async Task APanelHiddenDuringItsDownloadPicksUpAgainWhenShown()
     {
         string v1 = Descriptors.Of(1, ("Alpha", _server.Url("a.png"), A));
         _server.Serve("a.png", _iconA);
-        _server.Serve("desc.json", async (res, stop) => { await Task.Delay(400, stop); await PromoServer.Write(res, Encoding.UTF8.GetBytes(v1)); });
+        _server.Serve("desc.json", async (res, stop) => { await Task.Delay(400, stop); await TestHttpServer.Write(res, Encoding.UTF8.GetBytes(v1)); });
         using var run = new PromoRun(_data.Path);
         var h = run.CrossPanel(_server.Url("desc.json"));
         run.Host.StepFrames(3);
         Assert.False(h.Idle);
         h.SceneObject.SetActive(false);   // the game resumes before the answer comes
-        Thread.Sleep(600);
+        await h.Waiting!.WaitAsync(TimeSpan.FromSeconds(20));   // the answer comes while it is hidden
         run.Host.StepFrames(3);
         Assert.False(h.HasPick);
         h.SceneObject.SetActive(true);    // paused again

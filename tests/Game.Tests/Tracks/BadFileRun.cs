@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace StuntCycle.Tests.Tracks;
 
 /// <summary>
@@ -10,16 +8,7 @@ internal static class BadFileRun
 {
     public static async Task<(int ExitCode, string Errors)> Run(string what, string gameDll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(gameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try { await p.WaitForExitAsync(patience.Token); }
-        catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail($"{what}: still running after 60 s"); }
-        await stdout;
-        return (p.ExitCode, await err);
+        var ran = await GameProcess.RunAsync(args, patience: TimeSpan.FromSeconds(60), what: what, dll: gameDll);
+        return (ran.ExitCode, ran.Err);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using StuntCycle.Content.Track;
@@ -13,24 +12,16 @@ namespace StuntCycle.Tests.Tracks;
 /// </summary>
 public class LevelProofTests(ITestOutputHelper output)
 {
-    private static readonly string GameDll = Path.Combine(AppContext.BaseDirectory, "StuntCycle.dll");
-
     /// <summary>
     /// One headless autopilot ride of the play scene in its own process (the engine is one per
     /// process), through the real command line: the level's own referee, countdown and outcome.
     /// </summary>
     internal static (string Outcome, float Seconds, string Why) RideInProcess(int level, int bike, string dataDir, params string[] extra)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--data-dir", dataDir }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        string why = string.Join(" ", err.Result.Split('\n').Where(l => l.StartsWith("StuntCycle: ", StringComparison.Ordinal)).Select(l => l[12..].Trim()));
-        var line = stdout.Split('\n').LastOrDefault(l => l.TrimStart().StartsWith('{'));
-        if (line == null) return ("no result", 0f, $"exit {p.ExitCode}: {why}");
+        var ran = GameProcess.Run(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--data-dir", dataDir }.Concat(extra));
+        string why = string.Join(" ", ran.Err.Split('\n').Where(l => l.StartsWith("StuntCycle: ", StringComparison.Ordinal)).Select(l => l[12..].Trim()));
+        var line = ran.Out.Split('\n').LastOrDefault(l => l.TrimStart().StartsWith('{'));
+        if (line == null) return ("no result", 0f, $"exit {ran.ExitCode}: {why}");
         using var doc = JsonDocument.Parse(line);
         return (doc.RootElement.GetProperty("outcome").GetString()!, doc.RootElement.GetProperty("seconds_used").GetSingle(), why);
     }
@@ -93,7 +84,7 @@ public class LevelProofTests(ITestOutputHelper output)
         {
             string path = Path.Combine(dir, "mine.json");
             LevelFileTests.MakeBadFile(kind, path);
-            var (exit, errors) = await BadFileRun.Run(kind, GameDll, "--level-file", path, "--autopilot", "--headless", "--data-dir", Path.Combine(dir, "data"));
+            var (exit, errors) = await BadFileRun.Run(kind, GameProcess.Dll, "--level-file", path, "--autopilot", "--headless", "--data-dir", Path.Combine(dir, "data"));
             Assert.Equal(2, exit);
             Assert.Contains($"StuntCycle: mine.json: {message}", errors);
         }

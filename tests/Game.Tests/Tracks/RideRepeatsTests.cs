@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace StuntCycle.Tests.Tracks;
@@ -10,22 +9,13 @@ namespace StuntCycle.Tests.Tracks;
 /// </summary>
 public class RideRepeatsTests
 {
-    private static readonly string GameDll = Path.Combine(AppContext.BaseDirectory, "StuntCycle.dll");
-
     /// <summary>The physics trace of the first 900 frames of a headless autopilot ride: one line per fixed step.</summary>
     private static string[] Trace(int level, int bike, string dir)
     {
         Directory.CreateDirectory(dir);
         string trace = Path.Combine(dir, "physics.trace");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll, "--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--frames", "900", "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        psi.Environment["STUNTCYCLE_PHYSICS_TRACE"] = trace;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
+        GameProcess.Run(["--level", level.ToString(CultureInfo.InvariantCulture), "--bicycle", bike.ToString(CultureInfo.InvariantCulture), "--autopilot", "--headless", "--frames", "900", "--data-dir", dir],
+            new Dictionary<string, string?> { ["STUNTCYCLE_PHYSICS_TRACE"] = trace });
         return File.Exists(trace) ? File.ReadAllLines(trace) : [];
     }
 

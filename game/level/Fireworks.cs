@@ -5,39 +5,6 @@ using StuntCycle.Engine.UI;
 
 namespace StuntCycle.Level;
 
-/// <summary>A full-screen black image that fades in (to black) or out (back to the picture) when switched on.</summary>
-public sealed class BlackFade : Behaviour
-{
-    public bool ToBlack = true;
-    public float Seconds = 1f;
-
-    [NotCloned] private Image? _image;
-    [NotCloned] private float _t;
-
-    protected override void OnEnable()
-    {
-        _image ??= GetComponent<Image>();
-        _t = 0f;
-        Apply();
-    }
-
-    protected override void OnUpdate()
-    {
-        _t += Time.DeltaTime;
-        Apply();
-    }
-
-    private void Apply()
-    {
-        if (_image == null) return;
-        float k = Seconds > 0f ? Math.Clamp(_t / Seconds, 0f, 1f) : 1f;
-        // Ease in and out, so the fade neither snaps on nor lingers.
-        k = k * k * (3f - 2f * k);
-        var c = _image.Color;
-        _image.Color = new Color(c.R, c.G, c.B, ToBlack ? k : 1f - k);
-    }
-}
-
 /// <summary>
 /// The completion celebration: rockets of sparks burst over the finish, falling and fading, drawn
 /// on the interface from a fixed pool so a celebration allocates nothing while it runs.
@@ -156,24 +123,5 @@ public sealed class Fireworks : Behaviour
             _rects[i].AnchoredPosition = centre;
             _rects[i].LocalScale = Vector3.One;
         }
-    }
-}
-
-/// <summary>
-/// Keeps a canvas at least its reference size in both directions: on a window narrower than the
-/// reference shape it scales by the width, on a wider one by the height, so no panel ever overlaps
-/// another however the window is resized.
-/// </summary>
-public sealed class CanvasExpand : Behaviour
-{
-    [NotCloned] private Canvas? _canvas;
-
-    protected override void OnUpdate()
-    {
-        _canvas ??= GetComponent<Canvas>();
-        if (_canvas == null || Screen.Width <= 0 || Screen.Height <= 0) return;
-        var r = _canvas.ReferenceResolution;
-        float match = (float)Screen.Width / Screen.Height < r.X / r.Y ? 0f : 1f;
-        if (_canvas.MatchWidthOrHeight != match) _canvas.MatchWidthOrHeight = match;
     }
 }
