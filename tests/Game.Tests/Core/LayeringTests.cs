@@ -19,7 +19,7 @@ public sealed class LayeringTests
         ["Launch"],                                       // options, hosts, the headless loop, result lines
         ["Scenes"],                                       // the scene author: builds and wires everything below
         ["Profile"],                                      // the profile panel opens as a menu overlay
-        ["Menu", "Autopilot"],
+        ["Menu", "Autopilot", "Editor"],             // the track editor sits beside the menu
         ["Level"],                                        // the play screen, the player, the level's rules
         ["Ads", "Bicycle", "Loading", "Promo"],
         ["Ads.Layer", "Content.Track"],                   // the ad overlay; the track builder and its ride line

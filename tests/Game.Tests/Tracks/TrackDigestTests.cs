@@ -18,11 +18,14 @@ namespace StuntCycle.Tests.Tracks;
 /// </summary>
 public class TrackDigestTests
 {
-    private static string Digest(int level)
+    private static string Digest(int level) => Digest(LevelFile.LoadShipped(level));
+
+    /// <summary>The digest of the track a level builds, in a host of its own.</summary>
+    internal static string Digest(LevelFile level)
     {
         using var host = new HeadlessHost();
         TrackPoints? t = null;
-        host.Engine.Scenes.Register("track", () => t = TrackBuilder.BuildShipped(level));
+        host.Engine.Scenes.Register("track", () => t = TrackBuilder.Build(level));
         host.LoadScene("track");
         var w = new DigestWriter();
         w.Object(t!.Root);
