@@ -23,6 +23,8 @@ public sealed partial class TrackDocument
 
     /// <summary>The last state the loader accepted; null only while no state ever was.</summary>
     public LevelFile? Valid { get; private set; }
+    /// <summary>The text of <see cref="Valid"/>: what a ride or a save of the last good track writes.</summary>
+    public string? ValidText { get; private set; }
     /// <summary>The loader's message for the state as it is, or null when it builds.</summary>
     public string? Error { get; private set; }
     /// <summary>The piece (0-based) and field the error names, where it names them.</summary>
@@ -181,7 +183,9 @@ public sealed partial class TrackDocument
         Version++;
         try
         {
-            Valid = LevelFile.Parse(Text, _fileName);
+            string text = Text;
+            Valid = LevelFile.Parse(text, _fileName);
+            ValidText = text;
             Error = null;
             ErrorPiece = null;
             ErrorField = null;
