@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -218,7 +219,7 @@ public sealed partial class TrackDocument
         return p;
     }
 
-    private static readonly Dictionary<string, (string, object)[]> Required = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, (string, object)[]> Required = new Dictionary<string, (string, object)[]>(StringComparer.Ordinal)
     {
         ["straight"] = [("length", 20)],
         ["ramp"] = [("length", 20), ("rise", 2)],
@@ -231,5 +232,5 @@ public sealed partial class TrackDocument
         ["zigzag"] = [("count", 3), ("length", 6)],
         ["wall"] = [("side", "left")],
         ["spinner"] = [("side", "left")],
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 }
