@@ -7,7 +7,7 @@ namespace StuntCycle.Launch;
 public static class CommandLine
 {
     public const string Level = "--level", Bicycle = "--bicycle", Autopilot = "--autopilot", Pace = "--pace", LevelFile = "--level-file", Overview = "--overview",
-        Version = "--version", WriteIcon = "--write-icon";
+        Version = "--version", WriteIcon = "--write-icon", Editor = "--editor";
 
     /// <summary>Slowest pace the autopilot can be held to: below it a ride outlasts any time limit.</summary>
     public const float MinPace = 0.3f;
@@ -22,6 +22,7 @@ public static class CommandLine
         new(LevelFile, "PATH", "play a level file of one's own (with --bicycle M)"),
         new(Overview, "PATH", "with --level N: write a PNG of the whole track from above and exit", v =>
             v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
+        new(Editor, "[PATH]", "open the track editor, on the level file PATH if given (a new track if not)"),
         new(Version, null, "print the game's version and exit"),
         new(WriteIcon, "DIR", "write the application icon as PNGs (64, 128 and 256 px) into DIR and exit", v =>
             string.IsNullOrWhiteSpace(v) ? "needs a folder" : null),
@@ -32,8 +33,21 @@ public static class CommandLine
     /// <summary>The options, or null after the reason and the usage went to the error writer (exit code 2).</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, TextWriter error, out int exitCode)
     {
-        var o = HostCommandLine.ParseOrUsage(args, GameOptions, GameLaunch.Product, error, out exitCode);
+        var o = HostCommandLine.ParseOrUsage(WithEditorValue(args), GameOptions, GameLaunch.Product, error, out exitCode);
         return o == null ? null : RunOptions.From(o);
+    }
+
+    /// <summary>
+    /// `--editor` takes its file only when one follows; the host's parser wants a value for an option
+    /// that has one, so a bare `--editor` is given the empty one, which means a new track.
+    /// </summary>
+    private static IReadOnlyList<string> WithEditorValue(IReadOnlyList<string> args)
+    {
+        int at = args.ToList().IndexOf(Editor);
+        if (at < 0 || (at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal))) return args;
+        var list = args.ToList();
+        list.Insert(at + 1, "");
+        return list;
     }
 
     /// <summary>Reads a pace for the autopilot; the complaint, or null when it is a number in MinPace..1.</summary>

@@ -34,6 +34,8 @@ public sealed record RunOptions
     public string? LevelFile { get; init; }
     /// <summary>Where `--overview` writes its picture.</summary>
     public string? Overview { get; init; }
+    /// <summary>`--editor`: "" for a new track, else the level file to open; null when not given.</summary>
+    public string? Editor { get; init; }
     public bool Version { get; init; }
     /// <summary>The folder `--write-icon` writes the icon's pictures into.</summary>
     public string? WriteIcon { get; init; }
@@ -61,6 +63,7 @@ public sealed record RunOptions
         Pace = o.Extra.TryGetValue(CommandLine.Pace, out var pace) && CommandLine.PaceValue(pace, out float p) == null ? p : null,
         LevelFile = o.Extra.GetValueOrDefault(CommandLine.LevelFile),
         Overview = o.Extra.GetValueOrDefault(CommandLine.Overview),
+        Editor = o.Extra.GetValueOrDefault(CommandLine.Editor),
         Version = o.Has(CommandLine.Version),
         WriteIcon = o.Extra.GetValueOrDefault(CommandLine.WriteIcon),
     };
