@@ -18,7 +18,7 @@ namespace StuntCycle.Editor;
 /// </summary>
 public sealed class EditorView : Behaviour
 {
-    public const int ListRows = 10;
+    public const int ListRows = 8;
     private const float PanelWidth = 700f, RowHeight = 52f;
     /// <summary>The fields every kind takes besides its own, as the file names them.</summary>
     private static readonly string[] CommonFields = ["width", "speed"];
@@ -180,7 +180,7 @@ public sealed class EditorView : Behaviour
         _shownSelected = Session.Selected;
         ShowList();
         ShowFields();
-        _title!.Value = $"{Session.Name}  ({doc.PieceCount} pieces)";
+        _title!.Value = $"{Session.Name}  ({doc.PieceCount} {(doc.PieceCount == 1 ? "piece" : "pieces")})";
         _error!.Value = doc.Error == null ? "" : (doc.ErrorPiece is int ep ? $"Piece {ep + 1}: " : "") + doc.Error;
         _status!.Value = Session.Status;
     }

@@ -47,6 +47,8 @@ public static class SceneLaunch
         GameContext.Of(host.Engine).QualityForRun = o.Quality;
         // A folder that cannot be written still has its sounds to read; they are made again only if missing.
         if (host.DataPath.Length > 0) StuntCycle.Content.Audio.GameAudio.UseDataDirectory(host.Engine, host.DataPath);
+        // The editor saves the player's tracks under the run's data folder.
+        host.Engine.State<StuntCycle.Editor.EditorSession>().DataDir = host.DataPath;
         SceneRegistry.Register(scenes);
         ReferenceScenes.Register(scenes); // what benchmarks measure the game against
         name ??= scenes.NameOf(0);

@@ -29,7 +29,18 @@ public static class EditorScene
         var view = new SceneObject("editor").AddComponent<EditorView>();
         view.Session = session;
         view.Camera = cam;
-        session.Ride ??= () => view.SceneObject.Engine?.Scenes.LoadScene(RideSceneName);
+        // Opened from the menu, Escape goes back to it; a new track gets a name no saved track has.
+        var engine = StuntCycle.Engine.Engine.Current;
+        session.Leave ??= () => engine?.Scenes.LoadScene(MenuScene.SceneName);
+        if (session.Document == null)
+        {
+            var store = session.Store;
+            string name = "My track";
+            for (int n = 2; store != null && (store.Exists(name) || store.Recovery(name) != null); n++) name = $"My track {n}";
+            session.Name = name;
+            session.Document = TrackDocument.New(name);
+        }
+        session.Ride ??= () => engine?.Scenes.LoadScene(RideSceneName);
         return view;
     }
 

@@ -175,6 +175,8 @@ public static class MenuScene
         Action[] acts = { v.OnRateUsButtonClicked, v.OnMoreFunButtonClicked, v.OnPrivacyPolicyButtonClicked, () => { } };
         for (int i = 0; i < names.Length; i++)
             Btn(p, names[i].Replace(" ", "") + "Button", names[i], acts[i], Bottom, new Vector2((i - 1.5f) * 370f + 130f, 40f), new Vector2(340f, 100f));
+        // The track editor opens from here on a new track of the player's own.
+        Btn(p, "EditorButton", "Editor", () => p.Engine?.Scenes.LoadScene(EditorScene.SceneName), BottomLeft, new Vector2(40f, 160f), new Vector2(240f, 96f), ButtonStyle.Secondary);
         Btn(p, "ExitButton", "Exit", () => v.OnBackClicked(0), BottomLeft, new Vector2(40f, 40f), new Vector2(240f, 96f), ButtonStyle.Danger, IconKind.Close);
 
         // Slots the cross-promotion fills; they start empty and the more-apps pair hidden.

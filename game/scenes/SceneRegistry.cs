@@ -13,6 +13,7 @@ public static class SceneRegistry
         scenes.Register(SplashScene.SceneName, SplashScene.Build); // 0: makes the persistent objects itself
         scenes.Register(MenuScene.SceneName, WithCore(MenuScene.Build)); // 1
         scenes.Register(GamePlay.SceneName, GamePlay.Build); // 2
+        EditorScene.Register(scenes); // the track editor and its test ride, from the menu's Editor button
         // Development scenes, reached with --scene NAME.
         scenes.Register(TestGround.SceneName, WithCore(TestGround.Build));
         scenes.Register(PhysicsLab.SceneName, WithCore(PhysicsLab.Build));
