@@ -35,6 +35,9 @@ public sealed class EditorView : Behaviour
     private Text? _title, _error, _status, _kind;
     private int _listTop;
 
+    /// <summary>The root of the track on screen: the last valid state, built.</summary>
+    public SceneObject? ShownTrack => _track;
+
     /// <summary>Milliseconds the last rebuild of the 3D track took (parse to shown).</summary>
     public double LastRebuildMs { get; private set; }
 
