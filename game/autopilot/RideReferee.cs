@@ -5,11 +5,9 @@ using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
 using StuntCycle.Engine.Physics;
 using StuntCycle.Engine.Render;
+using StuntCycle.Level;
 
 namespace StuntCycle.Autopilot;
-
-/// <summary>How a ride of a level ended.</summary>
-public enum RideOutcome { Riding, Complete, Fell, Crashed, TimeUp }
 
 /// <summary>
 /// The track's contact rules for a bare ride of a level (a bicycle on a track with nothing of the
@@ -32,7 +30,7 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
         if (Outcome != RideOutcome.Riding) return;
         Seconds += Time.FixedDeltaTime;
         var code = GetComponent<bicycle_code>();
-        if (code != null && code.crashed) { End(RideOutcome.Crashed, "put down"); return; }
+        if (code != null && code.crashed) { End(RideOutcome.Fail, "put down"); return; }
         var origin = Transform.Position + MathX.Up;
         if (Physics.Raycast(origin, Transform.Forward, out var hit, 0.48f) && hit.Collider.SceneObject.Tag == "HurdleBlock" && (_hub?.Vertical ?? 0f) > 0.2f)
             Crash($"rode into the wall '{hit.Collider.SceneObject.Name}'");
@@ -62,7 +60,7 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
                 if (Outcome == RideOutcome.Riding) End(RideOutcome.Complete, "");
                 break;
             case "GameOver":
-                if (Outcome == RideOutcome.Riding) End(RideOutcome.Fell, "fell off");
+                if (Outcome == RideOutcome.Riding) End(RideOutcome.Fail, "fell off");
                 break;
         }
     }
@@ -76,7 +74,7 @@ public sealed class RideReferee : Behaviour, ITriggerEnterHandler, ICollisionBeg
     {
         var code = GetComponent<bicycle_code>();
         if (code != null) code.crashed = true;
-        End(RideOutcome.Crashed, why);
+        End(RideOutcome.Fail, why);
     }
 
     public void TimeUp() { if (Outcome == RideOutcome.Riding) End(RideOutcome.TimeUp, "out of time"); }

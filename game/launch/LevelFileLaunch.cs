@@ -2,6 +2,7 @@ using StuntCycle.Autopilot;
 using StuntCycle.Content.Track;
 using StuntCycle.Engine;
 using StuntCycle.Engine.Hosting;
+using StuntCycle.Level;
 using StuntCycle.Scenes;
 
 namespace StuntCycle.Launch;

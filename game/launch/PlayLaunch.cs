@@ -108,7 +108,7 @@ public static class PlayLaunch
             // Fixed steps are counted from the frame the play scene is up.
             AfterFrame = () => { if (steps0 < 0 && PlayUI.Instance != null) steps0 = host.Engine.Clock.FixedStepCount; },
             // The result is decided; a second later its panel is up and nothing more can happen.
-            Finished = toTheResult ? () => PlayUI.Instance?.Outcome != null && (afterOutcome += HeadlessRun.FrameTime) >= 1.1f : null,
+            Finished = toTheResult ? () => PlayUI.Instance is { Outcome: not RideOutcome.Riding } && (afterOutcome += HeadlessRun.FrameTime) >= 1.1f : null,
             // Counting starts once the play scene has run its first frame: the figures are the play's.
             BenchMayStart = _ => SceneLoadClock.Of(host.Engine) is { } clock && !double.IsNaN(clock.LastMs),
             SceneLoadMs = () => SceneLoadClock.Of(host.Engine)!.LastMs,
@@ -120,7 +120,7 @@ public static class PlayLaunch
         }
         if (!o.Autopilot) return 0;
         var play = PlayUI.Instance;
-        string outcome = play?.Outcome ?? "timeup";
+        string outcome = ResultLine.OutcomeOf(play?.Outcome ?? RideOutcome.Riding);
         long steps = steps0 < 0 ? 0 : host.Engine.Clock.FixedStepCount - steps0;
         Console.Out.WriteLine(ResultLine.Of(level, bicycle, outcome, play?.LevelTime ?? 0, play?.SecondsUsed ?? 0, steps));
         return ResultLine.ExitCodeOf(outcome);

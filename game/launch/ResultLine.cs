@@ -1,5 +1,5 @@
 using System.Globalization;
-using StuntCycle.Autopilot;
+using StuntCycle.Level;
 
 namespace StuntCycle.Launch;
 
@@ -19,7 +19,7 @@ public static class ResultLine
         Line(System.Text.Json.JsonSerializer.Serialize(levelName), bicycle, outcome,
             secondsLeft.ToString("0.00", CultureInfo.InvariantCulture), secondsUsed.ToString("0.00", CultureInfo.InvariantCulture), fixedSteps);
 
-    /// <summary>The line's word for how a bare ride ended; one still riding when it stopped ran out of time.</summary>
+    /// <summary>The line's word for how a ride ended; one still riding when it stopped ran out of time.</summary>
     public static string OutcomeOf(RideOutcome outcome) => outcome switch
     {
         RideOutcome.Complete => "complete",

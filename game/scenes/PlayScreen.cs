@@ -29,8 +29,8 @@ public static class PlayScreen
         var canvas = Canvas.Create("PlayCanvas", sortOrder: 5).SceneObject;
         canvas.AddComponent<CanvasExpand>();
         var uiObject = new SceneObject("PlayUI");
-        var ui = uiObject.AddComponent<PlayUI>();
-        ui.PauseKeys = new[] { PauseKey, PauseAltKey, PadStart };
+        var ui = PlayUI.AddTo(uiObject);
+        ui.Pause.PauseKeys = new[] { PauseKey, PauseAltKey, PadStart };
 
         // Countdown, top centre, above everything of the ride.
         var timePill = UiBuilder.Element(canvas, "TimeLeft", new Vector2(300f, 104f));
@@ -41,7 +41,7 @@ public static class PlayScreen
         var timeText = UiBuilder.Label(timePill.SceneObject, "TimeText", PlayUI.ClockText(level?.TimeSeconds ?? 0), 64f, TextAlign.MiddleCenter, UiTheme.TextLight, bold: true);
         timeText.RectTransform.Stretch();
         timeText.ShadowColor = UiTheme.TextShadow;
-        ui.TimeText = timeText;
+        ui.Countdown.TimeText = timeText;
 
         // The control panel: the on-screen ride controls and the pause, camera and respawn buttons.
         var controls = UiBuilder.Element(canvas, "BicycleControls").Stretch().SceneObject;
@@ -66,9 +66,9 @@ public static class PlayScreen
         BuildTutorial(canvas, ui);
         BuildPause(canvas, ui);
         BuildFail(canvas, ui, "LevelFailPanel", "Level Failed", "You crashed out of the ride.", out var fail, retry: true);
-        ui.LevelFailPanel = fail;
+        ui.Result.LevelFailPanel = fail;
         BuildFail(canvas, ui, "TimesUpPanel", "Time's Up", "The clock ran out before the finish.", out var timesUp);
-        ui.TimesUpPanel = timesUp;
+        ui.Result.TimesUpPanel = timesUp;
         BuildCelebration(canvas, ui);
         BuildComplete(canvas, ui, level);
         BuildRateUs(canvas, ui);
@@ -162,7 +162,7 @@ public static class PlayScreen
         var resume = card.Transform.Find("ResumeButton")!.SceneObject;
         SceneObject.DestroyImmediate(resume.GetComponent<KeyButton>()!);
         panel.SetActive(false);
-        ui.LevelPausePanel = panel;
+        ui.Pause.LevelPausePanel = panel;
     }
 
     private static void BuildFail(SceneObject canvas, PlayUI ui, string name, string title, string line, out SceneObject panel, bool retry = false)
@@ -210,7 +210,7 @@ public static class PlayScreen
 
         var earnRow = StuntCycle.UI.GameWidgets.CoinBadge(card, "Earning", "0 xp", 90f);
         earnRow.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(330f, 90f), new Vector2(-180f, -20f));
-        ui.EarningText = earnRow;
+        ui.Result.EarningText = earnRow;
 
         var timeBox = UiBuilder.Element(card, "TimeBox", new Vector2(330f, 90f));
         timeBox.Place(new Vector2(0.5f, 0.5f), new Vector2(330f, 90f), new Vector2(180f, -20f));
@@ -218,16 +218,16 @@ public static class PlayScreen
         caption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(330f, 36f), Vector2.Zero);
         var time = UiBuilder.Label(timeBox.SceneObject, "TotalTimeTakeText", "0 Sec", UiTheme.HeadingSize, TextAlign.MiddleLeft, UiTheme.TextLight, bold: true);
         time.RectTransform.Place(new Vector2(0f, 0f), new Vector2(170f, 58f), Vector2.Zero);
-        ui.TotalTimeTakeText = time;
+        ui.Result.TotalTimeTakeText = time;
         var best = UiBuilder.Label(timeBox.SceneObject, "BestTimeText", "Best --:--", UiTheme.SmallSize, TextAlign.MiddleRight, UiTheme.Coin, bold: true);
         best.RectTransform.Place(new Vector2(1f, 0f), new Vector2(170f, 58f), Vector2.Zero);
-        ui.BestTimeText = best;
+        ui.Result.BestTimeText = best;
 
         PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(-310f, 50f), RestartKey, PadX, ui.OnRestartClick, 280f);
         PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), NextKey, PadA, ui.OnNextLevelClick, 280f);
         PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), HomeKey, PadB, ui.OnHomeClick, 280f);
         panel.SetActive(false);
-        ui.LevelCompletePanel = panel;
+        ui.Result.LevelCompletePanel = panel;
     }
 
     private static void BuildRateUs(SceneObject canvas, PlayUI ui)
@@ -241,7 +241,7 @@ public static class PlayScreen
         PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), NextKey, PadA, ui.OnNextLevelClick, 280f);
         PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), HomeKey, PadB, ui.OnHomeClick, 280f);
         panel.SetActive(false);
-        ui.RateUsPopUp = panel;
+        ui.Result.RateUsPopUp = panel;
     }
 
     private static void BuildCelebration(SceneObject canvas, PlayUI ui)
@@ -249,7 +249,7 @@ public static class PlayScreen
         var rt = UiBuilder.Element(canvas, "CompleteCelebration").Stretch();
         rt.SceneObject.AddComponent<Fireworks>();
         rt.SceneObject.SetActive(false);
-        ui.CompleteCelebration = rt.SceneObject;
+        ui.Result.CompleteCelebration = rt.SceneObject;
     }
 
     private static SceneObject Fade(SceneObject canvas, string name, bool fadeIn)
@@ -310,16 +310,16 @@ public static class PlayScreen
             rt.SceneObject.Transform.LocalScale = Vector3.Zero;
             return rt.SceneObject;
         }
-        ui.TutorialRace = Hint("TutorialRace", "Pedal to ride forward", new[] { KeyCode.UpArrow, KeyCode.W }, IconKind.ArrowUp, 0);
-        ui.TutorialBrake = Hint("TutorialBrake", "Brake", new[] { KeyCode.DownArrow, KeyCode.S }, IconKind.ArrowDown, 1);
-        ui.TutorialLeft = Hint("TutorialLeft", "Steer left", new[] { KeyCode.LeftArrow, KeyCode.A }, IconKind.ArrowLeft, 2);
-        ui.TutorialRight = Hint("TutorialRight", "Steer right", new[] { KeyCode.RightArrow, KeyCode.D }, IconKind.ArrowRight, 3);
-        ui.TutorialWheelie = Hint("TutorialWheelie", "Hard pedalling: a wheelie", new[] { KeyCode.Alpha2 }, IconKind.ArrowUp, 4);
-        ui.TutorialCamera = Hint("TutorialCamera", "Handlebar camera", new[] { CameraKey }, IconKind.Camera, 5);
-        ui.TutorialTimeLeft = Hint("TutorialTimeLeft", "Reach the finish in time", Array.Empty<KeyCode>(), IconKind.Play, 6);
-        ui.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey, PauseAltKey }, IconKind.Pause, 7);
+        ui.Tutorial.TutorialRace = Hint("TutorialRace", "Pedal to ride forward", new[] { KeyCode.UpArrow, KeyCode.W }, IconKind.ArrowUp, 0);
+        ui.Tutorial.TutorialBrake = Hint("TutorialBrake", "Brake", new[] { KeyCode.DownArrow, KeyCode.S }, IconKind.ArrowDown, 1);
+        ui.Tutorial.TutorialLeft = Hint("TutorialLeft", "Steer left", new[] { KeyCode.LeftArrow, KeyCode.A }, IconKind.ArrowLeft, 2);
+        ui.Tutorial.TutorialRight = Hint("TutorialRight", "Steer right", new[] { KeyCode.RightArrow, KeyCode.D }, IconKind.ArrowRight, 3);
+        ui.Tutorial.TutorialWheelie = Hint("TutorialWheelie", "Hard pedalling: a wheelie", new[] { KeyCode.Alpha2 }, IconKind.ArrowUp, 4);
+        ui.Tutorial.TutorialCamera = Hint("TutorialCamera", "Handlebar camera", new[] { CameraKey }, IconKind.Camera, 5);
+        ui.Tutorial.TutorialTimeLeft = Hint("TutorialTimeLeft", "Reach the finish in time", Array.Empty<KeyCode>(), IconKind.Play, 6);
+        ui.Tutorial.TutorialPause = Hint("TutorialPause", "Pause", new[] { PauseKey, PauseAltKey }, IconKind.Pause, 7);
         // Never shown: its key is in the lines below.
-        ui.TutorialRespawn = Hint("TutorialRespawn", "Back to the last checkpoint", new[] { RespawnKey }, IconKind.Respawn, 8);
+        ui.Tutorial.TutorialRespawn = Hint("TutorialRespawn", "Back to the last checkpoint", new[] { RespawnKey }, IconKind.Respawn, 8);
 
         // The play screen's other keys, under the hints.
         const float legendHeight = 90f;
@@ -343,6 +343,6 @@ public static class PlayScreen
         KeyCap(skip.SceneObject, SkipKey);
 
         panel.Transform.LocalScale = Vector3.Zero;
-        ui.TutorialPanel = panel;
+        ui.Tutorial.TutorialPanel = panel;
     }
 }

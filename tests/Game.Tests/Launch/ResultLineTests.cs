@@ -1,5 +1,5 @@
-using StuntCycle.Autopilot;
 using StuntCycle.Launch;
+using StuntCycle.Level;
 
 namespace StuntCycle.Tests.Launch;
 
@@ -17,7 +17,7 @@ public sealed class ResultLineTests
     [InlineData("Mine", RideOutcome.Complete, 12.34f, """{"level": "Mine", "bicycle": 2, "outcome": "complete", "seconds_left": 107.66, "seconds_used": 12.34, "fixed_steps": 617}""")]
     // A ride stopped while still riding ran out of time.
     [InlineData("Mine", RideOutcome.Riding, 0f, """{"level": "Mine", "bicycle": 2, "outcome": "timeup", "seconds_left": 120.00, "seconds_used": 0.00, "fixed_steps": 617}""")]
-    [InlineData("x", RideOutcome.Fell, 3f, """{"level": "x", "bicycle": 2, "outcome": "fail", "seconds_left": 117.00, "seconds_used": 3.00, "fixed_steps": 617}""")]
+    [InlineData("x", RideOutcome.Fail, 3f, """{"level": "x", "bicycle": 2, "outcome": "fail", "seconds_left": 117.00, "seconds_used": 3.00, "fixed_steps": 617}""")]
     public void ALevelFileRideGivesTheNameAndSecondsToTheHundredth(string name, RideOutcome outcome, float used, string line)
     {
         Assert.Equal(line, ResultLine.Of(name, 2, ResultLine.OutcomeOf(outcome), 120f - used, used, 617));

@@ -32,11 +32,11 @@ public sealed class LevelOneRideTests
                 bool done = host.StepUntil(() =>
                 {
                     maxThrottle = MathF.Max(maxThrottle, hub.Vertical);
-                    return PlayUI.Instance?.Outcome != null;
+                    return PlayUI.Instance is { Outcome: not RideOutcome.Riding };
                 }, 125f, PlayRig.Dt);
                 Assert.True(done, "the ride ended");
                 var ui = PlayUI.Instance!;
-                Assert.Equal("complete", ui.Outcome);
+                Assert.Equal(RideOutcome.Complete, ui.Outcome);
                 Assert.True(gm.IsTutorialShown); // shown, then skipped with its key
                 Assert.True(maxThrottle > 0.5f);   // ridden through the hub, as keys would
                 Assert.Equal(coins + 200, gm.Currency);

@@ -41,11 +41,11 @@ public sealed class OutcomeTests
         r.Seconds(0.2f);
         Assert.True(SoundManager.Instance.FireSound.SceneObject.ActiveSelf); // fireworks sound at +1 s
         r.Seconds(1.85f);
-        Assert.Null(r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Riding, r.Ui.Outcome);
         r.Seconds(0.1f);
-        Assert.Equal("complete", r.Ui.Outcome);
-        Assert.Equal("300 xp", r.Ui.EarningText!.Value);
-        Assert.Equal("25 Sec", r.Ui.TotalTimeTakeText!.Value);
+        Assert.Equal(RideOutcome.Complete, r.Ui.Outcome);
+        Assert.Equal("300 xp", r.Ui.Result.EarningText!.Value);
+        Assert.Equal("25 Sec", r.Ui.Result.TotalTimeTakeText!.Value);
         Assert.Equal(coins + 300, r.Game.Currency);
         Assert.Equal(coins + 300, Prefs.GetInt("FreeCash", 0));
         Assert.True(Unlocked(r, 6)); // saved with the payment, not a second later
@@ -63,7 +63,7 @@ public sealed class OutcomeTests
         Assert.All(fx.starFX, s => Assert.True(s!.ActiveSelf));
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(r.Ui.CompleteCelebration.GetComponent<Fireworks>()!.Alive > 0);
-        Assert.Equal("Best 02:55", r.Ui.BestTimeText!.Value);
+        Assert.Equal("Best 02:55", r.Ui.Result.BestTimeText!.Value);
     }
 
     [Theory]
@@ -147,10 +147,10 @@ public sealed class OutcomeTests
         r.Ui.LevelTime = 2;
         r.Seconds(0.98f); // one second before zero
         r.Player.CrashCycle();
-        Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != null, 3f, PlayRig.Dt));
-        Assert.Equal("timeup", r.Ui.Outcome);
+        Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != RideOutcome.Riding, 3f, PlayRig.Dt));
+        Assert.Equal(RideOutcome.TimeUp, r.Ui.Outcome);
         r.Seconds(2f);
-        Assert.Equal("timeup", r.Ui.Outcome);
+        Assert.Equal(RideOutcome.TimeUp, r.Ui.Outcome);
         Assert.Equal(0f, PlayRig.Scale(r.Ui.LevelFailPanel));
     }
 
@@ -164,7 +164,7 @@ public sealed class OutcomeTests
         r.Seconds(4.5f);
         r.Player.CrashCycle();
         r.Seconds(3.1f);
-        Assert.Equal(retryOffered ? null : "fail", r.Ui.Outcome);
+        Assert.Equal(retryOffered ? RideOutcome.Riding : RideOutcome.Fail, r.Ui.Outcome);
         Assert.Equal(!retryOffered, r.Game.IsGameEnded);
         Assert.Equal(retryOffered, r.Ui.IsOnScreen(r.Ui.LevelFailPanel!.Transform.Find("Card/RetryButton")!.SceneObject) && r.Ui.IsFailHeld);
         if (!retryOffered)
@@ -185,7 +185,7 @@ public sealed class OutcomeTests
         r.Host.Tap(PlayScreen.RestartKey);
         r.Step(); r.Step();
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Null(r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Riding, r.Ui.Outcome);
         Assert.False(r.Game.IsGameEnded);
         steps = r.Host.Engine.Clock.FixedStepCount;
         r.Seconds(1f);

@@ -45,9 +45,9 @@ public sealed class PlayScreenTests
         Assert.Equal(10, r.Ui.LevelTime);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), r.Ui.TimeText.Color);
         Assert.True(Tween.IsTweening(r.Ui.TimeText.SceneObject));
-        Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != null, 11f, PlayRig.Dt));
+        Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != RideOutcome.Riding, 11f, PlayRig.Dt));
         Assert.Equal("00:00", r.Ui.TimeText.Value);
-        Assert.Equal("timeup", r.Ui.Outcome);
+        Assert.Equal(RideOutcome.TimeUp, r.Ui.Outcome);
         Assert.True(r.Game.IsGameEnded);
         r.Seconds(0.5f);
         Assert.True(PlayRig.Scale(r.Ui.TimesUpPanel) > 0.5f);
@@ -62,7 +62,7 @@ public sealed class PlayScreenTests
     {
         using var r = new PlayRig(level: 1, tutorialShown: false);
         var ui = r.Ui;
-        var hints = new[] { ui.TutorialRace, ui.TutorialBrake, ui.TutorialLeft, ui.TutorialRight, ui.TutorialWheelie, ui.TutorialCamera, ui.TutorialTimeLeft, ui.TutorialPause };
+        var hints = new[] { ui.Tutorial.TutorialRace, ui.Tutorial.TutorialBrake, ui.Tutorial.TutorialLeft, ui.Tutorial.TutorialRight, ui.Tutorial.TutorialWheelie, ui.Tutorial.TutorialCamera, ui.Tutorial.TutorialTimeLeft, ui.Tutorial.TutorialPause };
         var shownAt = new float?[hints.Length];
         float t = 0f;
         r.Seconds(17f, () =>
@@ -73,7 +73,7 @@ public sealed class PlayScreenTests
         // Hints from 4.5 s, every 1.5 s; the last one 11 s after the tutorial began.
         for (int i = 0; i < hints.Length; i++)
             Assert.InRange(shownAt[i]!.Value, 4.5f + 1.5f * i - 0.05f, 4.5f + 1.5f * i + 0.15f);
-        Assert.Equal(0f, PlayRig.Scale(ui.TutorialRespawn));
+        Assert.Equal(0f, PlayRig.Scale(ui.Tutorial.TutorialRespawn));
         Assert.True(r.Game.IsTutorialShown);
         Assert.False(ui.IsCountdownRunning);
         Assert.Equal(120, ui.LevelTime);

@@ -70,7 +70,7 @@ public sealed class PlayerRulesTests
         // The fail panel comes, with the retry: the ride is decided only when the player leaves it.
         Assert.True(r.Ui.IsFailHeld);
         Assert.True(PlayRig.Scale(r.Ui.LevelFailPanel) > 0f);
-        Assert.Null(r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Riding, r.Ui.Outcome);
     }
 
     [Theory]
@@ -146,7 +146,7 @@ public sealed class PlayerRulesTests
             r.Step(); r.Step();
             Assert.True(camSwitcher.Instance!.Enabled);
             r.Seconds(3.1f);
-            Assert.Equal("complete", r.Ui.Outcome);
+            Assert.Equal(RideOutcome.Complete, r.Ui.Outcome);
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class RetryTests
             Assert.True(ui.IsOnScreen(ui.LevelFailPanel));
             Assert.True(ui.IsFailHeld);
             Assert.Equal(0f, Time.TimeScale);
-            Assert.Null(ui.Outcome);
+            Assert.Equal(RideOutcome.Riding, ui.Outcome);
             Assert.False(r.Game.IsGameEnded);
             Assert.False(ui.IsCountdownRunning);
             r.Seconds(2f);
@@ -106,7 +106,7 @@ public sealed class RetryTests
         Assert.True(camSwitcher.Instance!.Enabled);
         Assert.Same(r.Bike.Transform, r.Player.upCam!.Transform.Parent);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Null(ui.Outcome);
+        Assert.Equal(RideOutcome.Riding, ui.Outcome);
         Assert.False(r.Game.IsGameEnded);
         Assert.False(ui.IsFailHeld);
         Assert.True(ui.BicycleControls.ActiveSelf);
@@ -157,7 +157,7 @@ public sealed class RetryTests
         r.Step(); r.Step();
         Assert.True(r.Player.IsLevelComplete);
         r.Seconds(3.1f);
-        Assert.Equal("complete", r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Complete, r.Ui.Outcome);
         Assert.Equal(coins + r.Game.SelectedLevel.MaxReward, r.Game.Currency);
         Assert.False(r.Game.LevelsDataList[2].IsLocked);
 
@@ -168,18 +168,18 @@ public sealed class RetryTests
         coins = r.Game.Currency;
         r.Player.CrashCycle();
         r.Seconds(3.2f);
-        Assert.Null(r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Riding, r.Ui.Outcome);
         var ui = r.Ui;
         sent = StuntCycle.Ads.AnalyticsService.Current.SentCount;
         r.Host.Tap(PlayScreen.RestartKey);
         r.Step();
-        Assert.Equal("fail", ui.Outcome);
+        Assert.Equal(RideOutcome.Fail, ui.Outcome);
         Assert.Contains(failEvent, StuntCycle.Ads.AnalyticsService.Current.Recent);
         Assert.True(StuntCycle.Ads.AnalyticsService.Current.SentCount > sent);
         Assert.Equal(coins, r.Game.Currency);
         r.Step();
         Assert.NotSame(ui, r.Ui); // the play scene loaded again
-        Assert.Null(r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Riding, r.Ui.Outcome);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class RetryTests
         r.Step(); r.Step();
         r.Player.CrashCycle();
         r.Seconds(3.2f);
-        Assert.Equal("complete", r.Ui.Outcome);
+        Assert.Equal(RideOutcome.Complete, r.Ui.Outcome);
         Assert.False(r.Ui.IsFailHeld);
         Assert.Equal(0f, PlayRig.Scale(r.Ui.LevelFailPanel));
     }
@@ -203,8 +203,8 @@ public sealed class RetryTests
         using var owner = r;
         r.Ui.LevelTime = 1;
         r.Player.CrashCycle();
-        Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != null, 3f, PlayRig.Dt));
-        Assert.Equal("timeup", r.Ui.Outcome);
+        Assert.True(r.Host.StepUntil(() => r.Ui.Outcome != RideOutcome.Riding, 3f, PlayRig.Dt));
+        Assert.Equal(RideOutcome.TimeUp, r.Ui.Outcome);
         r.Host.Tap(PlayScreen.RespawnKey);
         r.Step();
         Assert.True(r.Player.IsDown);

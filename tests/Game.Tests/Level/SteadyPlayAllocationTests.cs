@@ -56,7 +56,7 @@ public sealed class SteadyPlayAllocationTests
                 for (int i = 0; i < 750; i++) { host.Step(PlayRig.Dt); speed = MathF.Max(speed, bike.bikeSpeed); }
             });
 
-            Assert.Null(ui.Outcome);
+            Assert.Equal(RideOutcome.Riding, ui.Outcome);
             Assert.True(timeBefore - ui.LevelTime >= 14, $"the clock ticked {timeBefore - ui.LevelTime} times");
             Assert.True(speed > 10f, $"the bicycle rode ({speed} km/h at most)");
             Assert.True(bytes == 0, $"{bytes} bytes allocated in 15 s of riding");

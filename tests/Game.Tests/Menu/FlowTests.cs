@@ -19,8 +19,8 @@ public sealed class FlowTests
     {
         {
             using var run = Start(autopilot: true);
-            Assert.True(run.Host.StepUntil(() => PlayUI.Instance?.Outcome != null, 130f, 0.02f), $"the ride did not end: scene {run.Scene}, play screen {PlayUI.Instance != null}, riding {PlayUI.Instance?.IsRiding}, time scale {Time.TimeScale}");
-            Assert.Equal("complete", PlayUI.Instance!.Outcome);
+            Assert.True(run.Host.StepUntil(() => PlayUI.Instance is { Outcome: not RideOutcome.Riding }, 130f, 0.02f), $"the ride did not end: scene {run.Scene}, play screen {PlayUI.Instance != null}, riding {PlayUI.Instance?.IsRiding}, time scale {Time.TimeScale}");
+            Assert.Equal(RideOutcome.Complete, PlayUI.Instance!.Outcome);
             run.Host.StepSeconds(4f, 0.02f);
             Assert.True(PlayUI.Instance.LevelCompletePanel!.ActiveSelf);
             run.Key(PlayScreen.NextKey); // "next"

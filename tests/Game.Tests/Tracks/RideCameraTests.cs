@@ -32,7 +32,7 @@ public class RideCameraTests(ITestOutputHelper output)
 
     public static IEnumerable<object[]> Levels() => Enumerable.Range(1, GamePlay.LevelCount).Select(l => new object[] { l });
 
-    public sealed record Sight(int Frames, int Bends, List<string> Faults, string Outcome);
+    public sealed record Sight(int Frames, int Bends, List<string> Faults, RideOutcome Outcome);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -41,7 +41,7 @@ public class RideCameraTests(ITestOutputHelper output)
         var sight = Ride(level, null);
         output.WriteLine($"level {level}: {sight.Outcome}, {sight.Bends} bend frames of {sight.Frames} looked at, {sight.Faults.Count} with the way out of view");
         foreach (var f in sight.Faults.Take(8)) output.WriteLine("  " + f);
-        Assert.Equal("complete", sight.Outcome);
+        Assert.Equal(RideOutcome.Complete, sight.Outcome);
         Assert.True(sight.Bends > 0, "the ride met no bend to look at");
         Assert.True(sight.Faults.Count == 0, $"level {level}: the way ahead left the picture in {sight.Faults.Count} of {sight.Bends} bend frames:\n" + string.Join("\n", sight.Faults.Take(8)));
     }
@@ -90,7 +90,7 @@ public class RideCameraTests(ITestOutputHelper output)
             var pilot = SceneObject.FindFirstOfType<StuntCycle.Autopilot.Autopilot>(includeInactive: true)!;
             int index = 0;
             float quietUntil = 5f, t = 0f;
-            for (int frame = 0; t < 340f && PlayUI.Instance?.Outcome == null; frame++)
+            for (int frame = 0; t < 340f && PlayUI.Instance is null or { Outcome: RideOutcome.Riding }; frame++)
             {
                 host.Step();
                 t += HeadlessHost.DefaultDeltaTime;
@@ -110,7 +110,7 @@ public class RideCameraTests(ITestOutputHelper output)
                 if (Fault(cam, player.SceneObject, ride, s) is { } why)
                     faults.Add(string.Create(CultureInfo.InvariantCulture, $"{t:0.0} s, {s:0} m along the line ({cam.SceneObject.Name}): {why}"));
             }
-            string outcome = PlayUI.Instance?.Outcome ?? "riding";
+            var outcome = PlayUI.Instance?.Outcome ?? RideOutcome.Riding;
             host.Quit();
             return new Sight(frames, bends, faults, outcome);
         }
