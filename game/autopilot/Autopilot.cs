@@ -187,7 +187,7 @@ public sealed class Autopilot : Behaviour
         if (_nextHop < ride.Hops.Count && grounded)
         {
             float d = ride.Hops[_nextHop].Distance - s - 0.9f;
-            if (d < v / 3.6f * 0.2f + 0.35f && d > -0.5f)
+            if (d < v / 3.6f * HopLead + 0.35f && d > -0.5f)
             {
                 Send(GameAction.Hop, true);
                 _tapFrames = 2;
@@ -241,6 +241,13 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
     public const int HopsToFree = 2;
+
+    /// <summary>
+    /// Seconds of riding before a barrier at which the hop is pressed: 0.2 s as first tuned, less one
+    /// frame, found on the rides of every level and bicycle once the hop's turn came to follow its
+    /// push by the whole 0.1 s (it used to come a frame sooner, the push waiting a frame for the stunt).
+    /// </summary>
+    public const float HopLead = 0.2f - 1f / 60f;
     [NotCloned] private int _hopsToFree;
     [NotCloned] private bool _relocate;
     [NotCloned] private float _startingFor;

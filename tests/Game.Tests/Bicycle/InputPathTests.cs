@@ -90,4 +90,15 @@ public class InputPathTests
         rig.Step();
         Assert.True(Shows(effect, probe, rig.Bike), "the new key did not act");
     }
+
+    [Fact]
+    public void AReloadedSceneLeavesOneReaderOfTheKeys()
+    {
+        using var rig = new BikeRig(0, settle: false);
+        var readers = Engine.Platform.InputReaders.Of(rig.Host.Engine);
+        Assert.Equal(1, readers.Count);
+        rig.Host.LoadScene(StuntCycle.Scenes.TestGround.SceneName);
+        rig.Step();
+        Assert.Equal(1, readers.Count);
+    }
 }

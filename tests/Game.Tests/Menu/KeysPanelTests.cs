@@ -133,4 +133,18 @@ public sealed class KeysPanelTests
         Assert.True(bike.coll_rearWheel.MotorTorque > 0f, "the rebound pedal key did not drive the rear wheel");
         Assert.True(bike.bikeSpeed > 0.5f);
     }
+
+    [Theory]
+    [InlineData(GameAction.Respawn, KeyCode.T, "back to the last checkpoint")]
+    [InlineData(GameAction.Camera, KeyCode.C, "handlebar camera")]
+    [InlineData(GameAction.Hop, KeyCode.Space, "bunny hop")]
+    public void HowToPlayNamesEachActionByTheKeyItIsBoundTo(GameAction action, KeyCode outOfTheBox, string what)
+    {
+        var b = new Bindings();
+        Assert.Contains($"{KeyNames.Cap(outOfTheBox)}: {what}", ControlsHelp.HelpText(b), StringComparison.Ordinal);
+        b.Set(action, Bindings.KeySlot, KeyCode.G);
+        var text = ControlsHelp.HelpText(b);
+        Assert.Contains($"G: {what}", text, StringComparison.Ordinal);
+        Assert.DoesNotContain($"{KeyNames.Cap(outOfTheBox)}: {what}", text, StringComparison.Ordinal);
+    }
 }
