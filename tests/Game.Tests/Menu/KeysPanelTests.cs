@@ -77,7 +77,9 @@ public sealed class KeysPanelTests
     public void ByKeysAloneTheFocusWalksTheListAndTheEnterThatChoseASlotIsNotItsKey()
     {
         using var run = OpenKeys(new MenuRun().Menu());
-        run.Key(KeyCode.DownArrow);                               // the first key after the click shows the focus
+        run.Key(KeyCode.DownArrow);                               // the first key after the click already moves on from the first slot
+        Assert.Equal(KeysPanelBuilder.SlotName(GameAction.Brake, Bindings.KeySlot), FocusedName);
+        run.Key(KeyCode.UpArrow);
         Assert.Equal(KeysPanelBuilder.SlotName(GameAction.Pedal, Bindings.KeySlot), FocusedName);
         run.Key(KeyCode.RightArrow);
         Assert.Equal(KeysPanelBuilder.SlotName(GameAction.Pedal, Bindings.AltSlot), FocusedName);
