@@ -156,11 +156,12 @@ public sealed class FocusTests
         run.Seconds(0.5f);
         Assert.Equal("SaveButton", FocusedName);
         var up = new List<string>();
-        for (int i = 0; i < 5; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
-        Assert.Equal(new[] { "NextCamera", "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
+        for (int i = 0; i < 6; i++) { run.Key(KeyCode.UpArrow); up.Add(FocusedName); }
+        Assert.Equal(new[] { "KeysButton", "NextCamera", "NextGraphics", "EffectsSlider", "MusicSlider", "CloseButton" }, up);
         var down = new List<string>();
-        for (int i = 0; i < 5; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
-        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "NextCamera", "SaveButton" }, down);
+        for (int i = 0; i < 6; i++) { run.Key(KeyCode.DownArrow); down.Add(FocusedName); }
+        Assert.Equal(new[] { "MusicSlider", "EffectsSlider", "NextGraphics", "NextCamera", "KeysButton", "SaveButton" }, down);
+        run.Key(KeyCode.UpArrow);
         run.Key(KeyCode.UpArrow);
         run.Key(KeyCode.UpArrow);
         run.Key(KeyCode.LeftArrow);
@@ -168,6 +169,9 @@ public sealed class FocusTests
         run.Key(KeyCode.DownArrow);
         Assert.Equal("PreviousCamera", FocusedName);
         run.Key(KeyCode.DownArrow);
+        Assert.Equal("KeysButton", FocusedName);
+        run.Key(KeyCode.DownArrow);
+        run.Key(KeyCode.LeftArrow);
         Assert.Equal("ControlsButton", FocusedName);
     }
 
