@@ -187,7 +187,7 @@ public sealed class Autopilot : Behaviour
         if (_nextHop < ride.Hops.Count && grounded)
         {
             float d = ride.Hops[_nextHop].Distance - s - 0.9f;
-            if (d < v / 3.6f * HopLead + 0.35f && d > -0.5f)
+            if (d < v / 3.6f * 0.2f + 0.35f && d > -0.5f)
             {
                 Send(GameAction.Hop, true);
                 _tapFrames = 2;
@@ -241,13 +241,6 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>Hops tried on a barrier the bicycle hangs on before it starts again from the checkpoint.</summary>
     public const int HopsToFree = 2;
-
-    /// <summary>
-    /// Seconds of riding before a barrier at which the hop is pressed: 0.2 s as first tuned, less one
-    /// frame, found on the rides of every level and bicycle once the hop's turn came to follow its
-    /// push by the whole 0.1 s (it used to come a frame sooner, the push waiting a frame for the stunt).
-    /// </summary>
-    public const float HopLead = 0.2f - 1f / 60f;
     [NotCloned] private int _hopsToFree;
     [NotCloned] private bool _relocate;
     [NotCloned] private float _startingFor;
@@ -427,9 +420,9 @@ public sealed class Autopilot : Behaviour
         foreach (var a in PressedActions) Actions.SetVirtual(a, false, this);
     }
 
-    // The pilot's axes and actions reach the controls a frame after it decides: its reactions (the
-    // hop's lead, the speed holding) are tuned to act two frames after what it saw, and the controls
-    // now reach the physics a frame sooner than when they were tuned.
+    // The pilot's axes and held actions reach the controls a frame after it decides: its speed holding
+    // and steering are tuned to act two frames after what it saw, and the controls now reach the
+    // physics a frame sooner than when they were tuned. Its hops go at once (see Send).
     private struct Sent
     {
         public string? Axis;
@@ -442,7 +435,12 @@ public sealed class Autopilot : Behaviour
 
     private void SendAxis(string axis, float value) => _sent.Add(new Sent { Axis = axis, Value = value });
 
-    private void Send(GameAction action, bool held) => _sent.Add(new Sent { Action = action, Value = held ? 1f : 0f });
+    // A hop goes at once: stunts start in frame time after the keys are read, as they always did.
+    private void Send(GameAction action, bool held)
+    {
+        if (action == GameAction.Hop) Actions.SetVirtual(action, held, this);
+        else _sent.Add(new Sent { Action = action, Value = held ? 1f : 0f });
+    }
 
     private void SendLastFrames()
     {
