@@ -30,7 +30,9 @@ public sealed class EditorView : Behaviour
     private int _builtVersion = -1, _shownVersion = -1, _shownSelected = -1;
     private string? _builtText;
     private readonly List<(Button Button, Text Label)> _rows = [];
-    private readonly List<(Text Label, Button Minus, Button Plus)> _fields = [];
+    private readonly List<(Text Label, TextInput Entry, Button Minus, Button Plus)> _fields = [];
+    /// <summary>A field's entry had the keys last frame: Enter that ends typing must not start a ride.</summary>
+    private bool _typing;
     private string[] _fieldNames = [];
     private Text? _title, _error, _status, _kind;
     private int _listTop;
@@ -94,14 +96,18 @@ public sealed class EditorView : Behaviour
         for (int i = 0; i < 6; i++)
         {
             int field = i;
-            var label = Place(UiBuilder.Label(p, $"Field{i}", "", 30f, TextAlign.MiddleLeft, UiTheme.TextLight), 20f, y - i * 52f, 440f, 46f);
+            var label = Place(UiBuilder.Label(p, $"Field{i}", "", 30f, TextAlign.MiddleLeft, UiTheme.TextLight), 20f, y - i * 52f, 200f, 46f);
+            var entry = UiBuilder.TextInput(p, $"Entry{i}", "(default)", new Vector2(230f, 46f));
+            Place(entry.RectTransform, 225f, y - i * 52f);
+            entry.CharacterLimit = 24;
+            entry.OnEndEdit.AddListener(text => Typed(field, text));
             var minus = UiBuilder.Button(p, $"Minus{i}", "-", ButtonStyle.Secondary, new Vector2(90f, 46f));
             Place(minus.RectTransform, 470f, y - i * 52f);
             minus.OnClick.AddListener(() => Nudge(field, -1));
             var plus = UiBuilder.Button(p, $"Plus{i}", "+", ButtonStyle.Secondary, new Vector2(90f, 46f));
             Place(plus.RectTransform, 570f, y - i * 52f);
             plus.OnClick.AddListener(() => Nudge(field, 1));
-            _fields.Add((label, minus, plus));
+            _fields.Add((label, entry, minus, plus));
         }
         var save = UiBuilder.Button(p, "SaveButton", "Save", ButtonStyle.Success, new Vector2(200f, 64f));
         save.RectTransform.Place(new Vector2(0f, 0f), new Vector2(200f, 64f), new Vector2(20f, 20f));
@@ -127,7 +133,9 @@ public sealed class EditorView : Behaviour
 
     protected override void OnUpdate()
     {
-        HandleKeys();
+        bool typing = _fields.Any(f => f.Entry.IsFocused);
+        if (!typing && !_typing) HandleKeys();
+        _typing = typing;
         Orbit();
         Refresh();
     }
@@ -253,15 +261,16 @@ public sealed class EditorView : Behaviour
         _fieldNames = LevelFile.Kinds.TryGetValue(kind, out var own) ? own.Concat(CommonFields).Take(_fields.Count).ToArray() : [];
         for (int i = 0; i < _fields.Count; i++)
         {
-            var (label, minus, plus) = _fields[i];
+            var (label, entry, minus, plus) = _fields[i];
             bool shown = i < _fieldNames.Length;
-            label.SceneObject.SetActive(shown); minus.SceneObject.SetActive(shown); plus.SceneObject.SetActive(shown);
+            label.SceneObject.SetActive(shown); entry.SceneObject.SetActive(shown); minus.SceneObject.SetActive(shown); plus.SceneObject.SetActive(shown);
             if (!shown) continue;
             string f = _fieldNames[i];
             var v = doc.Field(Session.Selected, f);
             bool bad = doc.ErrorPiece == Session.Selected && doc.ErrorField == f;
-            label.Value = $"{f}: {(v == null ? "(default)" : v.ToJsonString().Trim('"'))}";
+            label.Value = f;
             label.Color = bad ? UiTheme.Danger : UiTheme.TextLight;
+            if (!entry.IsFocused) entry.SetValueWithoutNotify(v == null ? "" : v.ToJsonString().Trim('"'));
         }
     }
 
@@ -323,8 +332,26 @@ public sealed class EditorView : Behaviour
         SetField(f, next);
     }
 
-    /// <summary>Sets a field of the selected piece from typed text: a number, or a word as it is.</summary>
-    public void SetField(string field, JsonNode value)
+    /// <summary>
+    /// A field's typed value: a number as a number, other text as a word ("left"), nothing at all
+    /// for the kind's default; text that is not the field's type is left to the loader to name.
+    /// </summary>
+    public void Typed(int field, string text)
+    {
+        if (field >= _fieldNames.Length || Doc.PieceCount == 0) return;
+        text = text.Trim();
+        string f = _fieldNames[field];
+        JsonNode? value = text.Length == 0 ? null
+            : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)
+                ? (d == Math.Floor(d) && Math.Abs(d) < 1e15 ? JsonValue.Create((long)d) : JsonValue.Create(d))
+                : JsonValue.Create(text);
+        Doc.SetField(Session.Selected, f, value);
+        Changed();
+        _shownVersion = -1;
+    }
+
+    /// <summary>Sets a field of the selected piece; null removes it, so the kind's default applies.</summary>
+    public void SetField(string field, JsonNode? value)
     {
         Doc.SetField(Session.Selected, field, value);
         Changed();
@@ -351,6 +378,4 @@ public sealed class EditorView : Behaviour
         if (Doc.Valid == null) { Session.Status = "Nothing to ride yet"; _shownVersion = -1; return; }
         Session.Ride?.Invoke();
     }
-
-    public static string Number(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -71,6 +71,23 @@ public class EditorSceneTests(ITestOutputHelper output)
         output.WriteLine($"level 3: a field change rebuilt the shown track in {view.LastRebuildMs:0.0} ms");
     }
 
+    [Theory]
+    // The first piece of level 3 is a straight of 30 m; its first field row is its length.
+    [InlineData("42", "42", null)]
+    [InlineData(" 12.5 ", "12.5", null)]
+    [InlineData("long", "\"long\"", "field 'length'")]
+    [InlineData("", null, "field 'length'")]
+    public void ATypedValueIsANumberAWordOrTheDefault(string typed, string? written, string? error)
+    {
+        var (host, session) = Open(3);
+        using var _ = host;
+        View().Typed(0, typed);
+        host.StepFrames(1);
+        Assert.Equal(written, session.Document!.Field(0, "length")?.ToJsonString());
+        Assert.Equal(error == null, session.Document.IsValid);
+        if (error != null) Assert.Contains(error, session.Document.Error);
+    }
+
     [Fact]
     public void EnterRidesTheTrackAndEscapeComesBackWithTheSameSelectionAndHistory()
     {
