@@ -1,0 +1,154 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace StuntCycle.Replay;
+
+/// <summary>How a recorded ride ended, as the file stores it.</summary>
+public enum ReplayOutcome : byte { Riding = 0, Complete = 1, Fail = 2, TimeUp = 3 }
+
+/// <summary>What happened at a step of a ride, for the viewer's timeline and the splits.</summary>
+public enum ReplayEventKind : byte { Checkpoint = 1, Crash = 2, Finish = 3, Restart = 4 }
+
+public readonly record struct ReplayEvent(int Step, ReplayEventKind Kind, int Index);
+
+/// <summary>The control hub's intents at one fixed step, exactly as the bicycle read them.</summary>
+public struct StepIntents
+{
+    public float Vertical, Horizontal, VerticalMassShift, HorizontalMassShift;
+    /// <summary>Bit 0 rear brake, bit 1 restart, bit 2 full restart.</summary>
+    public byte Switches;
+    public byte Stunts;
+
+    public const byte RearBrake = 1, Restart = 2, FullRestart = 4;
+}
+
+/// <summary>The header: which ride this is and how it ended.</summary>
+public sealed record ReplayHeader
+{
+    public string GameVersion { get; init; } = "";
+    /// <summary>"1".."20" for the shipped levels, the level's name for a level file.</summary>
+    public string LevelId { get; init; } = "";
+    /// <summary>Digest of the level file's content the ride was recorded on.</summary>
+    public string LevelDigest { get; init; } = "";
+    /// <summary>Bicycle number, from 1.</summary>
+    public int Bicycle { get; init; }
+    public ReplayOutcome Outcome { get; init; }
+    /// <summary>Seconds of the ride at its outcome.</summary>
+    public float Seconds { get; init; }
+    public DateTime RecordedUtc { get; init; }
+    /// <summary>Length of one fixed step the ride was recorded at.</summary>
+    public float FixedDeltaTime { get; init; }
+}
+
+/// <summary>A damaged, truncated, foreign or too new replay file: the message says which, plainly.</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// One recorded ride: its header, the intents of every fixed step from the countdown on, and the
+/// events. The file is a plain magic and format version (so a foreign or newer file is told apart
+/// before anything is unpacked), then a checked, deflated body with the intents stored field by
+/// field, which packs far tighter than step by step.
+/// </summary>
+public sealed class ReplayData
+{
+    public const int FormatVersion = 1;
+    private static ReadOnlySpan<byte> Magic => "SCRP"u8;
+    /// <summary>Larger than any ride the game allows (hours of steps): a bigger count is damage.</summary>
+    public const int MaxSteps = 4_000_000;
+
+    public ReplayHeader Header { get; init; } = new();
+    public StepIntents[] Steps { get; init; } = [];
+    public ReplayEvent[] Events { get; init; } = [];
+
+    public byte[] ToBytes()
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            var h = Header;
+            w.Write(h.GameVersion); w.Write(h.LevelId); w.Write(h.LevelDigest);
+            w.Write(h.Bicycle); w.Write((byte)h.Outcome); w.Write(h.Seconds);
+            w.Write(h.RecordedUtc.ToUniversalTime().Ticks); w.Write(h.FixedDeltaTime);
+            w.Write(Steps.Length);
+            // Column by column: a field that holds still for seconds packs to almost nothing.
+            foreach (var s in Steps) w.Write(s.Vertical);
+            foreach (var s in Steps) w.Write(s.Horizontal);
+            foreach (var s in Steps) w.Write(s.VerticalMassShift);
+            foreach (var s in Steps) w.Write(s.HorizontalMassShift);
+            foreach (var s in Steps) w.Write(s.Switches);
+            foreach (var s in Steps) w.Write(s.Stunts);
+            w.Write(Events.Length);
+            foreach (var e in Events) { w.Write(e.Step); w.Write((byte)e.Kind); w.Write(e.Index); }
+        }
+        var raw = body.ToArray();
+        var file = new MemoryStream();
+        file.Write(Magic);
+        Span<byte> fixedPart = stackalloc byte[2 + 4 + 8];
+        BitConverter.TryWriteBytes(fixedPart, (ushort)FormatVersion);
+        BitConverter.TryWriteBytes(fixedPart[2..], raw.Length);
+        BitConverter.TryWriteBytes(fixedPart[6..], Fnv(raw));
+        file.Write(fixedPart);
+        using (var z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        return file.ToArray();
+    }
+
+    /// <summary>Reads a replay; throws <see cref="ReplayFormatException"/> with the reason for anything that is not a whole replay this build can read.</summary>
+    public static ReplayData FromBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < Magic.Length + 14 || !bytes[..Magic.Length].SequenceEqual(Magic))
+            throw new ReplayFormatException("this is not a replay file");
+        int version = BitConverter.ToUInt16(bytes[4..]);
+        if (version > FormatVersion) throw new ReplayFormatException($"the replay is of a newer format ({version}) than this game reads ({FormatVersion}); update the game to watch it");
+        if (version < 1) throw new ReplayFormatException("the replay is damaged (its format number is 0)");
+        int length = BitConverter.ToInt32(bytes[6..]);
+        ulong digest = BitConverter.ToUInt64(bytes[10..]);
+        if (length < 0 || length > MaxSteps * 20L + 4096) throw new ReplayFormatException("the replay is damaged (its length is impossible)");
+        var raw = new byte[length];
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(bytes[18..].ToArray()), CompressionMode.Decompress);
+            int got = 0;
+            while (got < length) { int n = z.Read(raw, got, length - got); if (n == 0) break; got += n; }
+            if (got < length) throw new ReplayFormatException("the replay is cut short");
+        }
+        catch (InvalidDataException) { throw new ReplayFormatException("the replay is damaged (it cannot be unpacked)"); }
+        if (Fnv(raw) != digest) throw new ReplayFormatException("the replay is damaged (its content does not match its checksum)");
+        try { return ReadBody(raw); }
+        catch (EndOfStreamException) { throw new ReplayFormatException("the replay is damaged (it ends inside its content)"); }
+        catch (ArgumentOutOfRangeException) { throw new ReplayFormatException("the replay is damaged (a value is out of range)"); }
+        catch (DecoderFallbackException) { throw new ReplayFormatException("the replay is damaged (a name is not text)"); }
+    }
+
+    private static ReplayData ReadBody(byte[] raw)
+    {
+        using var r = new BinaryReader(new MemoryStream(raw), new UTF8Encoding(false, true));
+        var h = new ReplayHeader
+        {
+            GameVersion = r.ReadString(), LevelId = r.ReadString(), LevelDigest = r.ReadString(),
+            Bicycle = r.ReadInt32(), Outcome = (ReplayOutcome)r.ReadByte(), Seconds = r.ReadSingle(),
+            RecordedUtc = new DateTime(r.ReadInt64(), DateTimeKind.Utc), FixedDeltaTime = r.ReadSingle(),
+        };
+        if (!Enum.IsDefined(h.Outcome)) throw new ReplayFormatException("the replay is damaged (its outcome is unknown)");
+        int n = r.ReadInt32();
+        if (n < 0 || n > MaxSteps || (long)n * 18 > raw.Length) throw new ReplayFormatException("the replay is damaged (its step count is impossible)");
+        var steps = new StepIntents[n];
+        for (int i = 0; i < n; i++) steps[i].Vertical = r.ReadSingle();
+        for (int i = 0; i < n; i++) steps[i].Horizontal = r.ReadSingle();
+        for (int i = 0; i < n; i++) steps[i].VerticalMassShift = r.ReadSingle();
+        for (int i = 0; i < n; i++) steps[i].HorizontalMassShift = r.ReadSingle();
+        for (int i = 0; i < n; i++) steps[i].Switches = r.ReadByte();
+        for (int i = 0; i < n; i++) steps[i].Stunts = r.ReadByte();
+        int m = r.ReadInt32();
+        if (m < 0 || (long)m * 9 > raw.Length) throw new ReplayFormatException("the replay is damaged (its event count is impossible)");
+        var events = new ReplayEvent[m];
+        for (int i = 0; i < m; i++) events[i] = new ReplayEvent(r.ReadInt32(), (ReplayEventKind)r.ReadByte(), r.ReadInt32());
+        return new ReplayData { Header = h, Steps = steps, Events = events };
+    }
+
+    private static ulong Fnv(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in data) { h ^= b; h *= 1099511628211UL; }
+        return h;
+    }
+}
