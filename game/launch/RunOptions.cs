@@ -35,6 +35,8 @@ public sealed record RunOptions
     /// <summary>Where `--overview` writes its picture.</summary>
     public string? Overview { get; init; }
     public bool Version { get; init; }
+    /// <summary>The replay `--verify-replay` rides again.</summary>
+    public string? VerifyReplay { get; init; }
     /// <summary>The folder `--write-icon` writes the icon's pictures into.</summary>
     public string? WriteIcon { get; init; }
 
@@ -62,6 +64,7 @@ public sealed record RunOptions
         LevelFile = o.Extra.GetValueOrDefault(CommandLine.LevelFile),
         Overview = o.Extra.GetValueOrDefault(CommandLine.Overview),
         Version = o.Has(CommandLine.Version),
+        VerifyReplay = o.Extra.GetValueOrDefault(CommandLine.VerifyReplay),
         WriteIcon = o.Extra.GetValueOrDefault(CommandLine.WriteIcon),
     };
 

@@ -36,6 +36,10 @@ public sealed record ReplayHeader
     /// <summary>Seconds of the ride at its outcome.</summary>
     public float Seconds { get; init; }
     public DateTime RecordedUtc { get; init; }
+    /// <summary>The step (from the play's opening) at which the outcome was decided; -1 while riding.</summary>
+    public int OutcomeStep { get; init; } = -1;
+    /// <summary>Whether a crash offered a retry (a player's ride) or ended the ride (the autopilot's).</summary>
+    public bool RetryOffered { get; init; }
     /// <summary>Length of one fixed step the ride was recorded at.</summary>
     public float FixedDeltaTime { get; init; }
 }
@@ -59,6 +63,15 @@ public sealed class ReplayData
     public ReplayHeader Header { get; init; } = new();
     public StepIntents[] Steps { get; init; } = [];
     public ReplayEvent[] Events { get; init; } = [];
+    /// <summary>A digest of the ridden bicycle's pose before each step (empty when not taken): where a re-ride parts from the ride.</summary>
+    public uint[] Poses { get; init; } = [];
+    /// <summary>The length of every frame from the play's opening: a re-ride runs the same frames.</summary>
+    public float[] Frames { get; init; } = [];
+    /// <summary>The actions held in every frame, one bit an action (the play's buttons as much as the ride's keys).</summary>
+    public ulong[] FrameActions { get; init; } = [];
+
+    /// <summary>Seconds of game time the recorded steps cover.</summary>
+    public float StepSeconds => Steps.Length * Header.FixedDeltaTime;
 
     public byte[] ToBytes()
     {
@@ -68,7 +81,7 @@ public sealed class ReplayData
             var h = Header;
             w.Write(h.GameVersion); w.Write(h.LevelId); w.Write(h.LevelDigest);
             w.Write(h.Bicycle); w.Write((byte)h.Outcome); w.Write(h.Seconds);
-            w.Write(h.RecordedUtc.ToUniversalTime().Ticks); w.Write(h.FixedDeltaTime);
+            w.Write(h.RecordedUtc.ToUniversalTime().Ticks); w.Write(h.FixedDeltaTime); w.Write(h.OutcomeStep); w.Write(h.RetryOffered);
             w.Write(Steps.Length);
             // Column by column: a field that holds still for seconds packs to almost nothing.
             foreach (var s in Steps) w.Write(s.Vertical);
@@ -79,6 +92,11 @@ public sealed class ReplayData
             foreach (var s in Steps) w.Write(s.Stunts);
             w.Write(Events.Length);
             foreach (var e in Events) { w.Write(e.Step); w.Write((byte)e.Kind); w.Write(e.Index); }
+            w.Write(Poses.Length);
+            foreach (var p in Poses) w.Write(p);
+            w.Write(Frames.Length);
+            foreach (var f in Frames) w.Write(f);
+            foreach (var f in Frames.Length == FrameActions.Length ? FrameActions : new ulong[Frames.Length]) w.Write(f);
         }
         var raw = body.ToArray();
         var file = new MemoryStream();
@@ -126,7 +144,7 @@ public sealed class ReplayData
         {
             GameVersion = r.ReadString(), LevelId = r.ReadString(), LevelDigest = r.ReadString(),
             Bicycle = r.ReadInt32(), Outcome = (ReplayOutcome)r.ReadByte(), Seconds = r.ReadSingle(),
-            RecordedUtc = new DateTime(r.ReadInt64(), DateTimeKind.Utc), FixedDeltaTime = r.ReadSingle(),
+            RecordedUtc = new DateTime(r.ReadInt64(), DateTimeKind.Utc), FixedDeltaTime = r.ReadSingle(), OutcomeStep = r.ReadInt32(), RetryOffered = r.ReadBoolean(),
         };
         if (!Enum.IsDefined(h.Outcome)) throw new ReplayFormatException("the replay is damaged (its outcome is unknown)");
         int n = r.ReadInt32();
@@ -142,7 +160,18 @@ public sealed class ReplayData
         if (m < 0 || (long)m * 9 > raw.Length) throw new ReplayFormatException("the replay is damaged (its event count is impossible)");
         var events = new ReplayEvent[m];
         for (int i = 0; i < m; i++) events[i] = new ReplayEvent(r.ReadInt32(), (ReplayEventKind)r.ReadByte(), r.ReadInt32());
-        return new ReplayData { Header = h, Steps = steps, Events = events };
+        int np = r.ReadInt32();
+        if (np < 0 || np > n) throw new ReplayFormatException("the replay is damaged (it has more poses than steps)");
+        var poses = new uint[np];
+        for (int i = 0; i < np; i++) poses[i] = r.ReadUInt32();
+        int nf = r.ReadInt32();
+        if (nf < 0 || (long)nf * 4 > raw.Length) throw new ReplayFormatException("the replay is damaged (its frame count is impossible)");
+        var frames = new float[nf];
+        for (int i = 0; i < nf; i++) frames[i] = r.ReadSingle();
+        var actions = new ulong[nf];
+        for (int i = 0; i < nf; i++) actions[i] = r.ReadUInt64();
+        if (r.BaseStream.Position != raw.Length) throw new ReplayFormatException("the replay is damaged (it goes on past its content)");
+        return new ReplayData { Header = h, Steps = steps, Events = events, Poses = poses, Frames = frames, FrameActions = actions };
     }
 
     private static ulong Fnv(ReadOnlySpan<byte> data)

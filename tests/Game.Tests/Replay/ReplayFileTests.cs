@@ -14,6 +14,8 @@ public class ReplayFileTests
             Header = new ReplayHeader { GameVersion = "1.2.3", LevelId = "7", LevelDigest = "abc123", Bicycle = 2, Outcome = ReplayOutcome.Complete, Seconds = 61.25f, RecordedUtc = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc), FixedDeltaTime = 0.02f },
             Steps = s,
             Events = [new(120, ReplayEventKind.Checkpoint, 0), new(2999, ReplayEventKind.Finish, 0)],
+            Poses = Enumerable.Range(0, steps).Select(i => (uint)i * 2654435761u).ToArray(),
+            Frames = Enumerable.Range(0, steps / 3).Select(i => 1f / 60f + i % 3 * 0.001f).ToArray(),
         };
     }
 
@@ -25,6 +27,8 @@ public class ReplayFileTests
         Assert.Equal(a.Header, b.Header);
         Assert.Equal(a.Steps, b.Steps);
         Assert.Equal(a.Events, b.Events);
+        Assert.Equal(a.Poses, b.Poses);
+        Assert.Equal(a.Frames, b.Frames);
     }
 
     [Fact]
@@ -39,9 +43,11 @@ public class ReplayFileTests
             if (i % 7 == 0) h = Math.Clamp(h + (float)(rng.NextDouble() - 0.5) * 0.4f, -1f, 1f);
             steps[i] = new StepIntents { Vertical = i % 300 < 200 ? 1f : 0f, Horizontal = h, VerticalMassShift = i % 900 < 100 ? -1f : 0f };
         }
-        int size = new ReplayData { Header = Sample().Header, Steps = steps }.ToBytes().Length;
+        var poses = Enumerable.Range(0, steps.Length).Select(_ => (uint)rng.Next()).ToArray();
+        var frames = Enumerable.Range(0, steps.Length * 6 / 5).Select(_ => 1f / 60f + (float)rng.NextDouble() * 0.002f).ToArray();
+        int size = new ReplayData { Header = Sample().Header, Steps = steps, Poses = poses, Frames = frames }.ToBytes().Length;
         Assert.True(size < 300 * 1024, $"{size} bytes");
-        Assert.True(size < steps.Length * 18 / 4, $"{size} bytes is hardly packed");
+        Assert.True(size < steps.Length * 26 / 2, $"{size} bytes is hardly packed");
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
