@@ -127,7 +127,7 @@ public sealed class ReplayData
             using var z = new DeflateStream(new MemoryStream(bytes[18..].ToArray()), CompressionMode.Decompress);
             int got = 0;
             while (got < length) { int n = z.Read(raw, got, length - got); if (n == 0) break; got += n; }
-            if (got < length) throw new ReplayFormatException("the replay is cut short");
+            if (got < length) throw new ReplayFormatException("the replay is damaged (it is cut short)");
         }
         catch (InvalidDataException) { throw new ReplayFormatException("the replay is damaged (it cannot be unpacked)"); }
         if (Fnv(raw) != digest) throw new ReplayFormatException("the replay is damaged (its content does not match its checksum)");

@@ -57,6 +57,7 @@ public class ReplayFileTests
         { "future", b => { var c = (byte[])b.Clone(); c[4] = 99; return c; }, "newer format" },
         { "cut short", b => b[..(b.Length / 2)], "cut short" },
         { "header only", b => b[..18], "cut short" },
+        { "cut inside", b => b[..^3], "damaged" },
         { "flipped byte", b => { var c = (byte[])b.Clone(); c[^10] ^= 0x5a; return c; }, "damaged" },
         { "wrong length", b => { var c = (byte[])b.Clone(); c[9] = 0x7f; return c; }, "damaged" },
         { "checksum", b => { var c = (byte[])b.Clone(); c[12] ^= 1; return c; }, "checksum" },
@@ -67,7 +68,7 @@ public class ReplayFileTests
     public void ABadFileIsRefusedWithItsReason(string what, Func<byte[], byte[]> spoil, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayData.FromBytes(spoil(Sample().ToBytes())));
-        Assert.True(e.Message.Contains(reason, StringComparison.Ordinal) || (reason == "cut short" && e.Message.Contains("damaged", StringComparison.Ordinal)), $"{what}: {e.Message}");
+        Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {e.Message}");
     }
 
     [Fact]
