@@ -17,6 +17,8 @@ public sealed class PlayRecording : Behaviour
 {
     public controlHub? Hub;
     public Transform? Ridden;
+    /// <summary>What a viewer shows, each with all below it: the ridden bicycle with its rider, the thrown rider, the moving hurdles.</summary>
+    public Transform[] Shown = [];
 
     [NotCloned] private RideRecording? _recording;
     [NotCloned] private string _digest = "";
@@ -44,7 +46,7 @@ public sealed class PlayRecording : Behaviour
         if (engine == null || Hub == null || level == null) return;
         _digest = LevelDigest(level.Id);
         _recording = RideRecording.Of(engine);
-        _recording.Begin(Hub, Ridden, level.TimeSeconds, engine.Clock.FixedDeltaTime);
+        _recording.Begin(Hub, Ridden, level.TimeSeconds, engine.Clock.FixedDeltaTime, Shown);
     }
 
     /// <summary>The digest of a shipped level's file as it is now; empty when it cannot be read.</summary>

@@ -70,6 +70,9 @@ public sealed class ReplayData
     /// <summary>The actions held in every frame, one bit an action (the play's buttons as much as the ride's keys).</summary>
     public ulong[] FrameActions { get; init; } = [];
 
+    /// <summary>The poses a viewer shows, every few steps.</summary>
+    public Snapshots Snapshots { get; init; } = new();
+
     /// <summary>Seconds of game time the recorded steps cover.</summary>
     public float StepSeconds => Steps.Length * Header.FixedDeltaTime;
 
@@ -97,6 +100,7 @@ public sealed class ReplayData
             w.Write(Frames.Length);
             foreach (var f in Frames) w.Write(f);
             foreach (var f in Frames.Length == FrameActions.Length ? FrameActions : new ulong[Frames.Length]) w.Write(f);
+            WriteSnapshots(w, Snapshots);
         }
         var raw = body.ToArray();
         var file = new MemoryStream();
@@ -170,9 +174,62 @@ public sealed class ReplayData
         for (int i = 0; i < nf; i++) frames[i] = r.ReadSingle();
         var actions = new ulong[nf];
         for (int i = 0; i < nf; i++) actions[i] = r.ReadUInt64();
+        var snapshots = ReadSnapshots(r, raw.Length);
         if (r.BaseStream.Position != raw.Length) throw new ReplayFormatException("the replay is damaged (it goes on past its content)");
-        return new ReplayData { Header = h, Steps = steps, Events = events, Poses = poses, Frames = frames, FrameActions = actions };
+        return new ReplayData { Header = h, Steps = steps, Events = events, Poses = poses, Frames = frames, FrameActions = actions, Snapshots = snapshots };
     }
+
+    // Each value as its miss against the straight line through the two snapshots before, zigzagged
+    // into a varint: what holds still or moves steadily is a run of zeros, the rest a few small bytes.
+    private static int Predict(int k, int last, int before) => k < 2 ? last : (int)Math.Clamp(2L * last - before, int.MinValue, int.MaxValue);
+
+    private static void WriteSnapshots(BinaryWriter w, Snapshots s)
+    {
+        w.Write(s.Paths.Length);
+        foreach (var p in s.Paths) w.Write(p);
+        w.Write(s.Every);
+        w.Write(s.Count);
+        int width = s.Width * Snapshots.ValuesPerPose;
+        for (int c = 0; c < width; c++)
+        {
+            int last = 0, before = 0;
+            for (int k = 0; k < s.Count; k++)
+            {
+                int v = s.Values[k * width + c];
+                w.Write7BitEncodedInt((int)ZigZag(v - Predict(k, last, before)));
+                (before, last) = (last, v);
+            }
+        }
+        for (int c = 0; c < s.Width; c++) for (int k = 0; k < s.Count; k++) w.Write(s.Shown[k * s.Width + c]);
+    }
+
+    private static Snapshots ReadSnapshots(BinaryReader r, int rawLength)
+    {
+        int n = r.ReadInt32();
+        if (n < 0 || n > rawLength) throw new ReplayFormatException("the replay is damaged (its pose count is impossible)");
+        var paths = new string[n];
+        for (int i = 0; i < n; i++) paths[i] = r.ReadString();
+        int every = r.ReadInt32(), count = r.ReadInt32();
+        if (every < 1 || count < 0 || (long)count * n > rawLength) throw new ReplayFormatException("the replay is damaged (its snapshots are impossible)");
+        int width = n * Snapshots.ValuesPerPose;
+        var values = new int[count * width];
+        for (int c = 0; c < width; c++)
+        {
+            int last = 0, before = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int v = Predict(k, last, before) + UnZigZag((uint)r.Read7BitEncodedInt());
+                values[k * width + c] = v;
+                (before, last) = (last, v);
+            }
+        }
+        var shown = new byte[count * n];
+        for (int c = 0; c < n; c++) for (int k = 0; k < count; k++) shown[k * n + c] = r.ReadByte();
+        return new Snapshots { Paths = paths, Every = every, Count = count, Values = values, Shown = shown };
+    }
+
+    private static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
+    private static int UnZigZag(uint v) => (int)(v >> 1) ^ -(int)(v & 1);
 
     private static ulong Fnv(ReadOnlySpan<byte> data)
     {

@@ -25,6 +25,11 @@ public sealed class RideRecording : IEngineSystem
     private ReplayEvent[] _events = new ReplayEvent[64];
     private int _eventCount;
     private bool _active, _pending;
+    private Transform[] _tracked = [];
+    private Snapshots _snapshots = new();
+
+    /// <summary>Steps between two snapshots of the poses a viewer shows.</summary>
+    public const int SnapshotEvery = 3;
 
     /// <summary>Set before the play opens: the ride to feed instead of recording a new one.</summary>
     public ReplayData? Feed { get; set; }
@@ -43,7 +48,7 @@ public sealed class RideRecording : IEngineSystem
     public static RideRecording Of(Engine.Engine engine) => engine.GetOrAddSystem(() => new RideRecording());
 
     /// <summary>The play opens: recording (or feeding) starts with the next frame.</summary>
-    public void Begin(controlHub hub, Transform? ridden, float expectedSeconds, float fixedDeltaTime)
+    public void Begin(controlHub hub, Transform? ridden, float expectedSeconds, float fixedDeltaTime, IReadOnlyList<Transform>? shown = null)
     {
         _hub = hub;
         _body = ridden;
@@ -53,6 +58,9 @@ public sealed class RideRecording : IEngineSystem
         {
             if (_steps.Length < steps) { _steps = new StepIntents[steps]; _poses = new uint[steps]; }
             if (_frames.Length < steps) { _frames = new float[steps]; _actions = new ulong[steps]; }
+            (_tracked, var paths) = Snapshots.Collect(shown ?? []);
+            int room = (steps / SnapshotEvery + 1) * paths.Length;
+            _snapshots = new Snapshots { Paths = paths, Every = SnapshotEvery, Values = new int[room * Snapshots.ValuesPerPose], Shown = new byte[room] };
         }
         StepCount = FrameCount = _eventCount = 0;
         FirstDivergentStep = -1;
@@ -106,6 +114,7 @@ public sealed class RideRecording : IEngineSystem
         }
         // A ride past the room taken grows it once: rare, never in the steady part of a ride.
         if (StepCount == _steps.Length) { Array.Resize(ref _steps, Math.Max(64, _steps.Length * 2)); Array.Resize(ref _poses, _steps.Length); }
+        if (StepCount % SnapshotEvery == 0 && _tracked.Length > 0) _snapshots.Capture(_tracked);
         _steps[StepCount] = IntentRecorder.Capture(_hub);
         _poses[StepCount] = pose;
         StepCount++;
@@ -127,6 +136,12 @@ public sealed class RideRecording : IEngineSystem
         Frames = _frames.AsSpan(0, FrameCount).ToArray(),
         FrameActions = _actions.AsSpan(0, FrameCount).ToArray(),
         Events = _events.AsSpan(0, _eventCount).ToArray(),
+        Snapshots = new Snapshots
+        {
+            Paths = _snapshots.Paths, Every = _snapshots.Every, Count = _snapshots.Count,
+            Values = _snapshots.Values.AsSpan(0, _snapshots.Count * _snapshots.Width * Snapshots.ValuesPerPose).ToArray(),
+            Shown = _snapshots.Shown.AsSpan(0, _snapshots.Count * _snapshots.Width).ToArray(),
+        },
     };
 
     /// <summary>A digest of a pose's exact bits: two runs that agree on it agree to the last bit.</summary>

@@ -115,6 +115,8 @@ public static class GamePlay
         var recording = new SceneObject("recording").AddComponent<PlayRecording>();
         recording.Hub = hub;
         recording.Ridden = chosen >= 0 && chosen < bicycles.Length ? bicycles[chosen].Transform : null;
+        if (recording.Ridden is { } ridden)
+            recording.Shown = ridden.Find("Ragdoll") is { } thrown ? [ridden, thrown] : [ridden];
 
         // Last, so everything it switches on already exists when the scene opens.
         var managerObject = new SceneObject("LevelManager");
