@@ -98,8 +98,14 @@ public sealed class RideRecording : IEngineSystem
                 return;
             }
             if (FrameCount == _frames.Length) { Array.Resize(ref _frames, Math.Max(64, _frames.Length * 2)); Array.Resize(ref _actions, _frames.Length); }
-            _actions[FrameCount] = HeldActions();
+            _actions[FrameCount] = 0;
             _frames[FrameCount++] = _hub.SceneObject?.Engine?.Clock.UnscaledDeltaTime ?? 0f;
+            return;
+        }
+        // The frame's actions are noted at its end, once everything in it has asked for them.
+        if (phase == FramePhase.EndOfFrame)
+        {
+            if (Feed == null && FrameCount > 0) _actions[FrameCount - 1] = HeldActions();
             return;
         }
         if (phase != FramePhase.BeforeFixedStep) return;
@@ -123,7 +129,7 @@ public sealed class RideRecording : IEngineSystem
     private static ulong HeldActions()
     {
         ulong m = 0;
-        for (int a = 0; a < Bindings.ActionCount && a < 64; a++) if (Actions.Held((GameAction)a)) m |= 1UL << a;
+        for (int a = 0; a < Bindings.ActionCount && a < 64; a++) if (Actions.HeldLooking((GameAction)a)) m |= 1UL << a;
         return m;
     }
 
