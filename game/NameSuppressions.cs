@@ -17,7 +17,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~F:StuntCycle.Core.GameUtils.UPDATED_VEHICLE", Justification = "named as the game's design names it")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~F:StuntCycle.Core.GameUtils.VIDEO_AD_REWARD", Justification = "named as the game's design names it")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~F:StuntCycle.Level.PlayUI.TAG_BEST_TIME", Justification = "named as the game's design names it")]
-[assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~F:StuntCycle.Level.PlayOutcome.TAG_BEST_TIME", Justification = "named as the game's design names it")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:StuntCycle.Profile.user_Pref.OnStartDone", Justification = "named as the game's design names it")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~F:StuntCycle.Promo.DescriptorFormat.KEY_ANDROID", Justification = "named as the game's design names it")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~F:StuntCycle.Promo.DescriptorFormat.KEY_APPLIST", Justification = "named as the game's design names it")]

@@ -420,9 +420,9 @@ public sealed class Autopilot : Behaviour
         foreach (var a in PressedActions) Actions.SetVirtual(a, false, this);
     }
 
-    // The pilot's axes and actions reach the controls a frame after it decides: its reactions (the
-    // hop's lead, the speed holding) are tuned to act two frames after what it saw, and the controls
-    // now reach the physics a frame sooner than when they were tuned.
+    // The pilot's axes and held actions reach the controls a frame after it decides: its speed holding
+    // and steering are tuned to act two frames after what it saw, and the controls now reach the
+    // physics a frame sooner than when they were tuned. Its hops go at once (see Send).
     private struct Sent
     {
         public string? Axis;
@@ -435,7 +435,12 @@ public sealed class Autopilot : Behaviour
 
     private void SendAxis(string axis, float value) => _sent.Add(new Sent { Axis = axis, Value = value });
 
-    private void Send(GameAction action, bool held) => _sent.Add(new Sent { Action = action, Value = held ? 1f : 0f });
+    // A hop goes at once: stunts start in frame time after the keys are read, as they always did.
+    private void Send(GameAction action, bool held)
+    {
+        if (action == GameAction.Hop) Actions.SetVirtual(action, held, this);
+        else _sent.Add(new Sent { Action = action, Value = held ? 1f : 0f });
+    }
 
     private void SendLastFrames()
     {

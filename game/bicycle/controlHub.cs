@@ -19,7 +19,7 @@ public sealed class controlHub : StuntCycle.Engine.Component
     public bool restartBike;
     /// <summary>With restartBike: go back to the fixed start pose instead.</summary>
     public bool fullRestartBike;
-    /// <summary>Stunts asked for and not yet started: they start at the bicycle's next physics step.</summary>
+    /// <summary>Stunts asked for and not yet started: the crank starts them in its frame callback.</summary>
     public StuntIntents stunts;
 
     /// <summary>Asks for stunts (added to those still waiting).</summary>

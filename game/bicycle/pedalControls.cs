@@ -53,13 +53,15 @@ public sealed class pedalControls : Behaviour
         return true;
     }
 
-    protected override void OnFixedUpdate()
+    // Stunts are timed routines in frame time: the ones asked for this frame start here, and each
+    // push lands in the next physics step.
+    protected override void OnUpdate()
     {
-        // The stunts asked for since the last step start here, so their first push is in this step.
         var stunts = outsideControls.TakeStunts();
         if (stunts != StuntIntents.None) StartStunts(stunts);
-        PedalStep(outsideControls.Vertical, linkToBike?.bikeSpeed ?? 0f);
     }
+
+    protected override void OnFixedUpdate() => PedalStep(outsideControls.Vertical, linkToBike?.bikeSpeed ?? 0f);
 
     /// <summary>One physics step of the crank for throttle v at speed s (km/h).</summary>
     public void PedalStep(float v, float s)

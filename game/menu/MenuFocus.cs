@@ -62,6 +62,7 @@ public sealed class MenuFocus : Behaviour
         _keyboard = true;
         UpdateRing();
     }
+
     public bool KeyboardMode => _keyboard;
 
     protected override void OnUpdate()

@@ -110,6 +110,8 @@ public sealed class loginScript : Behaviour, IMenuOverlay
         if (MenuKeys.TakeBack() && !endedTyping) CancelDialog();
     }
 
+    protected override void OnDisable() => MenuOverlay.Close(this);
+
     public void avatar1(int temp)
     {
         if (temp < 0 || temp >= avatarHovers.Length) { Log.Warning($"loginScript: no avatar {temp}"); return; }

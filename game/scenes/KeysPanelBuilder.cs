@@ -33,8 +33,8 @@ public static class KeysPanelBuilder
         for (int s = 0; s < Bindings.SlotCount; s++)
             Label(box, "Column" + s, columns[s], 32f, Top, new Vector2(SlotX(s), -120f), new Vector2(SlotWidth, 44f), bold: false);
 
-        var list = UiBuilder.ScrollView(box, "KeyList", new Vector2(1460f, 640f), rowSpacing: 6f);
-        list.RectTransform.Place(Top, new Vector2(1460f, 640f), new Vector2(0f, -170f));
+        var list = UiBuilder.ScrollView(box, "KeyList", new Vector2(1460f, 600f), rowSpacing: 6f);
+        list.RectTransform.Place(Top, new Vector2(1460f, 600f), new Vector2(0f, -170f));
         var content = list.Content!.SceneObject;
         string? section = null;
         foreach (var info in Bindings.Table)

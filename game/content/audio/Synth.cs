@@ -214,8 +214,10 @@ internal static class Synth
         int[] combL = { 1116, 1188, 1277, 1356, 1422, 1491 };
         int[] apL = { 556, 441, 341 };
         const int spread = 23;
-        RunReverb(send.L, target.L, send.Frames, send.Loop, combL, apL, 0, wet, roomSize, damp);
-        RunReverb(send.R, target.R, send.Frames, send.Loop, combL, apL, spread, wet, roomSize, damp);
+        // The channels share nothing, so each runs on a thread of its own: a third of a loop's making.
+        Parallel.Invoke(
+            () => RunReverb(send.L, target.L, send.Frames, send.Loop, combL, apL, 0, wet, roomSize, damp),
+            () => RunReverb(send.R, target.R, send.Frames, send.Loop, combL, apL, spread, wet, roomSize, damp));
     }
 
     private static void RunReverb(float[] input, float[] output, int n, bool loop, int[] combs, int[] aps, int spread, float wet, float room, float damp)

@@ -27,7 +27,7 @@ public sealed class FirstStepProbe : Behaviour
 /// <summary>Keys reach the hub before the physics steps of the frame they go down in, through the binding table.</summary>
 public class InputPathTests
 {
-    public enum Effect { Pedals, PedalsHard, BrakesFront, Hops }
+    public enum Effect { Pedals, PedalsHard, BrakesFront }
 
     private static (BikeRig Rig, FirstStepProbe Probe) Ride()
     {
@@ -44,8 +44,6 @@ public class InputPathTests
         Effect.Pedals => p.RearMotor > 0f,
         Effect.PedalsHard => MathF.Abs(p.RearMotor - bike.LegsPower * 1.2f) < 1e-3f,
         Effect.BrakesFront => p.FrontBrake > 0f,
-        // 40000 N for one 0.02 s step on about 250 kg: well over 1 m/s upward (the frame runs one step).
-        Effect.Hops => p.Steps == 1 && bike.Body.Velocity.Y > 1f,
         _ => false,
     };
 
@@ -54,7 +52,6 @@ public class InputPathTests
     [InlineData(KeyCode.W, Effect.Pedals)]
     [InlineData(KeyCode.Alpha2, Effect.PedalsHard)]
     [InlineData(KeyCode.DownArrow, Effect.BrakesFront)]
-    [InlineData(KeyCode.Space, Effect.Hops)]
     public void AKeyActsInTheFirstPhysicsStepOfTheFrameItWentDownIn(KeyCode key, Effect effect)
     {
         var (rig, probe) = Ride();
@@ -70,7 +67,6 @@ public class InputPathTests
     [InlineData(GameAction.Pedal, KeyCode.UpArrow, Effect.Pedals)]
     [InlineData(GameAction.Brake, KeyCode.DownArrow, Effect.BrakesFront)]
     [InlineData(GameAction.HardPedal, KeyCode.Alpha2, Effect.PedalsHard)]
-    [InlineData(GameAction.Hop, KeyCode.Space, Effect.Hops)]
     public void ARebindingIsWhatTheRideHears(GameAction action, KeyCode oldKey, Effect effect)
     {
         var (rig, probe) = Ride();
@@ -89,5 +85,45 @@ public class InputPathTests
         rig.Press(KeyCode.J);
         rig.Step();
         Assert.True(Shows(effect, probe, rig.Bike), "the new key did not act");
+    }
+
+    [Fact]
+    public void AReloadedSceneLeavesOneReaderOfTheKeys()
+    {
+        using var rig = new BikeRig(0, settle: false);
+        var readers = Engine.Platform.InputReaders.Of(rig.Host.Engine);
+        Assert.Equal(1, readers.Count);
+        rig.Host.LoadScene(StuntCycle.Scenes.TestGround.SceneName);
+        rig.Step();
+        Assert.Equal(1, readers.Count);
+    }
+
+    /// <summary>40000 N for one 0.02 s step on about 250 kg: well over 1 m/s upward.</summary>
+    private static bool Hopped(BikeRig rig) => rig.Body.Velocity.Y > 1f;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHopAskedForInAFrameStartsInItAndPushesInTheNextStep(bool rebound)
+    {
+        var (rig, probe) = Ride();
+        using var _ = rig;
+        var key = KeyCode.Space;
+        if (rebound) { Bindings.Current.Set(GameAction.Hop, Bindings.KeySlot, KeyCode.J); key = KeyCode.J; }
+        rig.Press(key);
+        rig.Step();                                          // frame N: the hub has the hop before the steps, the crank starts it after them
+        Assert.Equal(StuntIntents.None, rig.Hub.stunts);
+        Assert.False(Hopped(rig));
+        rig.Step();                                          // the push lands in the next step
+        Assert.True(Hopped(rig), $"{key} did not hop");
+        if (!rebound) return;
+        // The old key asks for nothing any more.
+        rig.Release(key);
+        Assert.True(rig.Host.StepUntil(() => rig.Speed == 0f && rig.Bike.coll_rearWheel.IsGrounded && rig.Body.Velocity.Y < 0.1f, 5f, BikeRig.Dt));
+        rig.Seconds(0.5f);
+        rig.Press(KeyCode.Space);
+        rig.Step();
+        rig.Step();
+        Assert.False(Hopped(rig), "Space still hops after the rebinding");
     }
 }

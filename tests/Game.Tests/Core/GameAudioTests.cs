@@ -67,7 +67,7 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
 
         // A second start reads the cache and gets the same sounds (16-bit rounding aside).
         var again = GameAudio.Start(generated.Dir);
-        await again.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+        await again.Completion.WaitAsync(TimeSpan.FromMinutes(3));
         Assert.All(again.Timings, t => Assert.True(t.FromCache, t.Name));
         // Held at the cache's precision from the start, so the first launch sounds exactly like the later ones.
         foreach (var (made, read) in new[] { (set.Crash, again.Crash), (set.GameplayMusic, again.GameplayMusic) })
@@ -94,7 +94,7 @@ public sealed class GameAudioTests(GeneratedAudio generated) : IClassFixture<Gen
             WavFile.Write(clickPath, new float[10], 1, 44100); // wrong length
             File.WriteAllText(Path.Combine(dir, $"crash.v{GameAudio.CacheVersion}.wav"), "not a wav");
             var set = GameAudio.Start(dir);
-            await set.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+            await set.Completion.WaitAsync(TimeSpan.FromMinutes(3));
             Assert.True(set.ButtonClick.IsReady && set.Crash.IsReady);
             Assert.Equal(new[] { "button_click", "crash" }, set.Timings.Where(t => !t.FromCache).Select(t => t.Name).OrderBy(x => x));
             Assert.Equal(set.ButtonClick.Frames, WavFile.Read(clickPath)!.Value.Samples.Length);

@@ -174,7 +174,8 @@ public sealed class FocusTests
             (KeyCode.DownArrow, "PreviousGraphics"),
             (KeyCode.DownArrow, "PreviousCamera"),
             (KeyCode.DownArrow, "ControlsButton"),
-            (KeyCode.Tab, "SaveButton"),                 // Tab reads on, and round
+            (KeyCode.Tab, "KeysButton"),                 // Tab reads on, and round
+            (KeyCode.Tab, "SaveButton"),
             (KeyCode.Tab, "CloseButton"),
             (KeyCode.Tab, "MusicSlider"),
             (KeyCode.Tab, "PreviousScreenMode"),

@@ -77,7 +77,9 @@ public sealed class KeysPanelTests
     public void ByKeysAloneTheFocusWalksTheListAndTheEnterThatChoseASlotIsNotItsKey()
     {
         using var run = OpenKeys(new MenuRun().Menu());
-        run.Key(KeyCode.DownArrow);                               // the first key after the click shows the focus
+        run.Key(KeyCode.DownArrow);                               // the first key after the click already moves on from the first slot
+        Assert.Equal(KeysPanelBuilder.SlotName(GameAction.Brake, Bindings.KeySlot), FocusedName);
+        run.Key(KeyCode.UpArrow);
         Assert.Equal(KeysPanelBuilder.SlotName(GameAction.Pedal, Bindings.KeySlot), FocusedName);
         run.Key(KeyCode.RightArrow);
         Assert.Equal(KeysPanelBuilder.SlotName(GameAction.Pedal, Bindings.AltSlot), FocusedName);
@@ -132,5 +134,19 @@ public sealed class KeysPanelTests
         run.Seconds(0.5f);
         Assert.True(bike.coll_rearWheel.MotorTorque > 0f, "the rebound pedal key did not drive the rear wheel");
         Assert.True(bike.bikeSpeed > 0.5f);
+    }
+
+    [Theory]
+    [InlineData(GameAction.Respawn, KeyCode.T, "back to the last checkpoint")]
+    [InlineData(GameAction.Camera, KeyCode.C, "handlebar camera")]
+    [InlineData(GameAction.Hop, KeyCode.Space, "bunny hop")]
+    public void HowToPlayNamesEachActionByTheKeyItIsBoundTo(GameAction action, KeyCode outOfTheBox, string what)
+    {
+        var b = new Bindings();
+        Assert.Contains($"{KeyNames.Cap(outOfTheBox)}: {what}", ControlsHelp.HelpText(b), StringComparison.Ordinal);
+        b.Set(action, Bindings.KeySlot, KeyCode.G);
+        var text = ControlsHelp.HelpText(b);
+        Assert.Contains($"G: {what}", text, StringComparison.Ordinal);
+        Assert.DoesNotContain($"{KeyNames.Cap(outOfTheBox)}: {what}", text, StringComparison.Ordinal);
     }
 }

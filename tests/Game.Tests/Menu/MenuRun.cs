@@ -19,7 +19,7 @@ internal sealed class MenuRun : IDisposable
     public readonly HeadlessHost Host;
     public bool PlaySceneBuilt;
 
-    public MenuRun(string prefs = "login=1,ControlsHelpSeen=1", string? dataDir = null, Action? before = null)
+    public MenuRun(string prefs = "login=1,ControlsHelpSeen=1", string? dataDir = null, Action? before = null, bool ads = false)
     {
         Host = new HeadlessHost(dataDir == null ? HostOptions.ForTests : new HostOptions { DataDir = dataDir, LogToFile = false });
         Preset(prefs);
@@ -28,8 +28,8 @@ internal sealed class MenuRun : IDisposable
         if (Host.Engine.Scenes.IndexOf(MainView.PlaySceneName) < 0)
             Host.Engine.Scenes.Register(MainView.PlaySceneName, () => { _ = new SceneObject("PlayStub"); PlaySceneBuilt = true; });
         MenuAds.Calls.Clear();
-        // No ad device: a placement shows nothing and never freezes the menu (the ads' own tests cover them).
-        Host.Engine.Scenes.SceneLoaded += _ => { if (StuntCycle.Ads.Layer.AdLayer.Current is { } layer) layer.Enabled = false; };
+        // No ad device unless asked: a placement shows nothing and never freezes the menu (the ads' own tests cover them).
+        if (!ads) Host.Engine.Scenes.SceneLoaded += _ => { if (StuntCycle.Ads.Layer.AdLayer.Current is { } layer) layer.Enabled = false; };
     }
 
     public static void Preset(string keys)
