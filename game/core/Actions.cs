@@ -17,6 +17,18 @@ public static class Actions
         return Virtual.HeldNow(a);
     }
 
+    /// <summary>
+    /// Whether the action is held this frame, asked without being the frame's first question: a
+    /// recorder that only looks must not move the moment the frame's picture of the controls is taken.
+    /// </summary>
+    public static bool HeldLooking(GameAction a)
+    {
+        var b = Bindings.Current;
+        for (int s = 0; s < Bindings.SlotCount; s++)
+            if (b.Get(a, s) is var k && k != KeyCode.None && Input.GetKey(k)) return true;
+        return Virtual.HeldLooking(a);
+    }
+
     /// <summary>True only in the frame the action was started (a key of it went down, or a control pressed it).</summary>
     public static bool Pressed(GameAction a)
     {
@@ -72,6 +84,9 @@ public static class Actions
         }
 
         public bool HeldNow(GameAction a) { Commit(); return _held[(int)a]; }
+
+        /// <summary>This frame's picture once taken; before that, what taking it would give.</summary>
+        public bool HeldLooking(GameAction a) => _frame == Time.FrameCount ? _held[(int)a] : _holders[(int)a].Count > 0 || _pending[(int)a];
         public bool PressedNow(GameAction a) { Commit(); return _pressed[(int)a]; }
 
         private void Commit()

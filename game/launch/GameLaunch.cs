@@ -39,6 +39,7 @@ public static class GameLaunch
         }
         try
         {
+            if (o.VerifyReplay != null) return ReplayLaunch.Verify(o);
             if (o.Editor != null) return EditorLaunch.Run(o);
             if (o.LevelFile != null || o.Overview != null) return LevelFileLaunch.Run(o);
             if (PlayLaunch.Wanted(o)) return PlayLaunch.Run(o);

@@ -88,7 +88,7 @@ public static class PlayLaunch
         return context;
     }
 
-    private static void Start(EngineHost host, int level, int bicycle)
+    internal static void Start(EngineHost host, int level, int bicycle)
     {
         var scenes = host.Engine.Scenes;
         if (host.DataPath.Length > 0 && StuntCycle.Engine.Platform.Application.DataFolderWritable) StuntCycle.Content.Audio.GameAudio.UseDataDirectory(host.Engine, host.DataPath);

@@ -37,6 +37,8 @@ public sealed record RunOptions
     /// <summary>`--editor`: "" for a new track, else the level file to open; null when not given.</summary>
     public string? Editor { get; init; }
     public bool Version { get; init; }
+    /// <summary>The replay `--verify-replay` rides again.</summary>
+    public string? VerifyReplay { get; init; }
     /// <summary>The folder `--write-icon` writes the icon's pictures into.</summary>
     public string? WriteIcon { get; init; }
 
@@ -65,6 +67,7 @@ public sealed record RunOptions
         Overview = o.Extra.GetValueOrDefault(CommandLine.Overview),
         Editor = o.Extra.GetValueOrDefault(CommandLine.Editor),
         Version = o.Has(CommandLine.Version),
+        VerifyReplay = o.Extra.GetValueOrDefault(CommandLine.VerifyReplay),
         WriteIcon = o.Extra.GetValueOrDefault(CommandLine.WriteIcon),
     };
 

@@ -182,6 +182,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
             case CheckPointTag when !IsDown:
                 RespawnPosition = o.Transform;
                 o.SetActive(false);
+                SceneObject.Engine?.GetSystem<StuntCycle.Replay.RideRecording>()?.Mark(StuntCycle.Replay.ReplayEventKind.Checkpoint);
                 break;
             case EndPointTag when !IsDown:
                 LevelComplete();
@@ -240,6 +241,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     {
         if (IsRagdollActive) return;
         Log.Info("Hurdle");
+        SceneObject.Engine?.GetSystem<StuntCycle.Replay.RideRecording>()?.Mark(StuntCycle.Replay.ReplayEventKind.Crash);
         var body = Body;
         var velocity = body.Velocity;
         var angular = body.AngularVelocity;
@@ -285,6 +287,7 @@ public sealed class Player : Behaviour, ITriggerEnterHandler, ITriggerStayHandle
     {
         PlayUI.Instance?.DisableControls();
         IsLevelComplete = true;
+        SceneObject.Engine?.GetSystem<StuntCycle.Replay.RideRecording>()?.Mark(StuntCycle.Replay.ReplayEventKind.Finish);
         LevelsData.Instance?.EndPointCamera?.SetActive(true);
         PlayUI.Instance?.StopTimer();
         Invoke(nameof(PlayFireWorkSound), 1f);

@@ -104,11 +104,19 @@ public static class GamePlay
         if (chosenCode != null) Bicycles.CreateKeyboard(hub, chosenCode);
         var screen = PlayScreen.Create(level, hub, chosenCode);
         // The autopilot's ride ends at a crash: it takes no retry.
-        screen.Ui.RetryOffered = !WithAutopilot;
+        // A re-ride takes the crash as its recording did.
+        screen.Ui.RetryOffered = StuntCycle.Engine.Engine.Current?.GetSystem<StuntCycle.Replay.RideRecording>()?.Feed?.Header.RetryOffered ?? !WithAutopilot;
         var overlay = new SceneObject("overlay").AddComponent<BikeOverlay>();
         overlay.Hub = hub;
         overlay.Bike = chosenCode;
         yield return 0.9f;
+
+        // Every play is recorded from its opening; the ridden bicycle's pose marks where a re-ride parts from it.
+        var recording = new SceneObject("recording").AddComponent<PlayRecording>();
+        recording.Hub = hub;
+        recording.Ridden = chosen >= 0 && chosen < bicycles.Length ? bicycles[chosen].Transform : null;
+        if (recording.Ridden is { } ridden)
+            recording.Shown = ridden.Find("Ragdoll") is { } thrown ? [ridden, thrown] : [ridden];
 
         // Last, so everything it switches on already exists when the scene opens.
         var managerObject = new SceneObject("LevelManager");

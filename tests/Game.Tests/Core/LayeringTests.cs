@@ -21,6 +21,7 @@ public sealed class LayeringTests
         ["Profile"],                                      // the profile panel opens as a menu overlay
         ["Menu", "Autopilot", "Editor"],             // the track editor sits beside the menu
         ["Level"],                                        // the play screen, the player, the level's rules
+        ["Replay"],                                       // recorded rides: their files, recording and feeding the hub
         ["Ads", "Bicycle", "Loading", "Promo"],
         ["Ads.Layer", "Content.Track"],                   // the ad overlay; the track builder and its ride line
         ["Level.Track"],                                  // the track's moving hurdles and checkpoint gates

@@ -32,12 +32,21 @@ public class LevelProofTests(ITestOutputHelper output)
         var catalog = DataProvider.GetLevelsDataList();
         var runs = catalog.SelectMany(l => Enumerable.Range(1, 4).Select(b => (Level: l, Bike: b))).ToList();
         var results = new (string Outcome, float Seconds, string Why)[runs.Count];
+        // The first bicycle's rides are ridden again from their replays: each must come out the same.
+        var proofs = new string?[runs.Count];
         string root = Path.Combine(Path.GetTempPath(), $"stuntcycle-proof-{Environment.ProcessId}");
         try
         {
             // Four rides at a time: each is its own process with its own data folder.
             Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i =>
-                results[i] = RideInProcess(runs[i].Level.Id, runs[i].Bike, Path.Combine(root, i.ToString(CultureInfo.InvariantCulture))));
+            {
+                string data = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
+                results[i] = RideInProcess(runs[i].Level.Id, runs[i].Bike, data);
+                if (runs[i].Bike != 1) return;
+                var (exit, line, why) = StuntCycle.Tests.Replay.ReplayVerifyTests.Verify(Path.Combine(data, StuntCycle.Replay.ReplayStore.FolderName, "last.replay"));
+                bool identical = line is { } l && l.GetProperty("identical").GetBoolean();
+                proofs[i] = exit == 0 && identical ? null : $"exit {exit}, {line?.ToString() ?? "no line"} {why}";
+            });
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
 
@@ -48,6 +57,7 @@ public class LevelProofTests(ITestOutputHelper output)
             var (outcome, seconds, why) = results[i];
             float share = seconds / level.TimeSeconds;
             output.WriteLine($"level {level.Id} bicycle {bike}: {outcome} in {seconds:0.0} s ({share:P0} of {level.TimeSeconds} s){(why.Length > 0 ? " — " + why : "")}");
+            if (proofs[i] != null) faults.Add($"level {level.Id} on bicycle {bike}: its replay did not ride the same again: {proofs[i]}");
             if (outcome != "complete") faults.Add($"level {level.Id} on bicycle {bike}: {outcome} after {seconds:0.0} s: {why}");
             else if (share < 0.35f || share > 0.80f) faults.Add($"level {level.Id} on bicycle {bike}: finished in {seconds:0.0} s, {share:P0} of its {level.TimeSeconds} s (wanted 35 % to 80 %)");
         }

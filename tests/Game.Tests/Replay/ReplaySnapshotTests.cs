@@ -1,0 +1,71 @@
+using System.Numerics;
+using StuntCycle.Core;
+using StuntCycle.Engine;
+using StuntCycle.Engine.Hosting;
+using StuntCycle.Level;
+using StuntCycle.Replay;
+using StuntCycle.Scenes;
+using StuntCycle.Tests.Level;
+
+namespace StuntCycle.Tests.Replay;
+
+public class ReplaySnapshotTests
+{
+    /// <summary>
+    /// The autopilot rides level 1, the rider is thrown a few seconds in; the thrown rider's hips are
+    /// noted as the fall goes on, and after the ride the replay's snapshots, read back from the file
+    /// and put on the same bodies, must show the hips where they were at each of those moments.
+    /// </summary>
+    [Fact]
+    public void AReplayOfACrashShowsTheThrownRiderFallingAsItFell()
+    {
+        var dir = Directory.CreateTempSubdirectory("sc-replay-crash-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+            Bicycles.SkidClip = () => null;
+            GameContext.Of(host.Engine).Autopilot = true;
+            host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
+            host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
+            host.LoadScene(DirectStart.SceneName);
+            host.Step(PlayRig.Dt);
+            Assert.True(host.StepUntil(() => PlayUI.Instance is { IsCountdownRunning: true }, 15f, PlayRig.Dt), "the countdown started");
+            host.StepSeconds(4f, PlayRig.Dt);
+            var rec = host.Engine.GetSystem<RideRecording>()!;
+            var player = Player.Instance!;
+            player.CrashCycle();
+            var hips = player.Ragdoll!.Transform.FindDeep("Hips")!;
+            var seen = host.Engine.AddSystem(new HipsWatch(rec, hips)).Seen;
+            Assert.True(host.StepUntil(() => PlayRecording.Instance!.Result != null, 10f, PlayRig.Dt), "the crash decided the ride");
+            var replay = PlayRecording.Instance!.Result!;
+            Assert.Equal(ReplayOutcome.Fail, replay.Header.Outcome);
+            Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.Crash);
+            Assert.True(seen[0].Hips.Y - seen.Min(s => s.Hips.Y) > 0.3f, "the rider fell");
+
+            // Back through the file, as a viewer gets it.
+            var shots = ReplayData.FromBytes(replay.ToBytes()).Snapshots;
+            var targets = shots.Resolve([player.Transform, player.Ragdoll.Transform]);
+            Assert.All(targets, t => Assert.NotNull(t));
+            foreach (var (step, where) in seen)
+            {
+                shots.Apply(targets, step);
+                Assert.True(Vector3.Distance(hips.Position, where) < 0.003f, $"at step {step} the replay has the hips at {hips.Position}, the ride had them at {where}");
+            }
+            host.Quit();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Where the hips truly are as a step begins (the physics has put back its own poses), for the steps a snapshot is taken at.</summary>
+    private sealed class HipsWatch(RideRecording rec, Transform hips) : IEngineSystem
+    {
+        public int Order => 101;
+        public List<(int Step, Vector3 Hips)> Seen { get; } = [];
+
+        public void Run(FramePhase phase)
+        {
+            if (phase == FramePhase.BeforeFixedStep && rec.Active && (rec.StepCount - 1) % RideRecording.SnapshotEvery == 0 && hips.SceneObject.ActiveInHierarchy)
+                Seen.Add((rec.StepCount - 1, hips.Position));
+        }
+    }
+}
