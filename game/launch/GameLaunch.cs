@@ -40,6 +40,7 @@ public static class GameLaunch
         try
         {
             if (o.VerifyReplay != null) return ReplayLaunch.Verify(o);
+            if (o.WatchReplay != null) return ReplayLaunch.Watch(o);
             if (o.LevelFile != null || o.Overview != null) return LevelFileLaunch.Run(o);
             if (PlayLaunch.Wanted(o)) return PlayLaunch.Run(o);
             return SceneLaunch.Run(o);
