@@ -13,6 +13,7 @@ public enum GameAction
     BackOnWheels, ToStart, Respawn, Camera, Pause,
     Retry, Restart, Home, GoOn, Rate, Stars,
     Confirm, Back, Up, Down, Left, Right, NextControl,
+    WatchReplay,
 }
 
 /// <summary>
@@ -90,6 +91,7 @@ public sealed class Bindings
         new(GameAction.Left, "Focus left", MenuSection, KeyContext.Menus, KeyCode.LeftArrow, KeyCode.A, KeyCode.None),
         new(GameAction.Right, "Focus right", MenuSection, KeyContext.Menus, KeyCode.RightArrow, KeyCode.D, KeyCode.None),
         new(GameAction.NextControl, "Next control", MenuSection, KeyContext.Menus, KeyCode.Tab, KeyCode.None, KeyCode.None),
+        new(GameAction.WatchReplay, "Watch replay", PanelSection, KeyContext.FailPanel | KeyContext.DonePanel, KeyCode.W, KeyCode.None, KeyCode.None),
     ];
 
     public static readonly int ActionCount = Enum.GetValues<GameAction>().Length;

@@ -7,7 +7,7 @@ namespace StuntCycle.Launch;
 public static class CommandLine
 {
     public const string Level = "--level", Bicycle = "--bicycle", Autopilot = "--autopilot", Pace = "--pace", LevelFile = "--level-file", Overview = "--overview",
-        Version = "--version", WriteIcon = "--write-icon", Editor = "--editor", VerifyReplay = "--verify-replay";
+        Version = "--version", WriteIcon = "--write-icon", Editor = "--editor", VerifyReplay = "--verify-replay", WatchReplay = "--replay";
 
     /// <summary>Slowest pace the autopilot can be held to: below it a ride outlasts any time limit.</summary>
     public const float MinPace = 0.3f;
@@ -24,6 +24,8 @@ public static class CommandLine
             v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "the file name must end in .png"),
         new(Editor, "[PATH]", "open the track editor, on the level file PATH if given (a new track if not)"),
         new(VerifyReplay, "FILE", "ride a replay's recorded inputs again on this build, headless; print one JSON line, exit 0 when outcome and time match", v =>
+            string.IsNullOrWhiteSpace(v) ? "needs a replay file" : null),
+        new(WatchReplay, "FILE", "watch a replay file in the window (Space, arrows, comma and period work it; Escape ends)", v =>
             string.IsNullOrWhiteSpace(v) ? "needs a replay file" : null),
         new(Version, null, "print the game's version and exit"),
         new(WriteIcon, "DIR", "write the application icon as PNGs (64, 128 and 256 px) into DIR and exit", v =>

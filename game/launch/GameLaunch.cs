@@ -41,6 +41,7 @@ public static class GameLaunch
         {
             if (o.VerifyReplay != null) return ReplayLaunch.Verify(o);
             if (o.Editor != null) return EditorLaunch.Run(o);
+            if (o.WatchReplay != null) return ReplayLaunch.Watch(o);
             if (o.LevelFile != null || o.Overview != null) return LevelFileLaunch.Run(o);
             if (PlayLaunch.Wanted(o)) return PlayLaunch.Run(o);
             return SceneLaunch.Run(o);

@@ -81,7 +81,7 @@ public static class PlayLaunch
     }
 
     /// <summary>The run's options in the engine's game context, before the first scene is built.</summary>
-    private static GameContext Configure(StuntCycle.Engine.Engine engine, RunOptions o, float pace)
+    internal static GameContext Configure(StuntCycle.Engine.Engine engine, RunOptions o, float pace)
     {
         var context = GameContext.Of(engine);
         (context.Autopilot, context.AutopilotPace) = (o.Autopilot, pace);

@@ -37,6 +37,43 @@ public static class ReplayLaunch
         return same ? 0 : 1;
     }
 
+    /// <summary>
+    /// `--replay FILE`: the replay's level and bicycle in the window, the viewer open on it from the
+    /// start. It plays from the snapshots, so a level changed since is still shown (and said).
+    /// </summary>
+    public static int Watch(RunOptions o)
+    {
+        string path = o.WatchReplay!;
+        if (o.VerifyReplay != null || o.LevelText != null || o.BicycleText != null || o.LevelFile != null || o.Autopilot || o.Scene != null)
+            return GameLaunch.Refuse("--replay shows the replay's own level and bicycle: leave out --verify-replay, --level, --bicycle, --level-file, --scene and --autopilot");
+        if (o.Headless) return GameLaunch.Refuse("--replay needs the window (leave out --headless)");
+        var (replay, problem) = ReplayStore.Load(path);
+        if (replay == null) return GameLaunch.Refuse(problem ?? $"there is no replay file '{path}'");
+        var (level, error) = LevelOf(replay.Header);
+        if (error != null) return GameLaunch.Refuse(error);
+        if (PlayRecording.LevelDigest(level) != replay.Header.LevelDigest)
+            GameLaunch.Complain($"level {level} has changed since the replay was recorded: it is shown as it was ridden, but its time cannot be proven");
+        string? trackError = null;
+        using (var run = RunHost.Window(GameLaunch.HostOptionsFor(o)))
+        {
+            if (run == null) return 1;
+            PlayLaunch.Configure(run.Engine, o, 1f).TrackFailed = e => { trackError = e; run.Engine.RequestQuit(); };
+            ReplayViewing.Of(run.Engine).Pending = replay;
+            PlayLaunch.Start(run.Host, level, replay.Header.Bicycle);
+            run.RunWindow(o, o.NewBench());
+        }
+        return trackError != null ? GameLaunch.Refuse(trackError) : 0;
+    }
+
+    /// <summary>The shipped level and a bicycle the game has, or why the replay names none.</summary>
+    public static (int Level, string? Error) LevelOf(ReplayHeader h)
+    {
+        if (!int.TryParse(h.LevelId, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > PlayLaunch.LevelCount)
+            return (0, $"the replay is of '{h.LevelId}', which is not one of the game's levels 1 to {PlayLaunch.LevelCount}");
+        if (h.Bicycle < 1 || h.Bicycle > PlayLaunch.BicycleCount) return (0, $"the replay's bicycle {h.Bicycle} is not one of 1 to {PlayLaunch.BicycleCount}");
+        return (level, null);
+    }
+
     public readonly record struct ReRideResult(ReplayOutcome Outcome, float Seconds, int OutcomeStep, int FirstDivergentStep, string? Error);
 
     /// <summary>

@@ -39,6 +39,8 @@ public sealed record RunOptions
     public bool Version { get; init; }
     /// <summary>The replay `--verify-replay` rides again.</summary>
     public string? VerifyReplay { get; init; }
+    /// <summary>The replay `--replay` opens the viewer on.</summary>
+    public string? WatchReplay { get; init; }
     /// <summary>The folder `--write-icon` writes the icon's pictures into.</summary>
     public string? WriteIcon { get; init; }
 
@@ -68,6 +70,7 @@ public sealed record RunOptions
         Editor = o.Extra.GetValueOrDefault(CommandLine.Editor),
         Version = o.Has(CommandLine.Version),
         VerifyReplay = o.Extra.GetValueOrDefault(CommandLine.VerifyReplay),
+        WatchReplay = o.Extra.GetValueOrDefault(CommandLine.WatchReplay),
         WriteIcon = o.Extra.GetValueOrDefault(CommandLine.WriteIcon),
     };
 

@@ -118,6 +118,9 @@ public static class GamePlay
         if (recording.Ridden is { } ridden)
             recording.Shown = ridden.Find("Ragdoll") is { } thrown ? [ridden, thrown] : [ridden];
 
+        // Watching a replay moves the same bodies the recording tracked, seen by the ride's camera.
+        ReplayViewerPanel.Build(screen.BlackIn.Transform.Parent!.SceneObject, recording.Shown, chase.Back.Transform);
+
         // Last, so everything it switches on already exists when the scene opens.
         var managerObject = new SceneObject("LevelManager");
         var manager = managerObject.AddComponent<LevelManager>();

@@ -53,6 +53,7 @@ internal static class PlayCompletePanel
         PanelButton(card, panel, "RestartButton", "Restart", ButtonStyle.Secondary, IconKind.Restart, new Vector2(-310f, 50f), GameAction.Restart, ui.OnRestartClick, 280f);
         PanelButton(card, panel, "NextButton", "Next", ButtonStyle.Primary, IconKind.Next, new Vector2(0f, 50f), GameAction.GoOn, ui.OnNextLevelClick, 280f);
         PanelButton(card, panel, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(310f, 50f), GameAction.Home, ui.OnHomeClick, 280f);
+        PlayWidgets.WatchReplayButton(card, panel, new Vector2(0f, -110f));
         panel.SetActive(false);
         ui.Result.LevelCompletePanel = panel;
     }

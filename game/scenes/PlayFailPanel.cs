@@ -25,6 +25,7 @@ internal static class PlayFailPanel
         }
         PanelButton(card, p, "RestartButton", "Restart", ButtonStyle.Primary, IconKind.Restart, new Vector2(-200f, 50f), GameAction.Restart, ui.OnRestartClick);
         PanelButton(card, p, "HomeButton", "Home", ButtonStyle.Dark, IconKind.Home, new Vector2(200f, 50f), GameAction.Home, ui.OnHomeClick);
+        PlayWidgets.WatchReplayButton(card, p, new Vector2(0f, -110f));
         // Switched on from the start and grown from nothing when the result comes.
         p.Transform.LocalScale = Vector3.Zero;
         panel = p;

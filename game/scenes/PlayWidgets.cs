@@ -67,6 +67,16 @@ internal static class PlayWidgets
         return b;
     }
 
+    /// <summary>Below a result panel's card: the ride just ended, watched over the frozen scene, and back to this panel.</summary>
+    internal static Button WatchReplayButton(SceneObject card, SceneObject panel, Vector2 offset)
+    {
+        var b = PanelButton(card, panel, "WatchReplayButton", "Watch replay", ButtonStyle.Secondary, IconKind.Camera, offset, GameAction.WatchReplay, () =>
+        {
+            if (PlayRecording.Instance?.Result is { Snapshots.Count: > 0 } ride) ReplayViewer.Instance?.Open(ride);
+        }, 400f);
+        return b;
+    }
+
     /// <summary>A full-screen dimmed panel with a centred card; returns the panel and the card.</summary>
     internal static (SceneObject Panel, SceneObject Card) Dialog(SceneObject canvas, string name, string title, Vector2 size, Color accent)
     {

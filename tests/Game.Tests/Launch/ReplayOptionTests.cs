@@ -7,18 +7,34 @@ namespace StuntCycle.Tests.Launch;
 public class ReplayOptionTests
 {
     [Theory]
-    [InlineData(new[] { "--verify-replay", "ride.replay" }, "ride.replay", 0)]
-    [InlineData(new[] { "--verify-replay=/tmp/a b.replay" }, "/tmp/a b.replay", 0)]
-    [InlineData(new[] { "--verify-replay", " " }, null, 2)]
-    [InlineData(new[] { "--verify-replay" }, null, 2)]
-    public void VerifyReplayTakesOneFile(string[] args, string? file, int exit)
+    [InlineData("--verify-replay", new[] { "--verify-replay", "ride.replay" }, "ride.replay", 0)]
+    [InlineData("--verify-replay", new[] { "--verify-replay=/tmp/a b.replay" }, "/tmp/a b.replay", 0)]
+    [InlineData("--verify-replay", new[] { "--verify-replay", " " }, null, 2)]
+    [InlineData("--verify-replay", new[] { "--verify-replay" }, null, 2)]
+    [InlineData("--replay", new[] { "--replay", "ride.replay" }, "ride.replay", 0)]
+    [InlineData("--replay", new[] { "--replay=/tmp/a b.replay" }, "/tmp/a b.replay", 0)]
+    [InlineData("--replay", new[] { "--replay", "" }, null, 2)]
+    [InlineData("--replay", new[] { "--replay", "a.replay", "--replay", "b.replay" }, null, 2)]
+    public void EachReplayOptionTakesOneFile(string option, string[] args, string? file, int exit)
     {
         var error = new StringWriter();
         var o = CommandLine.Parse(args, error, out int code);
         Assert.Equal(exit, code);
-        Assert.Equal(file, o?.VerifyReplay);
-        if (exit != 0) Assert.Contains("--verify-replay", error.ToString());
-        Assert.Contains("--verify-replay FILE", CommandLine.Usage);
+        Assert.Equal(file, option == "--replay" ? o?.WatchReplay : o?.VerifyReplay);
+        if (exit != 0) Assert.Contains(option, error.ToString());
+        Assert.Contains(option + " FILE", CommandLine.Usage);
+    }
+
+    /// <summary>What cannot be watched is refused before any window opens.</summary>
+    [Theory]
+    [InlineData(new[] { "--replay", "/nonexistent/ride.replay" }, "no replay")]
+    [InlineData(new[] { "--replay", "ride.replay", "--headless" }, "window")]
+    [InlineData(new[] { "--replay", "ride.replay", "--level", "2" }, "leave out")]
+    public void AReplayThatCannotBeWatchedEndsWithItsReason(string[] args, string reason)
+    {
+        var ran = GameProcess.Run(args);
+        Assert.Equal(2, ran.ExitCode);
+        Assert.Contains(reason, ran.Err);
     }
 
     [Theory]

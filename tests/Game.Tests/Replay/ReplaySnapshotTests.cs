@@ -56,6 +56,58 @@ public class ReplaySnapshotTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    /// <summary>
+    /// The fail panel's "Watch replay" plays the crash over the frozen scene: a seek shows the thrown
+    /// rider where the ride had it, a pause holds it there, and Escape puts the scene back as the panel left it.
+    /// </summary>
+    [Fact]
+    public void WatchingTheCrashFromTheFailPanelSeeksAndHoldsAndGivesTheSceneBack()
+    {
+        var dir = Directory.CreateTempSubdirectory("sc-replay-watch-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+            Bicycles.SkidClip = () => null;
+            GameContext.Of(host.Engine).Autopilot = true;
+            host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
+            host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
+            host.LoadScene(DirectStart.SceneName);
+            host.Step(PlayRig.Dt);
+            Assert.True(host.StepUntil(() => PlayUI.Instance is { IsCountdownRunning: true }, 15f, PlayRig.Dt), "the countdown started");
+            host.StepSeconds(4f, PlayRig.Dt);
+            var rec = host.Engine.GetSystem<RideRecording>()!;
+            var player = Player.Instance!;
+            player.CrashCycle();
+            var hips = player.Ragdoll!.Transform.FindDeep("Hips")!;
+            var seen = host.Engine.AddSystem(new HipsWatch(rec, hips)).Seen;
+            var ui = PlayUI.Instance!;
+            Assert.True(host.StepUntil(() => ui.IsOnScreen(ui.LevelFailPanel), 10f, PlayRig.Dt), "the fail panel came up");
+            host.StepSeconds(1f, PlayRig.Dt);
+            var left = hips.Position;
+
+            ui.LevelFailPanel!.Transform.FindDeep("WatchReplayButton")!.SceneObject.GetComponent<StuntCycle.Engine.UI.Button>()!.OnClick.Invoke();
+            var viewer = ReplayViewer.Instance!;
+            Assert.True(viewer.IsOpen, "the viewer opened");
+            var (step, where) = seen[seen.Count / 2];
+            viewer.Player!.Seek(step * viewer.Player.StepSeconds);
+            viewer.Player.Paused = true;
+            for (int i = 0; i < 20; i++)
+            {
+                host.Step(PlayRig.Dt);
+                Assert.True(Vector3.Distance(hips.Position, where) < 0.003f, $"frame {i} of the pause shows the hips at {hips.Position}, the ride had them at {where} at step {step}");
+            }
+            Assert.Equal(0f, StuntCycle.Engine.Time.TimeScale);
+
+            host.Tap(KeyCode.Escape);
+            host.Step(PlayRig.Dt);
+            Assert.False(viewer.IsOpen, "Escape closed the viewer");
+            Assert.True(Vector3.Distance(hips.Position, left) < 1e-4f, "the thrown rider lies where the panel left it");
+            Assert.True(ui.IsOnScreen(ui.LevelFailPanel), "back on the fail panel");
+            host.Quit();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     /// <summary>Where the hips truly are as a step begins (the physics has put back its own poses), for the steps a snapshot is taken at.</summary>
     private sealed class HipsWatch(RideRecording rec, Transform hips) : IEngineSystem
     {
