@@ -41,7 +41,7 @@ internal sealed class PromoRun : IDisposable
 
     public SceneObject Root => SceneObject.Find("Canvas")!;
 
-    public T Panel<T>(string url, Func<SceneObject, T> attach, bool logOn = true, float timeout = 5f) where T : PromoFeed
+    public T Panel<T>(string url, Func<SceneObject, T> attach, bool logOn = true, float timeout = PromoLimits.DefaultTimeoutSeconds) where T : PromoFeed
     {
         var panel = UiBuilder.Element(Root, "Panel" + Root.Transform.ChildCount, new Vector2(380f, 460f));
         var h = attach(panel.SceneObject);
@@ -51,7 +51,8 @@ internal sealed class PromoRun : IDisposable
         return h;
     }
 
-    public SelfCrossPromotionHandler CrossPanel(string url, float timeout = 5f) => Panel(url, Promotions.AttachCrossPromotion, timeout: timeout);
+    // The game's own request timeout: a busy machine can take seconds to serve a large descriptor.
+    public SelfCrossPromotionHandler CrossPanel(string url, float timeout = PromoLimits.DefaultTimeoutSeconds) => Panel(url, Promotions.AttachCrossPromotion, timeout: timeout);
 
     /// <summary>
     /// Steps frames until every given component is idle. Downloads take real time: while every busy
