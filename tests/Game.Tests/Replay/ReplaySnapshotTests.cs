@@ -22,20 +22,7 @@ public class ReplaySnapshotTests
         var dir = Directory.CreateTempSubdirectory("sc-replay-crash-").FullName;
         try
         {
-            using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
-            Bicycles.SkidClip = () => null;
-            GameContext.Of(host.Engine).Autopilot = true;
-            host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
-            host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
-            host.LoadScene(DirectStart.SceneName);
-            host.Step(PlayRig.Dt);
-            Assert.True(host.StepUntil(() => PlayUI.Instance is { IsCountdownRunning: true }, 15f, PlayRig.Dt), "the countdown started");
-            host.StepSeconds(4f, PlayRig.Dt);
-            var rec = host.Engine.GetSystem<RideRecording>()!;
-            var player = Player.Instance!;
-            player.CrashCycle();
-            var hips = player.Ragdoll!.Transform.FindDeep("Hips")!;
-            var seen = host.Engine.AddSystem(new HipsWatch(rec, hips)).Seen;
+            using var host = CrashOnLevelOne(dir, out var player, out var hips, out var seen);
             Assert.True(host.StepUntil(() => PlayRecording.Instance!.Result != null, 10f, PlayRig.Dt), "the crash decided the ride");
             var replay = PlayRecording.Instance!.Result!;
             Assert.Equal(ReplayOutcome.Fail, replay.Header.Outcome);
@@ -44,7 +31,7 @@ public class ReplaySnapshotTests
 
             // Back through the file, as a viewer gets it.
             var shots = ReplayData.FromBytes(replay.ToBytes()).Snapshots;
-            var targets = shots.Resolve([player.Transform, player.Ragdoll.Transform]);
+            var targets = shots.Resolve([player.Transform, player.Ragdoll!.Transform]);
             Assert.All(targets, t => Assert.NotNull(t));
             foreach (var (step, where) in seen)
             {
@@ -66,20 +53,7 @@ public class ReplaySnapshotTests
         var dir = Directory.CreateTempSubdirectory("sc-replay-watch-").FullName;
         try
         {
-            using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
-            Bicycles.SkidClip = () => null;
-            GameContext.Of(host.Engine).Autopilot = true;
-            host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
-            host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
-            host.LoadScene(DirectStart.SceneName);
-            host.Step(PlayRig.Dt);
-            Assert.True(host.StepUntil(() => PlayUI.Instance is { IsCountdownRunning: true }, 15f, PlayRig.Dt), "the countdown started");
-            host.StepSeconds(4f, PlayRig.Dt);
-            var rec = host.Engine.GetSystem<RideRecording>()!;
-            var player = Player.Instance!;
-            player.CrashCycle();
-            var hips = player.Ragdoll!.Transform.FindDeep("Hips")!;
-            var seen = host.Engine.AddSystem(new HipsWatch(rec, hips)).Seen;
+            using var host = CrashOnLevelOne(dir, out var player, out var hips, out var seen);
             var ui = PlayUI.Instance!;
             Assert.True(host.StepUntil(() => ui.IsOnScreen(ui.LevelFailPanel), 10f, PlayRig.Dt), "the fail panel came up");
             host.StepSeconds(1f, PlayRig.Dt);
@@ -106,6 +80,26 @@ public class ReplaySnapshotTests
             host.Quit();
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>The autopilot rides level 1 and the rider is thrown a few seconds in; the hips are watched from then on.</summary>
+    private static HeadlessHost CrashOnLevelOne(string dir, out Player player, out Transform hips, out List<(int Step, Vector3 Hips)> seen)
+    {
+        var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+        Bicycles.SkidClip = () => null;
+        GameContext.Of(host.Engine).Autopilot = true;
+        host.Engine.Scenes.Register(DirectStart.SceneName, DirectStart.Scene(1, 1));
+        host.Engine.Scenes.Register(GamePlay.SceneName, GamePlay.Build);
+        host.LoadScene(DirectStart.SceneName);
+        host.Step(PlayRig.Dt);
+        Assert.True(host.StepUntil(() => PlayUI.Instance is { IsCountdownRunning: true }, 15f, PlayRig.Dt), "the countdown started");
+        host.StepSeconds(4f, PlayRig.Dt);
+        var rec = host.Engine.GetSystem<RideRecording>()!;
+        player = Player.Instance!;
+        player.CrashCycle();
+        hips = player.Ragdoll!.Transform.FindDeep("Hips")!;
+        seen = host.Engine.AddSystem(new HipsWatch(rec, hips)).Seen;
+        return host;
     }
 
     /// <summary>Where the hips truly are as a step begins (the physics has put back its own poses), for the steps a snapshot is taken at.</summary>
